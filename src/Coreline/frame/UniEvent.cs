@@ -1,0 +1,8 @@
+using Coreline.Platform;
+
+namespace Coreline.Frame;
+
+/// <summary>An event without argument whose listeners are wired in the scene data.</summary>
+public sealed class UniEvent : SceneEvent
+{
+}

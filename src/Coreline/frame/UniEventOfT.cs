@@ -1,0 +1,8 @@
+using Coreline.Platform;
+
+namespace Coreline.Frame;
+
+/// <summary>An event with one argument (float or string in this game) whose listeners are wired in the scene data.</summary>
+public sealed class UniEvent<T> : SceneEvent<T>
+{
+}
