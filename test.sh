@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Runs every test of Coreline. Does its own set-up on a fresh Debian machine with the .NET SDK:
+# the X virtual frame buffer for the window test and a Hangul font, where it can install them.
+set -uo pipefail
+cd "$(dirname "$0")"
+
+need=()
+command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+fc-list ':lang=ko' file 2>/dev/null | grep -qiE '\.(ttf|otf)' || need+=(fonts-nanum)
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing ${need[*]} ..."
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get install -y --no-install-recommends "${need[@]}" >/dev/null 2>&1 \
+      || { apt-get update >/dev/null 2>&1 && apt-get install -y --no-install-recommends "${need[@]}" >/dev/null 2>&1; } \
+      || echo "Could not install ${need[*]}; the tests that need them will say so and skip."
+  else
+    echo "Missing ${need[*]} (install them with apt-get as root); the tests that need them will skip."
+  fi
+fi
+
+log=$(mktemp)
+dotnet test Coreline.slnx -c Release --nologo 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+# One summary line, summed over every test assembly.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
+rm -f "$log"
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+  # The build or the test host failed before any test could report.
+  failed=1
+fi
+echo "$passed passed, $failed failed"
+[ "$status" -eq 0 ] && [ "$failed" -eq 0 ]
