@@ -158,12 +158,11 @@ public sealed class ColliderShapeTests : IDisposable
     public void Two_shapes_touch_exactly_when_they_overlap(string name, Shape first, Shape second, bool overlap)
     {
         var a = Build(first, name + " a");
-        var b = Build(second, name + " b");
+        Build(second, name + " b");
         var listener = a.Object.AddComponent<Listener>();
         _host.Step(GameTime.FixedStep);
         Assert.Equal(overlap ? 1 : 0, _host.Engine.Physics.ContactPairCount);
         Assert.Equal(overlap ? 1 : 0, listener.Contacts);
-        _ = b;
     }
 
     private sealed class Vector2Comparer : System.Collections.Generic.IEqualityComparer<Vector2>
