@@ -1,11 +1,33 @@
+using System;
+
 namespace Coreline.Bench;
 
-/// <summary>Benchmarks that print figures.</summary>
+/// <summary>Benchmarks that print figures. The first argument picks one; the rest are its own options.</summary>
 public static class Program
 {
+    private static readonly (string Option, string Summary, Func<string[], int> Run)[] Benchmarks =
+    {
+        ("--physics", "trigger detection with 400 colliders (300 boxes), many overlapping and moving", PhysicsBench.Run),
+    };
+
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        if (args.Length > 0)
+        {
+            foreach (var (option, _, run) in Benchmarks)
+            {
+                if (string.Equals(args[0], option, StringComparison.Ordinal))
+                {
+                    return run(args[1..]);
+                }
+            }
+            Console.Error.WriteLine($"Unknown benchmark '{args[0]}'.");
+        }
+        Console.Error.WriteLine("Usage: Coreline.Bench <benchmark> [options]");
+        foreach (var (option, summary, _) in Benchmarks)
+        {
+            Console.Error.WriteLine($"  {option,-12} {summary}");
+        }
+        return args.Length == 0 ? 0 : 2;
     }
 }

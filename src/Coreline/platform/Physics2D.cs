@@ -54,7 +54,7 @@ public sealed class Physics2D
     /// <summary>Pairs that overlapped at the last detection (pairs with no listener on either side are not counted).</summary>
     public int ContactPairCount => _current.Count;
 
-    /// <summary>Pairs whose exact shapes the last detection compared, after the broadphase.</summary>
+    /// <summary>Pairs the last detection looked at because their bounds meet along x (at least one side listening).</summary>
     internal int CandidatePairCount { get; private set; }
 
     internal int NextPairId()
@@ -218,6 +218,11 @@ public sealed class Physics2D
                 }
             }
             _added.Clear();
+            // Room for a few pairs per collider, made while a scene loads rather than when a crowd
+            // first gathers in play.
+            int room = 4 * _liveCount;
+            _current.EnsureCapacity(room);
+            _previous.EnsureCapacity(room);
         }
     }
 
