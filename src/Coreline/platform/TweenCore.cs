@@ -202,7 +202,7 @@ internal sealed class TweenCore
     /// <summary>Places the tweens of a sequence one after the other (or side by side, for a join).</summary>
     internal void Layout()
     {
-        if (LaidOut)
+        if (LaidOut || What != Kind.Sequence)
         {
             return;
         }
