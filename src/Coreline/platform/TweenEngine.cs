@@ -31,6 +31,10 @@ public sealed class TweenEngine
     private readonly List<TweenCore> _retired = new();
     private readonly Queue<TweenCore> _free = new();
 
+    // States that have held a sequence keep their slot list; a new sequence takes one of those first,
+    // so filling it allocates nothing either.
+    private readonly Queue<TweenCore> _freeSequences = new();
+
     internal TweenEngine(Engine engine) => _engine = engine;
 
     /// <summary>The ease of every tween that names none. Its built-in value is quadratic ease-out.</summary>
@@ -129,7 +133,8 @@ public sealed class TweenEngine
         // of this frame had their look: a routine waiting on one of them sees it done, not reused.
         for (int i = 0; i < _retired.Count; i++)
         {
-            _free.Enqueue(_retired[i]);
+            var core = _retired[i];
+            (core.Slots.Capacity > 0 ? _freeSequences : _free).Enqueue(core);
         }
         _retired.Clear();
 
@@ -346,10 +351,16 @@ public sealed class TweenEngine
 
     private TweenCore Rent(TweenCore.Kind what)
     {
+        var preferred = what == TweenCore.Kind.Sequence ? _freeSequences : _free;
+        var other = what == TweenCore.Kind.Sequence ? _free : _freeSequences;
         TweenCore core;
-        if (_free.Count > 0)
+        if (preferred.Count > 0)
         {
-            core = _free.Dequeue();
+            core = preferred.Dequeue();
+        }
+        else if (other.Count > 0)
+        {
+            core = other.Dequeue();
         }
         else
         {
