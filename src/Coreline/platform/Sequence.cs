@@ -70,7 +70,12 @@ public readonly struct Sequence
         var core = _tween.Live;
         if (core is not null)
         {
-            core.Owner.AddToSequence(core, core.Owner.DelayedCall(0f, callback), TweenCore.SlotMode.Append, 0f);
+            var call = core.Owner.DelayedCall(0f, callback);
+            if (!core.Owner.AddToSequence(core, call, TweenCore.SlotMode.Append, 0f))
+            {
+                // Refused: it must not go off on its own either.
+                call.Kill();
+            }
         }
         return this;
     }

@@ -250,32 +250,32 @@ public sealed class TweenEngine
         _engine.Log.Warning("An endless tween inside a sequence plays once; set the loops on the sequence.");
     }
 
-    internal void AddToSequence(TweenCore sequence, Tween tween, TweenCore.SlotMode mode, float interval)
+    internal bool AddToSequence(TweenCore sequence, Tween tween, TweenCore.SlotMode mode, float interval)
     {
         if (sequence.What != TweenCore.Kind.Sequence || sequence.LaidOut)
         {
             _engine.Log.Warning("Nothing added: the sequence has already begun.");
-            return;
+            return false;
         }
         var slot = new TweenCore.Slot { Mode = mode };
         if (mode == TweenCore.SlotMode.Interval)
         {
             slot.Interval = Seconds(interval);
             sequence.Slots.Add(slot);
-            return;
+            return true;
         }
         var child = tween.Live;
         if (child is null || child.Parent is not null)
         {
             _engine.Log.Warning("Nothing added to the sequence: the tween is over or belongs to a sequence already.");
-            return;
+            return false;
         }
         for (var up = sequence; up is not null; up = up.Parent)
         {
             if (up == child)
             {
                 _engine.Log.Warning("Nothing added: a sequence cannot contain itself.");
-                return;
+                return false;
             }
         }
         if (child.Loops < 0)
@@ -291,6 +291,7 @@ public sealed class TweenEngine
         child.StartCaptured = child.FixedStart || child.What != TweenCore.Kind.Value;
         slot.Core = child;
         sequence.Slots.Add(slot);
+        return true;
     }
 
     /// <summary>Runs a tween's update callback; an exception in it is logged and kills the tween.</summary>

@@ -249,8 +249,9 @@ public sealed class SequenceTests : IDisposable
         _host.Step();
         var late = Tweens.To(() => 0f, _ => { }, 1f, 0.5f);
         first.Append(late); // the sequence has begun: the tween goes on running by itself
+        first.AppendCallback(() => _log.Add("late call")); // refused, and it does not go off by itself
         endless.SetLoops(3); // timing fixed once the sequence has begun
-        Assert.Equal(before + 5, log.WarningCount);
+        Assert.Equal(before + 6, log.WarningCount);
 
         RunTo(60);
         Assert.Equal(new[] { "taken@30", "endless@30" }, _log);
