@@ -8,7 +8,19 @@ public static class Program
     private static readonly (string Option, string Summary, Func<string[], int> Run)[] Benchmarks =
     {
         ("--physics", "trigger detection with 400 colliders (300 boxes), many overlapping and moving", PhysicsBench.Run),
+        ("--tweens", "50 running tweens: frame time and bytes allocated per frame ([frames])", RunTweens),
     };
+
+    private static int RunTweens(string[] args)
+    {
+        int frames = 10_000;
+        if (args.Length > 0 && int.TryParse(args[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int given) && given > 0)
+        {
+            frames = given;
+        }
+        TweenBench.Run(frames);
+        return 0;
+    }
 
     public static int Main(string[] args)
     {
