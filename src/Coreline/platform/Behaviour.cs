@@ -22,13 +22,13 @@ public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
-    internal LifeStage Stage = LifeStage.Added;
+    internal LifeStage Life = LifeStage.Added;
     internal int Order;
     internal BehaviourHooks Hooks = null!;
     internal int RunningRoutines;
     internal bool EnableNotified;
 
-    public LifeStage LifeStage => Stage;
+    public LifeStage LifeStage => Life;
 
     /// <summary>Enabled behaviours receive frame and physics steps. Disabling does not end routines.</summary>
     public bool Enabled

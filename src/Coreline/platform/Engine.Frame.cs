@@ -49,7 +49,7 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var behaviour = _physicsSteppers[i];
-                if (behaviour.Stage != LifeStage.Running || !behaviour.IsActiveAndEnabled)
+                if (behaviour.Life != LifeStage.Running || !behaviour.IsActiveAndEnabled)
                 {
                     continue;
                 }
@@ -82,7 +82,7 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var behaviour = _pendingStart[i];
-            if (behaviour.Stage != LifeStage.Created)
+            if (behaviour.Life != LifeStage.Created)
             {
                 continue;
             }
@@ -91,7 +91,7 @@ public sealed partial class Engine
                 _pendingStart[write++] = behaviour;
                 continue;
             }
-            behaviour.Stage = LifeStage.Starting;
+            behaviour.Life = LifeStage.Starting;
             try
             {
                 behaviour.RunStart();
@@ -100,9 +100,9 @@ public sealed partial class Engine
             {
                 Log.Exception($"Start step of {Describe(behaviour)}", exception);
             }
-            if (behaviour.Stage == LifeStage.Starting)
+            if (behaviour.Life == LifeStage.Starting)
             {
-                behaviour.Stage = LifeStage.Running;
+                behaviour.Life = LifeStage.Running;
             }
         }
         // Keep the ones still waiting, then those added while this loop ran.
@@ -119,7 +119,7 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var behaviour = _frameSteppers[i];
-            if (behaviour.Stage != LifeStage.Running || !behaviour.IsActiveAndEnabled)
+            if (behaviour.Life != LifeStage.Running || !behaviour.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -143,7 +143,7 @@ public sealed partial class Engine
         {
             var advancer = _advancers[i];
             var behaviour = (Behaviour)advancer;
-            if (behaviour.Stage is LifeStage.Added or LifeStage.Destroyed || !behaviour.IsActiveAndEnabled)
+            if (behaviour.Life is LifeStage.Added or LifeStage.Destroyed || !behaviour.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -168,7 +168,7 @@ public sealed partial class Engine
             {
                 continue;
             }
-            if (behaviour.Stage is LifeStage.Added or LifeStage.Destroying or LifeStage.Destroyed || !obj.ActiveInHierarchy)
+            if (behaviour.Life is LifeStage.Added or LifeStage.Destroying or LifeStage.Destroyed || !obj.ActiveInHierarchy)
             {
                 continue;
             }

@@ -278,9 +278,9 @@ public sealed partial class Engine
 
     private void CreateAndEnable(Behaviour behaviour)
     {
-        if (behaviour.Stage == LifeStage.Added)
+        if (behaviour.Life == LifeStage.Added)
         {
-            behaviour.Stage = LifeStage.Creating;
+            behaviour.Life = LifeStage.Creating;
             try
             {
                 behaviour.RunCreate();
@@ -289,14 +289,14 @@ public sealed partial class Engine
             {
                 Log.Exception($"Creation step of {Describe(behaviour)}", exception);
             }
-            if (behaviour.Stage == LifeStage.Creating)
+            if (behaviour.Life == LifeStage.Creating)
             {
-                behaviour.Stage = LifeStage.Created;
+                behaviour.Life = LifeStage.Created;
                 _pendingStart.Add(behaviour);
             }
         }
         if (behaviour.Enabled && !behaviour.EnableNotified && behaviour.Object.ActiveInHierarchy
-            && behaviour.Stage is LifeStage.Created or LifeStage.Starting or LifeStage.Running)
+            && behaviour.Life is LifeStage.Created or LifeStage.Starting or LifeStage.Running)
         {
             behaviour.EnableNotified = true;
             try
@@ -346,7 +346,7 @@ public sealed partial class Engine
 
     internal void BehaviourEnabledChanged(Behaviour behaviour)
     {
-        if (!behaviour.Object.ActiveInHierarchy || behaviour.Stage is LifeStage.Added or LifeStage.Destroying or LifeStage.Destroyed)
+        if (!behaviour.Object.ActiveInHierarchy || behaviour.Life is LifeStage.Added or LifeStage.Destroying or LifeStage.Destroyed)
         {
             return;
         }
@@ -438,9 +438,9 @@ public sealed partial class Engine
             for (int i = 0; i < components.Count; i++)
             {
                 var component = components[i];
-                if (component is Behaviour behaviour && behaviour.Stage is not (LifeStage.Added or LifeStage.Destroyed))
+                if (component is Behaviour behaviour && behaviour.Life is not (LifeStage.Added or LifeStage.Destroyed))
                 {
-                    behaviour.Stage = LifeStage.Destroying;
+                    behaviour.Life = LifeStage.Destroying;
                     try
                     {
                         behaviour.RunDestroyed();
@@ -452,7 +452,7 @@ public sealed partial class Engine
                 }
                 if (component is Behaviour done)
                 {
-                    done.Stage = LifeStage.Destroyed;
+                    done.Life = LifeStage.Destroyed;
                 }
                 component.OnRemovedFromEngine();
             }
@@ -475,14 +475,14 @@ public sealed partial class Engine
     private void Compact()
     {
         _needsCompaction = false;
-        _behaviours.RemoveAll(static b => b.Stage == LifeStage.Destroyed);
-        _frameSteppers.RemoveAll(static b => b.Stage == LifeStage.Destroyed);
-        _physicsSteppers.RemoveAll(static b => b.Stage == LifeStage.Destroyed);
-        _pendingStart.RemoveAll(static b => b.Stage == LifeStage.Destroyed);
-        _cameras.RemoveAll(static c => c.Stage == LifeStage.Destroyed);
-        _audioSources.RemoveAll(static s => s.Stage == LifeStage.Destroyed);
-        _drawables.RemoveAll(static d => d is Behaviour { Stage: LifeStage.Destroyed });
-        _advancers.RemoveAll(static a => a is Behaviour { Stage: LifeStage.Destroyed });
+        _behaviours.RemoveAll(static b => b.Life == LifeStage.Destroyed);
+        _frameSteppers.RemoveAll(static b => b.Life == LifeStage.Destroyed);
+        _physicsSteppers.RemoveAll(static b => b.Life == LifeStage.Destroyed);
+        _pendingStart.RemoveAll(static b => b.Life == LifeStage.Destroyed);
+        _cameras.RemoveAll(static c => c.Life == LifeStage.Destroyed);
+        _audioSources.RemoveAll(static s => s.Life == LifeStage.Destroyed);
+        _drawables.RemoveAll(static d => d is Behaviour { Life: LifeStage.Destroyed });
+        _advancers.RemoveAll(static a => a is Behaviour { Life: LifeStage.Destroyed });
     }
 
     internal static string Describe(Behaviour behaviour) =>

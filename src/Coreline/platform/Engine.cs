@@ -79,6 +79,23 @@ public sealed partial class Engine : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>
+    /// Set when the game cannot go on (broken content at start-up). Hosts stop and show it; the
+    /// first report wins.
+    /// </summary>
+    public string? FatalError { get; private set; }
+
+    /// <summary>Reports an error the game cannot recover from: logged once, then the host stops.</summary>
+    public void ReportFatal(string message)
+    {
+        if (FatalError is not null)
+        {
+            return;
+        }
+        FatalError = message;
+        Log.Error(message);
+    }
+
     public void Dispose()
     {
         if (IsDisposed)
