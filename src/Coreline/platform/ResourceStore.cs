@@ -393,7 +393,7 @@ public sealed class ResourceStore
         return message.Trim();
     }
 
-    private bool FileExists(string normalized) =>
+    internal bool FileExists(string normalized) =>
         _memoryFiles.ContainsKey(normalized) || File.Exists(ContentPaths.FullPath(ContentRoot, normalized));
 
     private Stream OpenFile(string normalized)
