@@ -484,6 +484,8 @@ public sealed class ResourceStore
         {
             options.Converters.Add(new RecordJsonConverterFactory(this));
         }
+        // Shared by every record and scene: a caller adding a converter later would change them all.
+        options.MakeReadOnly();
         return options;
     }
 
