@@ -1,0 +1,71 @@
+using System;
+using System.Buffers.Binary;
+using System.IO;
+using System.Text;
+
+namespace Coreline.Tests;
+
+/// <summary>The smallest picture and sound files whose headers the loaders read.</summary>
+public static class MediaFiles
+{
+    /// <summary>PNG signature and IHDR chunk; nothing the loader reads comes after them.</summary>
+    public static byte[] Png(int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 13);
+        Encoding.ASCII.GetBytes("IHDR").CopyTo(bytes, 12);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), (uint)height);
+        bytes[24] = 8; // bit depth
+        bytes[25] = 6; // RGBA
+        return bytes;
+    }
+
+    /// <summary>A PCM WAV with <paramref name="dataBytes"/> bytes of silence, optionally with a LIST chunk before the data.</summary>
+    public static byte[] Wav(int sampleRate, int channels, int bitsPerSample, int dataBytes, bool listChunkFirst = false)
+    {
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        int blockAlign = channels * bitsPerSample / 8;
+        writer.Write(Encoding.ASCII.GetBytes("RIFF"));
+        writer.Write(0); // size, patched below
+        writer.Write(Encoding.ASCII.GetBytes("WAVE"));
+        if (listChunkFirst)
+        {
+            writer.Write(Encoding.ASCII.GetBytes("LIST"));
+            writer.Write(5);
+            writer.Write(Encoding.ASCII.GetBytes("INFOx"));
+            writer.Write((byte)0); // pad to an even size
+        }
+        writer.Write(Encoding.ASCII.GetBytes("fmt "));
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)channels);
+        writer.Write(sampleRate);
+        writer.Write(sampleRate * blockAlign);
+        writer.Write((short)blockAlign);
+        writer.Write((short)bitsPerSample);
+        writer.Write(Encoding.ASCII.GetBytes("data"));
+        writer.Write(dataBytes);
+        writer.Write(new byte[dataBytes]);
+        writer.Flush();
+        var bytes = stream.ToArray();
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), bytes.Length - 8);
+        return bytes;
+    }
+
+    /// <summary>A QOA file header and first frame header (no slices: the loader reads no samples).</summary>
+    public static byte[] Qoa(uint samplesPerChannel, int channels, int sampleRate)
+    {
+        var bytes = new byte[16];
+        Encoding.ASCII.GetBytes("qoaf").CopyTo(bytes, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(4), samplesPerChannel);
+        bytes[8] = (byte)channels;
+        bytes[9] = (byte)(sampleRate >> 16);
+        bytes[10] = (byte)(sampleRate >> 8);
+        bytes[11] = (byte)sampleRate;
+        BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(12), 5120);
+        return bytes;
+    }
+}
