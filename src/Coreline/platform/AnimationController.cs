@@ -14,7 +14,8 @@ namespace Coreline.Platform;
 /// and event methods are found once. A track with an unknown property, a missing path or a target
 /// without the right component is reported once, naming the object and the track, and ignored.</item>
 /// <item>Each time it becomes active and enabled it starts the default state again and applies its
-/// pose at time 0 at once, so nothing shows its authored values for a frame.</item>
+/// pose at time 0 at once, so nothing shows its authored values for a frame (triggers set meanwhile
+/// are kept; <see cref="Rebind"/> clears them).</item>
 /// <item>Each frame (scaled time unless <see cref="realTime"/>) the state's time grows by the frame
 /// time x <see cref="speed"/> x the state's speed; exit-time transitions are taken when the normalized
 /// time reaches them, with the time beyond carried into the next state; events whose time was passed

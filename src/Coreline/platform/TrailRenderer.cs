@@ -3,14 +3,6 @@ using System.Numerics;
 
 namespace Coreline.Platform;
 
-/// <summary>One point of a trail: where the object was, how wide and what colour the trail is there.</summary>
-public struct TrailPoint
-{
-    public Vector2 Position;
-    public float Width;
-    public Color Color;
-}
-
 /// <summary>
 /// A fading ribbon behind a moving object. The host draws <see cref="Points"/> from the oldest to the
 /// newest. A point is left wherever the object has moved <see cref="minVertexDistance"/> from the last
