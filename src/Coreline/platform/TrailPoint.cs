@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Coreline.Platform;
+
+/// <summary>One point of a trail: where the object was, how wide and what colour the trail is there.</summary>
+public struct TrailPoint
+{
+    public Vector2 Position;
+    public float Width;
+    public Color Color;
+}
