@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
+using Coreline.AssetGen.Audio;
 using Coreline.AssetGen.Preview;
 using Coreline.AssetGen.Sprites;
 
@@ -49,6 +50,12 @@ public static class Program
                 {
                     ContactSheets.Write(Path.Combine(preview, "sprites"), sprites, Console.Out);
                 }
+            }
+            if (only is null or "audio")
+            {
+                string audio = Path.Combine(output, "Audio");
+                Console.WriteLine($"Audio -> {audio}");
+                AudioWriter.Write(audio, preview is null ? null : Path.Combine(preview, "audio"), Console.Out);
             }
         }
         catch (InvalidOperationException e)
