@@ -97,10 +97,31 @@ public static class AudioWriter
                 WavFile.Write(Path.Combine(previewFolder, song.Name + "_seam.wav"), WavFile.Interleave(joinL, joinR), 2);
             }
         }
+        File.WriteAllText(Path.Combine(audioFolder, "README.md"), Readme());
         if (problems.Count > 0)
         {
             throw new InvalidOperationException("Some sounds are not right:\n  " + string.Join("\n  ", problems));
         }
+    }
+
+    private static string Readme()
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("# Audio\n\n");
+        text.Append("Written by `tools/Coreline.AssetGen` (`dotnet run --project tools/Coreline.AssetGen -- --out content --only audio`);\n");
+        text.Append("change the generator, not these files. Effects are 16-bit mono WAV at 44.1 kHz, each ending in silence.\n");
+        text.Append("Music loops are stereo QOA at 44.1 kHz, a whole number of bars long, and join end to start with no seam:\n");
+        text.Append("loop them as they are (no crossfade, no fade).\n\n");
+        text.Append("| File | Length | Peak | What it is |\n|---|---|---|---|\n");
+        foreach (var effect in SoundEffects.All)
+        {
+            text.Append($"| `{effect.FileName}` | {effect.Seconds:0.00} s | {effect.PeakDb:0} dBFS | {effect.Purpose} |\n");
+        }
+        foreach (var song in Songs)
+        {
+            text.Append($"| `Music/{song.FileName}` | {song.LoopSamples / (double)Osc.Rate:0.00} s | {song.PeakDb:0} dBFS | {song.Bars} bars at {song.Bpm:0} BPM. {song.Purpose} |\n");
+        }
+        return text.ToString();
     }
 
     /// <summary>The peak when the four stage effects fire at once: their sum is how much room the mix needs.</summary>

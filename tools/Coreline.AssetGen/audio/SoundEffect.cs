@@ -8,6 +8,9 @@ public sealed record SoundEffect(string Name, double Seconds, float PeakDb, Func
 {
     public string FileName => Name + ".wav";
 
+    /// <summary>One line for the README.</summary>
+    public string Purpose { get; init; } = "";
+
     /// <summary>
     /// The finished samples: made one by one, then scaled to the peak, with a smooth fade over the
     /// last part so that every effect ends in exact silence, and a 1 ms rise so none starts with a click.

@@ -11,13 +11,13 @@ public static class SoundEffects
 {
     public static IReadOnlyList<SoundEffect> All { get; } = new[]
     {
-        new SoundEffect("arrowDefence", 0.25, -3f, ArrowDefence),
-        new SoundEffect("nodeExplosion", 0.5, -3f, NodeExplosion),
-        new SoundEffect("coreDamaged", 0.45, -3f, CoreDamaged),
-        new SoundEffect("laser", 0.6, -3f, Laser),
-        new SoundEffect("ui_tap", 0.07, -8f, UiTap),
-        new SoundEffect("ui_locked", 0.22, -7f, UiLocked),
-        new SoundEffect("unlock", 0.7, -4f, Unlock),
+        new SoundEffect("arrowDefence", 0.25, -3f, ArrowDefence) { Purpose = "The character deflects an arrow: a bright metallic ping with an upward glint." },
+        new SoundEffect("nodeExplosion", 0.5, -3f, NodeExplosion) { Purpose = "A node bursts: noise and a low thump, fast decay." },
+        new SoundEffect("coreDamaged", 0.45, -3f, CoreDamaged) { Purpose = "The core is hit: a low thud with grit." },
+        new SoundEffect("laser", 0.6, -3f, Laser) { Purpose = "A laser fires: a rising charge that snaps into a crack." },
+        new SoundEffect("ui_tap", 0.07, -8f, UiTap) { Purpose = "A menu button is pressed: a soft click." },
+        new SoundEffect("ui_locked", 0.22, -10f, UiLocked) { Purpose = "A locked item is pressed: a muted, falling double blip." },
+        new SoundEffect("unlock", 0.7, -4f, Unlock) { Purpose = "Something is unlocked: a short bright chime." },
     };
 
     /// <summary>A bright deflect: an inharmonic metal ping, a glint sweeping up, and a click on contact.</summary>
@@ -56,8 +56,8 @@ public static class SoundEffects
             double low = Osc.Sine(thump) * Env.Hit(t, 0.002, 0.11);
             double noise = noiseFilter.LowPass(rng.Signed(), Env.Glide(t, 9000.0, 280.0, 0.08), 0.1) * 0.95 * Env.Hit(t, 0.001, 0.09);
             // Sparse crackle that thins out as the burst dies.
-            double crackle = rng.NextFloat() < 0.02 * Math.Exp(-t / 0.15) ? rng.Signed() : 0.0;
-            crackle = crackleFilter.BandPass(crackle, 2500.0, 0.4) * 1.6;
+            double crackle = rng.NextFloat() < 0.02 * Math.Exp(-t / 0.08) ? rng.Signed() : 0.0;
+            crackle = crackleFilter.BandPass(crackle, 2500.0, 0.4) * 1.6 * Math.Exp(-t / 0.12);
             return (float)Math.Tanh(1.6 * (low + noise + crackle));
         };
     }
@@ -92,7 +92,7 @@ public static class SoundEffects
     /// snaps into a sharp crack.</summary>
     private static Func<double, Rng, float> Laser()
     {
-        const double snap = 0.46;
+        const double snap = 0.42;
         double p1 = 0.0;
         double p2 = 0.0;
         double zap = 0.0;
@@ -120,7 +120,7 @@ public static class SoundEffects
                 drop += Env.Glide(after, 2400.0, 170.0, 0.02) / Osc.Rate;
                 zap += Env.Glide(after, 1200.0, 280.0, 0.03) / Osc.Rate;
                 crack = (crackFilter.HighPass(rng.Signed(), 2000.0) * Env.Hit(after, 0.0003, 0.012))
-                    + (Osc.Sine(drop) * 0.75 * Env.Hit(after, 0.0005, 0.05))
+                    + (Osc.Sine(drop) * 0.75 * Env.Hit(after, 0.0005, 0.04))
                     + (Osc.Square(zap, 1200.0 / Osc.Rate) * 0.25 * Env.Hit(after, 0.0005, 0.04));
             }
             return (float)Math.Tanh(1.2 * (charge + crack));

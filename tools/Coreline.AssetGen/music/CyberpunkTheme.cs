@@ -10,6 +10,8 @@ public sealed class CyberpunkTheme : Song
 {
     public override string Name => "cyberpunk";
 
+    public override string Purpose => "Cyberpunk stage: a resonant sixteenth arpeggio, pumping pad, octave bass, four-to-the-floor drums, a lead in the second half.";
+
     public override double Bpm => 128.0;
 
     public override int Bars => 16;

@@ -9,6 +9,8 @@ public sealed class FlameTheme : Song
 {
     public override string Name => "flame";
 
+    public override string Purpose => "Flame stage: a driving low sixteenth pulse in E, distorted power-chord stabs, a dark drone, heavy syncopated drums.";
+
     public override double Bpm => 96.0;
 
     public override int Bars => 12;

@@ -9,9 +9,14 @@ public sealed class MenuTheme : Song
 {
     public override string Name => "menu";
 
+    public override string Purpose => "Menu: calm pads in D minor, a slow bell arpeggio in echoes, a soft bass.";
+
     public override double Bpm => 60.0;
 
     public override int Bars => 8;
+
+    // Calm music sits a little lower than the stage loops.
+    public override float PeakDb => -5f;
 
     protected override double ReverbRoom => 0.88;
 

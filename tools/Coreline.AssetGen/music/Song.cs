@@ -20,6 +20,9 @@ public abstract class Song
 
     public abstract string Name { get; }
 
+    /// <summary>One line for the README.</summary>
+    public virtual string Purpose => "";
+
     public abstract double Bpm { get; }
 
     public abstract int Bars { get; }
@@ -42,6 +45,9 @@ public abstract class Song
     protected virtual float DuckDepth => 0f;
 
     protected virtual double DuckSeconds => 0.12;
+
+    /// <summary>The loop's peak level in dBFS.</summary>
+    public virtual float PeakDb => -3f;
 
     /// <summary>How hard the master is pushed into its soft clipper.</summary>
     protected virtual float Drive => 1.2f;
@@ -123,10 +129,10 @@ public abstract class Song
         new PingPongDelay((int)Math.Round(DelayBeats * SamplesPerBeat), DelayFeedback, DelayTone).Process(delaySend, left, right, DelayWet);
         new Reverb(ReverbRoom, ReverbDamping).Process(reverbSend, left, right, ReverbWet);
 
-        // Level: push the kept pass into a soft clipper, then set its peak to -3 dBFS.
+        // Level: push the kept pass into a soft clipper, then set its peak.
         float peak = MathF.Max(AudioStats.Peak(left.AsSpan(loop, loop)), AudioStats.Peak(right.AsSpan(loop, loop)));
         float pre = Drive / MathF.Max(peak, 1e-6f);
-        float post = MathF.Pow(10f, -3f / 20f) / MathF.Tanh(Drive);
+        float post = MathF.Pow(10f, PeakDb / 20f) / MathF.Tanh(Drive);
         for (int i = 0; i < total; i++)
         {
             left[i] = MathF.Tanh(left[i] * pre) * post;

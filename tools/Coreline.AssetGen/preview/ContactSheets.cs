@@ -30,6 +30,7 @@ public static class ContactSheets
         WriteSheet(Path.Combine(folder, "sprites_dark.png"), tinted, Palette.CyberBackground, 1f);
         WriteSheet(Path.Combine(folder, "sprites_grey.png"), tinted, Neon.Grey(0.5f), 1f);
         WriteSheet(Path.Combine(folder, "sprites_small.png"), tinted, Palette.FlameBackground, 0.4f);
+        WriteZoomSheets(folder, tinted);
         foreach (var def in SpriteCatalog.All)
         {
             if (def.Kind == SpriteKind.FullColour)
@@ -38,6 +39,27 @@ public static class ContactSheets
             }
         }
         log.WriteLine($"  contact sheets in {folder}");
+    }
+
+    /// <summary>The sprites of up to 128 px at twice their size, twenty to a sheet, to judge edges and details.</summary>
+    private static void WriteZoomSheets(string folder, List<SpriteDef> tinted)
+    {
+        var small = tinted.FindAll(d => d.Width <= 128 && d.Height <= 128);
+        const int zoomCell = 270;
+        const int columns = 5;
+        for (int page = 0; page * 20 < small.Count; page++)
+        {
+            int count = Math.Min(20, small.Count - (page * 20));
+            var sheet = new Canvas(columns * zoomCell, ((count + columns - 1) / columns) * zoomCell);
+            sheet.Clear(Palette.CyberBackground);
+            for (int i = 0; i < count; i++)
+            {
+                var def = small[(page * 20) + i];
+                var centre = sheet.ToSpace(((i % columns) * zoomCell) + (zoomCell * 0.5f) - 0.5f, ((i / columns) * zoomCell) + (zoomCell * 0.5f) - 0.5f);
+                sheet.Stamp(SpriteCatalog.Canvas(def.Name), centre, 2f, 0f, Palette.Tints[i % Palette.Tints.Length]);
+            }
+            PngEncoder.Write(Path.Combine(folder, $"sprites_zoom_{page + 1}.png"), sheet.ToRgba8(false));
+        }
     }
 
     private static void WriteSheet(string path, List<SpriteDef> sprites, Color ground, float sizeFactor)

@@ -35,8 +35,9 @@ public static partial class SpriteCatalog
 
         list.Add(Tinted("character_3", 96, "Character: a crescent blade, its curve leading upward.", c =>
         {
-            var crescent = Shapes.Circle(38f).Subtract(Shapes.Circle(0f, -16f, 33f)).Move(0f, -2f);
-            Neon.Rimmed(c, crescent, 4f, 0.66f, 8f, 0.5f);
+            // A thick back and short horns; a softer halo keeps the hollow under the curve dark.
+            var crescent = Shapes.Circle(38f).Subtract(Shapes.Circle(0f, -21f, 34f)).Move(0f, -4f);
+            Neon.Rimmed(c, crescent, 4f, 0.66f, 6f, 0.38f);
         }));
     }
 }
