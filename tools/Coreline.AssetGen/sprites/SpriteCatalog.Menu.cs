@@ -44,7 +44,7 @@ public static partial class SpriteCatalog
             Neon.Lit(c, frame.Subtract(cut).Union(padlock), 8f, 0.45f);
         }));
 
-        list.Add(Tinted("padlock", 64, "Padlock glyph (locked items, next to requirements).", c =>
+        list.Add(Tinted("padlock", 64, "Padlock glyph: locked items, and next to what it takes to unlock them.", c =>
             Neon.Lit(c, Glyphs.Padlock(), 5f, 0.45f)));
 
         AddIcon(list, "icon_music", "Music on.", Glyphs.Music());
