@@ -1,0 +1,42 @@
+using Coreline.Platform;
+
+namespace Coreline.Frame;
+
+/// <summary>
+/// Base of a behaviour of which one instance exists for the whole process. The accessor finds the
+/// first active instance in the loaded scenes (or makes one on a new object named after the type)
+/// and marks its object persistent, so scene loads no longer destroy it. A destroyed instance
+/// counts as none.
+/// </summary>
+public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroySingleton<T>
+{
+    protected static T? _instance;
+
+    static DontDestroySingleton()
+    {
+        ProcessWide.Register(static () => _instance = null);
+    }
+
+    public static T instance
+    {
+        get
+        {
+            if (_instance is null || !_instance.IsAttached || _instance.Object.IsDestroyed)
+            {
+                var engine = Engine.Current;
+                var found = engine.FindFirst<T>();
+                if (found is null)
+                {
+                    var obj = engine.CreateObject(typeof(T).Name);
+                    found = (T)obj.AddComponent(typeof(T));
+                }
+                _instance = found;
+                engine.MarkPersistent(found.Object);
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>True when an instance is set and alive, without finding or making one.</summary>
+    public static bool HasInstance => _instance is not null && _instance.IsAttached && !_instance.Object.IsDestroyed;
+}

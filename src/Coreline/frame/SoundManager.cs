@@ -1,0 +1,178 @@
+using System.Collections;
+using System.Collections.Generic;
+using Coreline.Platform;
+
+namespace Coreline.Frame;
+
+/// <summary>
+/// Plays the music and the sound effects of every scene from the persistent manager object. Keeps
+/// the music and effect volumes in the settings store ("BGM", "SFX"), plays the four tagged effects,
+/// and slides a source's pitch down (pull), up (push) or down and back up. The pitch routines count
+/// frames, not seconds, so the time scale does not touch them.
+/// </summary>
+public sealed class SoundManager : Behaviour
+{
+    private const float PitchStep = 0.015f;
+    private const int PitchSteps = 60;
+
+    public AudioSource? bgmSource;
+    public AudioSource? sfxSource;
+    public AudioSource? arrowDefence;
+    public AudioSource? nodeExplosion;
+    public AudioSource? coreDamaged;
+    public AudioSource? laser;
+
+    public readonly Dictionary<ClipTag, AudioSource> sfxDictionary = new();
+
+    private float bgmVolume = 0.5f;
+    private float sfxVolume = 0.5f;
+
+    public AudioSource? BGMSource => bgmSource;
+
+    public AudioSource? SFXSource => sfxSource;
+
+    /// <summary>The music volume as last set; stored and passed to the music source unchanged.</summary>
+    public float BGMVolume
+    {
+        get => bgmVolume;
+        set
+        {
+            bgmVolume = value;
+            Engine.Settings.SetFloat("BGM", value);
+            if (bgmSource is not null)
+            {
+                bgmSource.volume = bgmVolume;
+            }
+        }
+    }
+
+    /// <summary>The effect volume as last set; it acts on the general effect source only.</summary>
+    public float SFXVolume
+    {
+        get => sfxVolume;
+        set
+        {
+            sfxVolume = value;
+            Engine.Settings.SetFloat("SFX", value);
+            if (sfxSource is not null)
+            {
+                sfxSource.volume = sfxVolume;
+            }
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        var settings = Engine.Settings;
+        BGMVolume = settings.HasKey("BGM") ? settings.GetFloat("BGM", 0.5f) : 0.5f;
+        SFXVolume = settings.HasKey("SFX") ? settings.GetFloat("SFX", 0.5f) : 0.5f;
+        Map(ClipTag.arrowDefence, arrowDefence);
+        Map(ClipTag.coreDamaged, coreDamaged);
+        Map(ClipTag.nodeExplosion, nodeExplosion);
+        Map(ClipTag.laser, laser);
+    }
+
+    /// <summary>The settings bar's level (0, 0.2 ... 0.8) as a music volume: the bar's middle step is the default 0.5.</summary>
+    public void SetMusicLevel(float fraction) => BGMVolume = fraction * 1.25f;
+
+    /// <summary>The settings bar's level as an effect volume, the same way.</summary>
+    public void SetEffectsLevel(float fraction) => SFXVolume = fraction * 1.25f;
+
+    public void ChangeBGM(AudioClip? clip)
+    {
+        if (bgmSource is not null)
+        {
+            bgmSource.clip = clip;
+        }
+    }
+
+    /// <summary>Starts the music with a pitch dip: down to about 0.1 and back to 1 over about 120 frames.</summary>
+    public void PlayBGM()
+    {
+        if (bgmSource is null)
+        {
+            return;
+        }
+        PullAndPushSound(bgmSource);
+        bgmSource.Play();
+    }
+
+    public void StopBGM() => bgmSource?.Stop();
+
+    public void ChangeSFX(AudioClip? clip)
+    {
+        if (sfxSource is not null)
+        {
+            sfxSource.clip = clip;
+        }
+    }
+
+    public void PlaySFX() => sfxSource?.Play();
+
+    /// <summary>Starts the tagged effect; one still playing starts again from its beginning.</summary>
+    public void PlaySFX(ClipTag tag)
+    {
+        if (sfxDictionary.TryGetValue(tag, out var source))
+        {
+            source.Play();
+        }
+        else
+        {
+            throw new KeyNotFoundException($"No audio source is set for the effect '{tag}'.");
+        }
+    }
+
+    public void PullSound(AudioSource audioSource)
+    {
+        audioSource.pitch = 1f;
+        StartRoutine(Pull(audioSource));
+    }
+
+    public void PushSound(AudioSource audioSource)
+    {
+        audioSource.pitch = 1f;
+        StartRoutine(Push(audioSource));
+    }
+
+    public void PullAndPushSound(AudioSource audioSource)
+    {
+        audioSource.pitch = 1f;
+        StartRoutine(PullAndPush(audioSource));
+    }
+
+    public void InitialSoundPitch(AudioSource audioSource) => audioSource.pitch = 1f;
+
+    private void Map(ClipTag tag, AudioSource? source)
+    {
+        if (source is not null)
+        {
+            sfxDictionary[tag] = source;
+        }
+    }
+
+    // Routines on one source add up: starting a slide does not stop one already running.
+    private static IEnumerator Pull(AudioSource source)
+    {
+        for (int i = 0; i < PitchSteps; i++)
+        {
+            source.pitch -= PitchStep;
+            yield return YieldInstructionCache.WaitFrame;
+        }
+    }
+
+    private static IEnumerator Push(AudioSource source)
+    {
+        for (int i = 0; i < PitchSteps; i++)
+        {
+            source.pitch += PitchStep;
+            yield return YieldInstructionCache.WaitFrame;
+        }
+    }
+
+    private IEnumerator PullAndPush(AudioSource source)
+    {
+        source.pitch = 1f;
+        yield return Pull(source).Start(this);
+        yield return Push(source).Start(this);
+    }
+}
