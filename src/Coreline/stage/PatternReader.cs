@@ -1,0 +1,156 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using Coreline.Frame;
+using Coreline.Platform;
+
+namespace Coreline.Stage;
+
+/// <summary>
+/// Reads the map's main and sub pattern files when created, then plays patterns in an endless cycle:
+/// one main pattern at random, one sub pattern at random, 1.4 s of scaled time, and again. The end of
+/// the run is tested only when a cycle begins, so a cycle under way when the core dies plays to its
+/// end. Each spawn step asks the stage's node creator for a hazard.
+/// </summary>
+public sealed class PatternReader : Behaviour
+{
+    public const float CyclePause = 1.4f;
+
+    public readonly List<PatternData> mainPatterns = new();
+    public readonly List<PatternData> subPatterns = new();
+
+    private Func<int, int, Action?>? _actionFactory;
+
+    /// <summary>Unreadable lines of the last reading, with their files (for the content author).</summary>
+    public List<string> Problems { get; } = new();
+
+    protected override void OnCreate() => Execute();
+
+    protected override void OnStart() => StartRoutine(GenerateNode());
+
+    /// <summary>Reads the main file into <see cref="mainPatterns"/>, then the sub file into <see cref="subPatterns"/>.</summary>
+    public (List<PatternData> main, List<PatternData> sub) Execute()
+    {
+        var manager = GameManager.instance;
+        var map = manager.MapInformation ?? StageMaps.ForScene(manager, Engine.Scenes.ActiveSceneName);
+        if (map is null)
+        {
+            Engine.Log.Warning("The pattern reader found no map to play; nothing will spawn.");
+            return (mainPatterns, subPatterns);
+        }
+        // An unreadable wait in the main file stops the reading: the sub file is then not read either.
+        if (FileRead(map.mainPatternFile, mainPatterns))
+        {
+            FileRead(map.subPatternFile, subPatterns);
+        }
+        return (mainPatterns, subPatterns);
+    }
+
+    /// <summary>Cuts one file into patterns; false when an unreadable wait stopped the reading.</summary>
+    public bool FileRead(TextAsset? mapFile, List<PatternData> patternList)
+    {
+        if (mapFile is null)
+        {
+            return true;
+        }
+        _actionFactory ??= PatternAction;
+        var issues = PatternFormat.Read(mapFile.Text, patternList, _actionFactory);
+        bool stopped = false;
+        foreach (var issue in issues)
+        {
+            // The diagnostic hook gets the old marker; the author gets the file and line in the log.
+            SystemExtensions.Log("a");
+            var message = issue.Describe(mapFile.Path);
+            Problems.Add(message);
+            if (issue.StopsReading)
+            {
+                stopped = true;
+                Engine.Log.Warning(message);
+            }
+        }
+        return !stopped;
+    }
+
+    /// <summary>Turns one piece of a file into a pattern appended to <paramref name="patternList"/>.</summary>
+    public void MakePattern(List<PatternData> patternList, string data)
+    {
+        _actionFactory ??= PatternAction;
+        PatternFormat.MakePattern(data, 1, patternList, _actionFactory, new List<PatternIssue>());
+    }
+
+    /// <summary>The action of a spawn step: node style first, as the node creator takes it.</summary>
+    public Action PatternAction(int position, int nodeStyle) =>
+        () => StageManager.instance?.NodeCreator?.CreateNode(nodeStyle, position);
+
+    /// <summary>
+    /// A pattern drawn uniformly among those the run's time allows ("//@from"); every pattern of a file
+    /// without such lines can be drawn. When none is allowed yet, the earliest ones are drawn from.
+    /// </summary>
+    public PatternData Pick(List<PatternData> patterns)
+    {
+        float time = StageManager.instance?.scoreManager?.TimeScore ?? 0f;
+        int eligible = 0;
+        float earliest = float.MaxValue;
+        for (int i = 0; i < patterns.Count; i++)
+        {
+            earliest = MathF.Min(earliest, patterns[i].From);
+            if (patterns[i].From <= time)
+            {
+                eligible++;
+            }
+        }
+        if (eligible == 0)
+        {
+            time = earliest;
+            for (int i = 0; i < patterns.Count; i++)
+            {
+                if (patterns[i].From <= time)
+                {
+                    eligible++;
+                }
+            }
+        }
+        int pick = Engine.Random.Range(0, eligible);
+        for (int i = 0; i < patterns.Count; i++)
+        {
+            if (patterns[i].From <= time && pick-- == 0)
+            {
+                return patterns[i];
+            }
+        }
+        return patterns[^1];
+    }
+
+    /// <summary>The playback routine.</summary>
+    public IEnumerator GenerateNode()
+    {
+        while (true)
+        {
+            if (StageManager.instance is { IsDeath: true })
+            {
+                yield break;
+            }
+            if (mainPatterns.Count == 0)
+            {
+                Engine.Log.WarningOnce("patterns-main-empty", "No main pattern to play; the stage spawns nothing.");
+                yield break;
+            }
+            var main = Pick(mainPatterns);
+            foreach (var step in main.PatternSteps)
+            {
+                yield return step.Execute().Start(this);
+            }
+            if (subPatterns.Count == 0)
+            {
+                Engine.Log.WarningOnce("patterns-sub-empty", "No sub pattern to play; playback stops after one main pattern.");
+                yield break;
+            }
+            var sub = Pick(subPatterns);
+            foreach (var step in sub.PatternSteps)
+            {
+                yield return step.Execute().Start(this);
+            }
+            yield return YieldInstructionCache.WaitingSeconds(CyclePause);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System;
+using Coreline.Platform;
+
+namespace Coreline.Stage;
+
+/// <summary>
+/// The two numbers of a stage run: the core's health and the survival time (the score). It shows
+/// nothing itself; it reports every change through the callbacks the stage manager registers. Every
+/// setting of the health counts as damage: the damage sound, the flash and the loss of the
+/// no-damage flag happen whatever the new value is.
+/// </summary>
+public sealed class ScoreManager : Behaviour
+{
+    /// <summary>Full health: the upper bound of the health and the divisor of the health fraction.</summary>
+    public float defaultHp = 3f;
+
+    private float hp;
+    private float timeScore;
+    private Action<float>? hpEditFunction;
+    private Action? deathFunction;
+    private Action<float>? timeScoreFunction;
+
+    /// <summary>Current health, 0 to full health. Writing it below or at 0 (or not a number) ends the run.</summary>
+    public float Hp
+    {
+        get => hp;
+        set
+        {
+            hp = value;
+            if (value > 0f)
+            {
+                if (value > defaultHp)
+                {
+                    hp = defaultHp;
+                }
+            }
+            else
+            {
+                // Zero, negative or not a number. The death callback runs before this write's sound and flash.
+                hp = 0f;
+                deathFunction?.Invoke();
+            }
+            HoldAchivement.IsMaxHp = false;
+            Frame.GameManager.instance.soundManager?.PlaySFX(Frame.ClipTag.coreDamaged);
+            StageManager.instance?.CameraDamagedFlash();
+            hpEditFunction?.Invoke(hp / defaultHp);
+        }
+    }
+
+    /// <summary>Survival time in seconds of scaled time; every write calls the time callback.</summary>
+    public float TimeScore
+    {
+        get => timeScore;
+        set
+        {
+            timeScore = value;
+            timeScoreFunction?.Invoke(timeScore);
+        }
+    }
+
+    public void SetHpEditAction(Action<float> callback) => hpEditFunction = callback;
+
+    public void SetDeathAction(Action callback) => deathFunction = callback;
+
+    public void SetScoreAction(Action<float> callback) => timeScoreFunction = callback;
+
+    protected override void OnStart()
+    {
+        hp = defaultHp;
+    }
+}

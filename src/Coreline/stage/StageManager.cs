@@ -1,0 +1,173 @@
+using System.Collections;
+using System.Globalization;
+using Coreline.Frame;
+using Coreline.Platform;
+using Coreline.Player;
+
+namespace Coreline.Stage;
+
+/// <summary>
+/// Runs one stage run: wires the score manager to the health bar, the time text and the death
+/// sequence; starts the map's music and the survival clock; relays the hazards' effect requests to
+/// the camera effects and replay lines to the recorder; and offers the death screen's two exits.
+/// One per stage scene, reached through <see cref="instance"/>.
+/// </summary>
+public sealed class StageManager : Behaviour
+{
+    public static StageManager? instance;
+
+    public ScoreManager? scoreManager;
+    private NodeCreator? nodeCreator;
+
+    public UiImage? hpBarImage;
+    public UiImage? hpBarFrame;
+    public UiText? timeScoreText;
+    public DeathUIController? deathUIController;
+    public ParticleEffect? coreDeathAnimation;
+
+    private CameraFlash? cameraFlash;
+    private CameraShake? cameraShake;
+    private ReplaySaver? replaySaver;
+    private bool isDeath;
+
+    static StageManager()
+    {
+        ProcessWide.Register(static () => instance = null);
+    }
+
+    public NodeCreator? NodeCreator => nodeCreator;
+
+    public bool IsDeath => isDeath;
+
+    protected override void OnCreate()
+    {
+        instance ??= this;
+        cameraFlash = GetComponent<CameraFlash>();
+        cameraShake = GetComponent<CameraShake>();
+        nodeCreator = GetComponent<NodeCreator>();
+        scoreManager = GetComponent<ScoreManager>();
+        replaySaver = GetComponent<ReplaySaver>();
+        if (scoreManager is not null)
+        {
+            scoreManager.SetHpEditAction(SetHpImage);
+            scoreManager.SetDeathAction(Death);
+            scoreManager.SetScoreAction(SetTimeScore);
+        }
+        GameManager.instance.CurrentSceneType = SceneType.InGame;
+    }
+
+    protected override void OnStart()
+    {
+        var manager = GameManager.instance;
+        var sound = manager.soundManager;
+        if (sound?.BGMSource is { } music)
+        {
+            music.pitch = 1f;
+            music.clip = manager.MapInformation?.audioClip;
+            sound.PlayBGM();
+        }
+        StartRoutine(ScoreTimer());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void CameraInteractionFlash() => cameraFlash?.InteractionFlash();
+
+    public void CameraDamagedFlash() => cameraFlash?.DamagedFlash();
+
+    public void CameraShake(float amount, float spendTime) => cameraShake?.Viberate(amount, spendTime);
+
+    public void AddReplayData(string value) => replaySaver?.AddReplayInformation(value);
+
+    public void SetHpImage(float percent)
+    {
+        if (hpBarImage is not null)
+        {
+            hpBarImage.fillAmount = percent;
+        }
+    }
+
+    public void SetTimeScore(float timeScore)
+    {
+        if (timeScoreText is not null)
+        {
+            timeScoreText.text = timeScore.ToString("F2", CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>The death sequence; the score manager's death callback. A second call does nothing.</summary>
+    public void Death()
+    {
+        if (isDeath)
+        {
+            return;
+        }
+        Engine.Time.Scale = 1f;
+        isDeath = true;
+        PlayerCharacterController.instance.moveSpeed = 0f;
+        var manager = GameManager.instance;
+        if (manager.soundManager is { BGMSource: { } music } sound)
+        {
+            sound.PullSound(music);
+        }
+        if (manager.MapInformation is { } map && scoreManager is not null && scoreManager.TimeScore > map.highScore)
+        {
+            map.highScore = scoreManager.TimeScore;
+        }
+        hpBarFrame?.Object.SetActive(false);
+        hpBarImage?.Object.SetActive(false);
+        StartRoutine(DeathRoutine());
+    }
+
+    public void Retry()
+    {
+        instance = null;
+        var map = GameManager.instance.MapInformation;
+        if (map is not null)
+        {
+            Engine.Scenes.LoadScene("00.Scenes/" + map.mapName);
+        }
+    }
+
+    public void ReturnHome() => Engine.Scenes.LoadScene("01.StageSelectScene");
+
+    private IEnumerator ScoreTimer()
+    {
+        if (isDeath)
+        {
+            yield break;
+        }
+        yield return YieldInstructionCache.WaitFrame;
+        while (true)
+        {
+            if (scoreManager is not null)
+            {
+                scoreManager.TimeScore += Engine.Time.DeltaTime;
+            }
+            if (isDeath)
+            {
+                yield break;
+            }
+            yield return YieldInstructionCache.WaitFrame;
+        }
+    }
+
+    private IEnumerator DeathRoutine()
+    {
+        if (coreDeathAnimation is not null)
+        {
+            coreDeathAnimation.Object.SetActive(true);
+            coreDeathAnimation.Play();
+        }
+        yield return YieldInstructionCache.WaitingSeconds(1.25f);
+        float time = scoreManager?.TimeScore ?? 0f;
+        deathUIController?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
+        deathUIController?.UICanvasOn();
+    }
+}
