@@ -1,0 +1,198 @@
+using System;
+using System.Collections;
+using System.Numerics;
+using Coreline.Frame;
+using Coreline.Platform;
+using Coreline.Stage;
+
+namespace Coreline.Nodes;
+
+/// <summary>
+/// Charges for 3.5 s (its inner indicator grows), then shoots a line from its position at the core
+/// with a collider riding on the head. The head is stopped by the character's after-image; reaching
+/// the core's collider takes health. The character's body has no effect on an arrow. Interceptions
+/// and hits move the normal node's interception streak.
+/// </summary>
+public sealed class ArrowNode : Node
+{
+    /// <summary>Charge time in seconds.</summary>
+    public const float ScalingTime = 3.5f;
+
+    public const float ResetPhase = 0.9f;
+
+    /// <summary>Seconds the head takes from the node to the core.</summary>
+    public float attackDuration = 0.6f;
+
+    private LineRenderer? lineRenderer;
+    private Tween moveTween;
+    private Vector2 attackLineVector;
+    private new SpriteRenderer? spriteRenderer;
+    private Transform? inside;
+    private SceneObject? node;
+    private PhaseWatch _resetWatch;
+    private Func<Vector2>? _getHead;
+    private Action<Vector2>? _setHead;
+    private Action? _onHeadMoved;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        lineRenderer = GetComponent<LineRenderer>();
+        spriteRenderer = GetComponent<SpriteRenderer>();
+        node = Transform.ChildCount > 0 ? Transform.GetChild(0).Object : null;
+        inside = node is not null && node.Transform.ChildCount > 0 ? node.Transform.GetChild(0) : null;
+        attackLineVector = Transform.position();
+        SetLine(attackLineVector, attackLineVector);
+        _getHead = () => attackLineVector;
+        _setHead = value => attackLineVector = value;
+        _onHeadMoved = OnHeadMoved;
+    }
+
+    public override void Execute()
+    {
+        attackLineVector = Transform.position();
+        Object.SetActive(true);
+        node?.SetActive(true);
+        if (spriteRenderer is not null)
+        {
+            spriteRenderer.color = new Color(0f, 0f, 0f, 0f);
+        }
+        if (circleCollider is not null)
+        {
+            circleCollider.Enabled = false;
+        }
+        if (inside is not null)
+        {
+            inside.LocalScale = Vector3.Zero;
+        }
+        SetLine(attackLineVector, attackLineVector);
+        StartRoutine(ExecuteRoutine());
+    }
+
+    /// <summary>The arrow's body cannot be touched away: contacts go through the collider on its head.</summary>
+    public override void Interaction()
+    {
+    }
+
+    public override void ShowEffect()
+    {
+    }
+
+    public override void ResetObject()
+    {
+        base.ResetObject();
+        if (circleCollider is not null)
+        {
+            circleCollider.Enabled = false;
+        }
+        moveTween.Kill();
+    }
+
+    public void PlayDestroyAnimation()
+    {
+        node?.SetActive(false);
+        if (spriteRenderer is not null)
+        {
+            spriteRenderer.color = Color.White;
+        }
+        animator?.SetTrigger("destroy");
+    }
+
+    protected override void OnTriggerContact(Collider2D other)
+    {
+        if (other.Object.CompareTag("AfterImage") && !isInteraction)
+        {
+            isInteraction = true;
+            moveTween.Kill();
+            GameManager.instance.soundManager?.PlaySFX(ClipTag.arrowDefence);
+            NormalNode.DefenseStreak += 1;
+            var stage = StageManager.instance;
+            stage?.CameraShake(0.5f, 0.5f);
+            stage?.CameraInteractionFlash();
+            StartRoutine(ResetRoutine());
+        }
+        else if (other.Object.CompareTag("Core") && !isInteraction)
+        {
+            isInteraction = true;
+            moveTween.Kill();
+            var score = StageManager.instance?.scoreManager;
+            if (score is not null)
+            {
+                score.Hp = score.Hp - deducationHp;
+            }
+            NormalNode.DefenseStreak = 0;
+            StartRoutine(ResetRoutine());
+        }
+    }
+
+    private IEnumerator ExecuteRoutine()
+    {
+        if (inside is not null)
+        {
+            yield return inside.TweenScale(1f, ScalingTime).SetEase(Ease.Linear).WaitForCompletion();
+        }
+        else
+        {
+            yield return YieldInstructionCache.WaitingSeconds(ScalingTime);
+        }
+        PlayDestroyAnimation();
+        if (circleCollider is not null)
+        {
+            circleCollider.Enabled = true;
+            circleCollider.offset = Vector2.Zero;
+        }
+        // The head flies on by itself; this routine does not wait for it.
+        moveTween = Engine.Tweens.To(_getHead!, _setHead!, Vector2.Zero, attackDuration)
+            .OnUpdate(_onHeadMoved!)
+            .SetLink(Object);
+    }
+
+    private IEnumerator ResetRoutine()
+    {
+        PlayDestroyAnimation();
+        // The burst shows where the head was stopped, not where the arrow started.
+        if (particle is not null)
+        {
+            particle.Transform.Position = new Vector3(attackLineVector, 0f);
+            particle.Object.SetActive(true);
+            particle.Play();
+        }
+        GameManager.instance.soundManager?.PlaySFX(ClipTag.nodeExplosion);
+        yield return YieldInstructionCache.WaitFrame;
+        if (animator is not null)
+        {
+            _resetWatch.Begin(animator);
+        }
+        while (true)
+        {
+            if (animator is null || _resetWatch.Reached(animator, ResetPhase))
+            {
+                ResetObject();
+                yield break;
+            }
+            yield return YieldInstructionCache.WaitFrame;
+        }
+    }
+
+    private void OnHeadMoved()
+    {
+        if (lineRenderer is not null)
+        {
+            lineRenderer.SetPosition(1, new Vector3(attackLineVector, 0f));
+        }
+        if (circleCollider is not null)
+        {
+            circleCollider.offset = attackLineVector - Transform.position();
+        }
+    }
+
+    private void SetLine(Vector2 from, Vector2 to)
+    {
+        if (lineRenderer is null)
+        {
+            return;
+        }
+        lineRenderer.SetPosition(0, new Vector3(from, 0f));
+        lineRenderer.SetPosition(1, new Vector3(to, 0f));
+    }
+}

@@ -1,0 +1,23 @@
+using Coreline.Frame;
+using Coreline.Platform;
+using Coreline.Player;
+
+namespace Coreline.Nodes;
+
+/// <summary>One area a laser node can strike: a collider describing the region and its picture.</summary>
+public sealed class LaserArea : Behaviour
+{
+    /// <summary>The warning colour while the laser charges.</summary>
+    public static readonly Color HalfColor = new(0.8f, 0f, 0f, 0.5f);
+
+    /// <summary>The colour at the instant the laser fires.</summary>
+    public static readonly Color FullColor = new(0.8f, 0f, 0f, 1f);
+
+    public Collider2D? area;
+    public SpriteRenderer? renderer;
+
+    public SpriteRenderer? Renderer => renderer;
+
+    /// <summary>True when the area contains the character's position.</summary>
+    public bool IsPlayerWithin => area is not null && area.OverlapPoint(PlayerCharacterController.instance.Transform.position());
+}

@@ -1,0 +1,215 @@
+using System;
+using System.Collections;
+using System.Numerics;
+using Coreline.Frame;
+using Coreline.Platform;
+using Coreline.Stage;
+
+namespace Coreline.Nodes;
+
+/// <summary>
+/// The hazard the character intercepts by touching it. It waits for one cycle of its animation; touched
+/// before that, it bursts (slow motion, a burst turned towards the character, sound, shake and flash)
+/// and the interception streak grows by one. Otherwise it fails: a line races from it to the core,
+/// the core loses health when the line arrives, and the streak drops to zero.
+/// </summary>
+public sealed class NormalNode : Node
+{
+    public const float FailPhase = 0.99f;
+    public const float BurstEndPhase = 0.96f;
+    public const float SlowMotionEndPhase = 0.1f;
+    public const float SlowMotionScale = 0.1f;
+
+    private static int defenseStreak;
+
+    private IEnumerator? executeRoutine;
+
+    /// <summary>The burst effect, a child object; inactive while the node waits.</summary>
+    public SceneObject? effectObject;
+
+    /// <summary>The burst's animation controller; its phase times the burst.</summary>
+    public AnimationController? childAniamtor;
+
+    /// <summary>Seconds the failure line takes from the node to the core.</summary>
+    public float lineDuration = 0.45f;
+
+    private LineRenderer? lineRenderer;
+    private Vector2 lineVector;
+    private Tween moveTween;
+    private PhaseWatch _failWatch;
+    private PhaseWatch _burstWatch;
+    private Func<Vector2>? _getLine;
+    private Action<Vector2>? _setLine;
+    private Action? _onLineUpdate;
+    private Action? _onLineArrived;
+
+    static NormalNode()
+    {
+        ProcessWide.Register(static () => defenseStreak = 0);
+    }
+
+    /// <summary>
+    /// Consecutive interceptions of normal and arrow nodes, kept across runs. Reaching 15 or 20 sets
+    /// the requirement "MaxDefence_Cyberpunk" to that value; no other value is reported.
+    /// </summary>
+    public static int DefenseStreak
+    {
+        get => defenseStreak;
+        set
+        {
+            defenseStreak = value;
+            if (defenseStreak is 15 or 20)
+            {
+                GameManager.instance.playerData.AchieveRequire.SetValueToRequire("MaxDefence_Cyberpunk", defenseStreak);
+            }
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        lineRenderer = GetComponent<LineRenderer>();
+        _getLine = () => lineVector;
+        _setLine = value => lineVector = value;
+        _onLineUpdate = OnLineUpdate;
+        _onLineArrived = OnLineArrived;
+    }
+
+    public override void Execute()
+    {
+        Object.SetActive(true);
+        if (animator is not null)
+        {
+            _failWatch.Begin(animator);
+        }
+        executeRoutine = StartRoutine(ExecuteRoutine());
+    }
+
+    public override void Interaction()
+    {
+        if (isInteraction)
+        {
+            return;
+        }
+        base.Interaction();
+        var stage = StageManager.instance;
+        stage?.CameraShake(1.5f, 0.1f);
+        stage?.CameraInteractionFlash();
+        executeRoutine.Stop(this);
+        DefenseStreak += 1;
+        if (spriteRenderer is not null)
+        {
+            spriteRenderer.Enabled = false;
+        }
+        if (animator is not null)
+        {
+            animator.Enabled = false;
+        }
+        GameManager.instance.soundManager?.PlaySFX(ClipTag.nodeExplosion);
+        stage?.CameraShake(0.5f, 0.5f);
+        stage?.CameraInteractionFlash();
+        StartRoutine(InteractionRoutine());
+    }
+
+    public override void ShowEffect(Vector2 position)
+    {
+        if (isInteraction)
+        {
+            return;
+        }
+        isInteraction = true;
+        if (effectObject is null)
+        {
+            return;
+        }
+        var e = effectObject.Transform.position();
+        float angle = MathF.Atan2(position.Y - e.Y, position.X - e.X) * 180f / MathF.PI + 90f;
+        effectObject.Transform.LocalRotation = angle;
+        effectObject.SetActive(true);
+        if (childAniamtor is not null)
+        {
+            _burstWatch.Begin(childAniamtor);
+        }
+    }
+
+    public override void ResetObject()
+    {
+        moveTween.Kill();
+        base.ResetObject();
+        if (animator is not null)
+        {
+            animator.Enabled = true;
+        }
+        if (lineRenderer is not null)
+        {
+            lineRenderer.Enabled = false;
+        }
+        effectObject?.SetActive(false);
+    }
+
+    /// <summary>Sends the failure line from the node to the core; the core is hit when it arrives.</summary>
+    public void FailedInteraction()
+    {
+        var p = Transform.position();
+        if (lineRenderer is not null)
+        {
+            lineRenderer.Enabled = true;
+            lineRenderer.SetPosition(0, new Vector3(p, 0f));
+            lineRenderer.SetPosition(1, new Vector3(p, 0f));
+        }
+        lineVector = p;
+        moveTween = Engine.Tweens.To(_getLine!, _setLine!, Vector2.Zero, lineDuration)
+            .OnUpdate(_onLineUpdate!)
+            .OnComplete(_onLineArrived!)
+            .SetLink(Object);
+    }
+
+    private IEnumerator ExecuteRoutine()
+    {
+        yield return YieldInstructionCache.WaitFrame;
+        while (true)
+        {
+            if (animator is not null && _failWatch.Reached(animator, FailPhase))
+            {
+                isInteraction = true;
+                FailedInteraction();
+                yield break;
+            }
+            yield return YieldInstructionCache.WaitFrame;
+        }
+    }
+
+    private IEnumerator InteractionRoutine()
+    {
+        Engine.Time.Scale = SlowMotionScale;
+        while (true)
+        {
+            if (childAniamtor is not null && childAniamtor.Object.ActiveInHierarchy && childAniamtor.Phase > SlowMotionEndPhase)
+            {
+                Engine.Time.Scale = 1f;
+            }
+            yield return YieldInstructionCache.WaitFrame;
+            if (childAniamtor is null || _burstWatch.Reached(childAniamtor, BurstEndPhase))
+            {
+                ResetObject();
+                yield break;
+            }
+        }
+    }
+
+    private void OnLineUpdate()
+    {
+        lineRenderer?.SetPosition(1, new Vector3(lineVector, 0f));
+    }
+
+    private void OnLineArrived()
+    {
+        var score = StageManager.instance?.scoreManager;
+        if (score is not null)
+        {
+            score.Hp = score.Hp - deducationHp;
+        }
+        DefenseStreak = 0;
+        ResetObject();
+    }
+}
