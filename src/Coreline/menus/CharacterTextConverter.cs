@@ -1,0 +1,82 @@
+using Coreline.Frame;
+using Coreline.Platform;
+
+namespace Coreline.Menus;
+
+/// <summary>
+/// The two text lines of the customization panel: a locked entry shows the "Unlock" title with its
+/// condition below; an unlocked colour shows its name with an empty condition line.
+/// </summary>
+public sealed class CharacterTextConverter : Behaviour
+{
+    public UiText? UnlockText;
+    public UiText? UnlockCondition;
+
+    private string? _lastKey;
+    private bool _lastOpen;
+
+    protected override void OnEnable()
+    {
+        if (UnlockText is not null)
+        {
+            UnlockText.text = GameManager.instance.Text("Unlock");
+        }
+        GameManager.instance.LanguageChanged += Refresh;
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameManager.HasInstance)
+        {
+            GameManager.instance.LanguageChanged -= Refresh;
+        }
+    }
+
+    public void TextConvert(string key)
+    {
+        _lastKey = key;
+        _lastOpen = false;
+        if (UnlockText is not null)
+        {
+            UnlockText.text = GameManager.instance.Text("Unlock");
+        }
+        if (UnlockCondition is not null)
+        {
+            UnlockCondition.text = GameManager.instance.Text(key);
+        }
+    }
+
+    public void OpenTextConvert(string key)
+    {
+        _lastKey = key;
+        _lastOpen = true;
+        if (UnlockText is not null)
+        {
+            UnlockText.text = GameManager.instance.currentLanguage.GetValue(key).id;
+        }
+        if (UnlockCondition is not null)
+        {
+            UnlockCondition.text = "";
+        }
+    }
+
+    private void Refresh()
+    {
+        if (_lastKey is null)
+        {
+            if (UnlockText is not null)
+            {
+                UnlockText.text = GameManager.instance.Text("Unlock");
+            }
+            return;
+        }
+        if (_lastOpen)
+        {
+            OpenTextConvert(_lastKey);
+        }
+        else
+        {
+            TextConvert(_lastKey);
+        }
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections;
+using Coreline.Frame;
+using Coreline.Platform;
+
+namespace Coreline.Menus;
+
+/// <summary>Shows and hides the credits panel.</summary>
+public sealed class CreditButton : SettingUI
+{
+    public SceneObject? creditObject;
+
+    private bool isOpen;
+
+    public bool IsOpen => isOpen;
+
+    public override void Execute()
+    {
+        MenuSounds.Tap();
+        isOpen = !isOpen;
+        creditObject?.SetActive(isOpen);
+        StartRoutine(KeepVisibility());
+    }
+
+    // Every press starts one more of these; they all write the same visibility.
+    private IEnumerator KeepVisibility()
+    {
+        while (true)
+        {
+            creditObject?.SetActive(isOpen);
+            yield return YieldInstructionCache.WaitFrame;
+        }
+    }
+}

@@ -1,0 +1,31 @@
+using Coreline.Frame;
+
+namespace Coreline.Menus;
+
+/// <summary>One language choice of the language list.</summary>
+public sealed class LanguageSettingButton : SettingUI
+{
+    /// <summary>The key of a language table (its fileKey).</summary>
+    public string key = "";
+
+    private LanguageButton? button;
+
+    /// <summary>Shown while this language is the current one.</summary>
+    public Platform.SceneObject? selectedMark;
+
+    protected override void OnCreate()
+    {
+        button = Object.GetComponentInParent<LanguageButton>();
+    }
+
+    protected override void OnFrame()
+    {
+        selectedMark?.SetActive(GameManager.instance.currentLanguage.fileKey == key);
+    }
+
+    public override void Execute()
+    {
+        MenuSounds.Tap();
+        button?.ChangeLanguage(key);
+    }
+}

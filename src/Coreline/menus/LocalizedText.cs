@@ -1,0 +1,40 @@
+using Coreline.Frame;
+using Coreline.Platform;
+
+namespace Coreline.Menus;
+
+/// <summary>A label whose text is the current language's entry for <see cref="key"/>; it follows language changes.</summary>
+public sealed class LocalizedText : Behaviour
+{
+    public string key = "";
+
+    /// <summary>Show the entry's short name (id) instead of its description.</summary>
+    public bool useId;
+
+    private UiText? _text;
+
+    protected override void OnEnable()
+    {
+        _text ??= GetComponent<UiText>();
+        Refresh();
+        GameManager.instance.LanguageChanged += Refresh;
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameManager.HasInstance)
+        {
+            GameManager.instance.LanguageChanged -= Refresh;
+        }
+    }
+
+    public void Refresh()
+    {
+        if (_text is null || key.Length == 0)
+        {
+            return;
+        }
+        var entry = GameManager.instance.currentLanguage.GetValue(key);
+        _text.text = useId ? entry.id : entry.description;
+    }
+}

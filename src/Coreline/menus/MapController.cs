@@ -1,0 +1,154 @@
+using System;
+using System.Globalization;
+using Coreline.Frame;
+using Coreline.Platform;
+using Coreline.Progression;
+
+namespace Coreline.Menus;
+
+/// <summary>
+/// The map selector on the first page of the stage select scene: one map at a time with its name,
+/// picture (or the lock picture), background, best time, core preview and, while locked, the unlock
+/// condition. A vertical swipe on the first page steps to the next or previous map (once per frame
+/// while the swipe lasts, so a held drag runs to the end of the list).
+/// </summary>
+public sealed class MapController : Behaviour
+{
+    public MapInformation[] mapInformations = Array.Empty<MapInformation>();
+
+    private MapInformation? currentMapInformation;
+    private int mapIndex;
+
+    public UiImage? backgroundImage;
+    public UiImage? backgroundAfterImage;
+    public UiText? mapNameText;
+    public UiImage? mapImage;
+    public UiImage? mapRightUIup;
+    public UiImage? mapRightUIdown;
+    public Sprite? unlockSprite;
+    public UiText? scoreText;
+    public SceneObject? cyberpunkCore;
+    public SceneObject? flameCore;
+    public UiText? condition;
+
+    /// <summary>Shown beside the name while the map is locked (a padlock glyph, never colour alone).</summary>
+    public SceneObject? lockBadge;
+
+    public MapInformation? CurrentMapInformation => currentMapInformation;
+
+    public int MapIndex => mapIndex;
+
+    protected override void OnCreate()
+    {
+        // The list authored in the scene names the records by path, so they are the very objects the
+        // game manager holds: unlocks and best times show here.
+        mapIndex = 0;
+        currentMapInformation = mapInformations.Length > 0 ? mapInformations[0] : null;
+        GameManager.instance.MapInformation = currentMapInformation;
+        GameManager.instance.LanguageChanged += OnLanguageChanged;
+        MapInformationUpdate();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (GameManager.HasInstance)
+        {
+            GameManager.instance.LanguageChanged -= OnLanguageChanged;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (StageSelectSceneManager.instance is { CurrentCanvasIndex: not 0 })
+        {
+            return;
+        }
+        var touch = GameManager.instance.touchManager;
+        if (touch is null || !touch.IsSwipe)
+        {
+            return;
+        }
+        float y = touch.SwipeDirection.Y;
+        if (y > 0f)
+        {
+            MapInformationUp();
+        }
+        else if (y < 0f)
+        {
+            MapInformationDown();
+        }
+    }
+
+    public void MapInformationUp()
+    {
+        if (mapIndex + 1 < mapInformations.Length)
+        {
+            mapIndex++;
+            currentMapInformation = mapInformations[mapIndex];
+        }
+        MapInformationUpdate();
+    }
+
+    public void MapInformationDown()
+    {
+        if (mapIndex - 1 >= 0)
+        {
+            mapIndex--;
+            currentMapInformation = mapInformations[mapIndex];
+        }
+        MapInformationUpdate();
+    }
+
+    public void MapInformationUpdate()
+    {
+        var map = currentMapInformation;
+        if (map is null)
+        {
+            return;
+        }
+        if (mapNameText is not null)
+        {
+            // The title reads the language table's entry named after the map, so it follows the language.
+            var language = GameManager.instance.currentLanguage;
+            mapNameText.text = language.HasKey(map.mapName) ? language.GetValue(map.mapName).description : map.mapName;
+        }
+        if (mapImage is not null)
+        {
+            mapImage.sprite = map.isUnlock ? map.mapSprite : unlockSprite;
+        }
+        if (backgroundImage is not null)
+        {
+            backgroundImage.sprite = map.mapBackground;
+        }
+        if (map.mapBackgroundAfterImage is null)
+        {
+            backgroundAfterImage?.Object.SetActive(false);
+            mapRightUIup?.Object.SetActive(false);
+            mapRightUIdown?.Object.SetActive(true);
+        }
+        else
+        {
+            if (backgroundAfterImage is not null)
+            {
+                backgroundAfterImage.Object.SetActive(true);
+                backgroundAfterImage.sprite = map.mapBackgroundAfterImage;
+            }
+            mapRightUIup?.Object.SetActive(true);
+            mapRightUIdown?.Object.SetActive(false);
+        }
+        if (scoreText is not null)
+        {
+            scoreText.text = map.highScore.ToString("F2", CultureInfo.InvariantCulture);
+        }
+        bool isCyberpunk = string.Equals(map.mapName, "Cyberpunk", StringComparison.Ordinal);
+        flameCore?.SetActive(map.isUnlock && !isCyberpunk);
+        cyberpunkCore?.SetActive(isCyberpunk);
+        lockBadge?.SetActive(!map.isUnlock);
+        if (condition is not null)
+        {
+            condition.text = map.isUnlock ? "" : GameManager.instance.currentLanguage.GetValue("Flame_Require").description;
+        }
+    }
+
+    private void OnLanguageChanged() => MapInformationUpdate();
+}

@@ -1,0 +1,39 @@
+using Coreline.Frame;
+using Coreline.Platform;
+
+namespace Coreline.Menus;
+
+/// <summary>
+/// Sweeps an arc drawn by the target's own material (its "_Arc1" property, in degrees) from empty to
+/// full each time it is enabled, then raises <see cref="onComplete"/>. A new enabling restarts from 0.
+/// </summary>
+public sealed class RadialFill : Behaviour
+{
+    public static readonly int Arc1 = Material.PropertyToId("_Arc1");
+
+    public UiImage? target;
+    public float duration = 1f;
+    public UniEvent onComplete = new();
+
+    private Tween _sweep;
+    private System.Action? _completed;
+
+    protected override void OnEnable()
+    {
+        if (target is null)
+        {
+            return;
+        }
+        // The image's own material, not one shared with other images.
+        target.material = target.material?.Clone() ?? new Material("RadialArc");
+        var material = target.material;
+        material.SetFloat(Arc1, 0f);
+        _completed ??= () => onComplete.Invoke();
+        _sweep = material.TweenFloat(Arc1, 0f, 360f, duration).SetEase(Ease.Linear).OnComplete(_completed).SetLink(Object);
+    }
+
+    /// <summary>The arc now, in degrees.</summary>
+    public float Arc => target?.material?.GetFloat(Arc1) ?? 0f;
+
+    public bool IsSweeping => _sweep.IsActive;
+}

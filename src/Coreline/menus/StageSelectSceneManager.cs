@@ -1,0 +1,108 @@
+using System;
+using System.Collections;
+using Coreline.Frame;
+using Coreline.Platform;
+
+namespace Coreline.Menus;
+
+/// <summary>
+/// The home screen: full-screen pages side by side, one shown at a time (the map page first). A
+/// horizontal swipe moves to the neighbouring page, with a 0.2 s cool-down so one swipe does not skip
+/// pages; a held drag moves on by one page after each cool-down. On-screen arrows call
+/// <see cref="CanvasControll"/> too.
+/// </summary>
+public sealed class StageSelectSceneManager : Behaviour
+{
+    public const float CoolDownTime = 0.2f;
+
+    public static StageSelectSceneManager? instance;
+
+    public SceneObject[] sceneCanvasArray = Array.Empty<SceneObject>();
+    public AudioClip? mainSceneClip;
+
+    private MapController? _mapController;
+    private int currentCanvasIndex;
+    private bool isChanged;
+
+    static StageSelectSceneManager()
+    {
+        ProcessWide.Register(static () => instance = null);
+    }
+
+    public MapController? mapController => _mapController;
+
+    public int CurrentCanvasIndex => currentCanvasIndex;
+
+    /// <summary>Raised after every page change with the new page index (page tabs and dots follow it).</summary>
+    public event Action<int>? PageChanged;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        var manager = GameManager.instance;
+        manager.CurrentSceneType = SceneType.NotInGame;
+        if (manager.soundManager is { } sound)
+        {
+            sound.ChangeBGM(mainSceneClip);
+            sound.PlayBGM();
+        }
+        _mapController = GetComponent<MapController>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (isChanged)
+        {
+            return;
+        }
+        var touch = GameManager.instance.touchManager;
+        if (touch is null)
+        {
+            return;
+        }
+        float x = touch.SwipeDirection.X;
+        if (x < -0.5f)
+        {
+            CanvasControll(currentCanvasIndex + 1);
+        }
+        else if (x > 0.5f)
+        {
+            CanvasControll(currentCanvasIndex - 1);
+        }
+        else
+        {
+            return;
+        }
+        isChanged = true;
+        StartRoutine(CoolDown());
+    }
+
+    /// <summary>Shows page <paramref name="index"/> (clamped) and hides every other.</summary>
+    public void CanvasControll(int index)
+    {
+        if (sceneCanvasArray.Length == 0)
+        {
+            return;
+        }
+        index = Math.Clamp(index, 0, sceneCanvasArray.Length - 1);
+        foreach (var page in sceneCanvasArray)
+        {
+            page.SetActive(false);
+        }
+        sceneCanvasArray[index].SetActive(true);
+        currentCanvasIndex = index;
+        PageChanged?.Invoke(index);
+    }
+
+    /// <summary>One page to the right (an on-screen arrow).</summary>
+    public void NextPage() => CanvasControll(currentCanvasIndex + 1);
+
+    /// <summary>One page to the left (an on-screen arrow).</summary>
+    public void PreviousPage() => CanvasControll(currentCanvasIndex - 1);
+
+    private IEnumerator CoolDown()
+    {
+        yield return YieldInstructionCache.WaitingSeconds(CoolDownTime);
+        isChanged = false;
+    }
+}

@@ -1,0 +1,43 @@
+using Coreline.Frame;
+using Coreline.Platform;
+
+namespace Coreline.Menus;
+
+/// <summary>A localized tip: one or two language entries joined by a line break, read when shown.</summary>
+public sealed class TipText : Behaviour
+{
+    public UiText? text;
+    public string key = "";
+    public bool key2Exists;
+    public string key2 = "";
+
+    protected override void OnEnable()
+    {
+        Refresh();
+        GameManager.instance.LanguageChanged += Refresh;
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameManager.HasInstance)
+        {
+            GameManager.instance.LanguageChanged -= Refresh;
+        }
+    }
+
+    private void Refresh()
+    {
+        var target = text ?? GetComponent<UiText>();
+        if (target is null)
+        {
+            return;
+        }
+        var manager = GameManager.instance;
+        var value = manager.Text(key);
+        if (key2Exists)
+        {
+            value += "\n" + manager.Text(key2);
+        }
+        target.text = value;
+    }
+}

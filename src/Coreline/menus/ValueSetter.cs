@@ -1,0 +1,60 @@
+using System;
+using Coreline.Frame;
+using Coreline.Platform;
+
+namespace Coreline.Menus;
+
+/// <summary>
+/// The bar of a stepped setting: a value from 0 to 4 stored under <see cref="settingName"/> +
+/// "Setting" (default 2). Each accepted write stores the value and raises <see cref="valueSettingEvent"/>
+/// with the value as a fraction of 5 (0, 0.2, ... 0.8), which the scene wires to a volume.
+/// </summary>
+public sealed class ValueSetter : Behaviour
+{
+    public const int maxValue = 5;
+
+    private int currentValue;
+
+    public UiImage[] valueBlocks = Array.Empty<UiImage>();
+    public UiImage? iconImage;
+    public UniEvent<float> valueSettingEvent = new();
+    public string settingName = "";
+    public Sprite[] iconSetting = Array.Empty<Sprite>();
+
+    public string StorageKey => settingName + "Setting";
+
+    /// <summary>The value; a write outside 0..4 is ignored.</summary>
+    public int CurrentValue
+    {
+        get => currentValue;
+        set
+        {
+            if (value < 0 || value >= maxValue)
+            {
+                return;
+            }
+            currentValue = value;
+            Engine.Settings.SetInt(StorageKey, value);
+            valueSettingEvent.Invoke((float)currentValue / maxValue);
+            Refresh();
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        currentValue = Engine.Settings.GetInt(StorageKey, 2);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (iconImage is not null && iconSetting.Length >= 2)
+        {
+            iconImage.sprite = currentValue != 0 ? iconSetting[1] : iconSetting[0];
+        }
+        for (int i = 0; i < valueBlocks.Length && i <= maxValue - 2; i++)
+        {
+            valueBlocks[i].Object.SetActive(i < currentValue);
+        }
+    }
+}

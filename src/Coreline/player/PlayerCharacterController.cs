@@ -1,0 +1,142 @@
+using System.Collections;
+using System.Numerics;
+using Coreline.Frame;
+using Coreline.Nodes;
+using Coreline.Platform;
+
+namespace Coreline.Player;
+
+/// <summary>
+/// The character the player steers around the core. It moves once per physics step by
+/// <see cref="moveSpeed"/> world units along its steering direction, faces where it goes, stays in the
+/// middle 80 % of the view, can jump forward (<see cref="Dash"/>) and turns every contact with a
+/// hazard into that hazard's interception. It reads no input itself: the steering writes
+/// <see cref="MoveVector"/> every frame.
+/// </summary>
+public sealed class PlayerCharacterController : Singleton<PlayerCharacterController>
+{
+    /// <summary>World units moved per physics step while steered (not per second).</summary>
+    public float moveSpeed = 0.12f;
+
+    private Vector2 moveVector;
+
+    /// <summary>Bounds of the position in viewport coordinates, on both axes.</summary>
+    public float sideMin = 0.1f;
+    public float sideMax = 0.9f;
+
+    private SpriteRenderer? spriteRenderer;
+    private TrailRenderer? trailRenderer;
+
+    /// <summary>The steering direction: always of length 1 or exactly zero.</summary>
+    public Vector2 MoveVector
+    {
+        get => moveVector;
+        set
+        {
+            moveVector = value;
+            float length = moveVector.Length();
+            moveVector = length > 0.00001f ? moveVector / length : Vector2.Zero;
+        }
+    }
+
+    public SpriteRenderer? SpriteRenderer => spriteRenderer;
+
+    public TrailRenderer? TrailRenderer => trailRenderer;
+
+    protected override void OnCreate()
+    {
+        trailRenderer = GetComponent<TrailRenderer>();
+        spriteRenderer = GetComponent<SpriteRenderer>();
+        if (spriteRenderer is null || !GameManager.HasInstance || !GameManager.instance.IsReady)
+        {
+            return;
+        }
+        var setting = GameManager.instance.playerData.characterSetting;
+        if (setting.selectSprite?.CharacterSprite is { } sprite)
+        {
+            spriteRenderer.sprite = sprite;
+        }
+        if (setting.selectColor is { } color)
+        {
+            spriteRenderer.color = color.ColorValue;
+        }
+    }
+
+    protected override void OnPhysicsStep() => Move();
+
+    /// <summary>One physics step of steered movement.</summary>
+    public void Move()
+    {
+        if (moveVector.X == 0f && moveVector.Y == 0f)
+        {
+            return;
+        }
+        Step(moveSpeed);
+    }
+
+    /// <summary>Moves at once by <paramref name="dashDistance"/> along the steering direction, inside the bounds.</summary>
+    public void Dash(float dashDistance) => Step(dashDistance);
+
+    public void SpeedAcceleration(float speed) => StartRoutine(SpeedChange(speed));
+
+    public void SpeedDecelration(float speed) => StartRoutine(SpeedChange(-speed));
+
+    public void MoveStop() => moveSpeed = 0f;
+
+    /// <summary>Confines one viewport coordinate: the upper bound first, then the lower.</summary>
+    public void LimitSide(ref float positionValue)
+    {
+        if (positionValue > sideMax)
+        {
+            positionValue = sideMax;
+        }
+        if (positionValue < sideMin)
+        {
+            positionValue = sideMin;
+        }
+    }
+
+    protected override void OnTriggerContact(Collider2D other)
+    {
+        if (!other.Object.CompareTag("Node"))
+        {
+            return;
+        }
+        var node = other.Object.GetComponent<Node>();
+        if (node is null)
+        {
+            return;
+        }
+        node.Interaction();
+        node.ShowEffect(Transform.position());
+    }
+
+    private void Step(float distance)
+    {
+        var position = Transform.position();
+        var target = position + distance * moveVector;
+        // The turn always uses the unconfined target.
+        Transform.LookAt2D(target);
+        Transform.Position = new Vector3(target, 0f);
+        var camera = Engine.MainCamera;
+        if (camera is null)
+        {
+            return;
+        }
+        var viewport = camera.WorldToViewportPoint(Transform.Position);
+        float x = viewport.X;
+        float y = viewport.Y;
+        LimitSide(ref x);
+        LimitSide(ref y);
+        var world = camera.ViewportToWorldPoint(new Vector3(x, y, 0f));
+        Transform.Position = new Vector3(world.X, world.Y, 0f);
+    }
+
+    private IEnumerator SpeedChange(float speed)
+    {
+        float changeSpeed = 2f * (moveSpeed / speed);
+        moveSpeed += changeSpeed;
+        yield return YieldInstructionCache.WaitingSeconds(1.5f);
+        moveSpeed -= changeSpeed;
+    }
+}

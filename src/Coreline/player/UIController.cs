@@ -1,0 +1,49 @@
+using Coreline.Frame;
+using Coreline.Menus;
+using Coreline.Platform;
+
+namespace Coreline.Player;
+
+/// <summary>
+/// Connects touches to the menu buttons: when a touch begins, the button whose collider on the layer
+/// "SettingUI" contains the touch point is pressed (its Execute runs). A press acts at touch down;
+/// there is no release check. One per scene that has buttons.
+/// </summary>
+public sealed class UIController : Behaviour, ITouchUpDownObserver
+{
+    public const string ButtonLayer = "SettingUI";
+
+    private TouchManager? _touchManager;
+
+    protected override void OnCreate()
+    {
+        _touchManager = GameManager.instance.touchManager;
+        _touchManager?.AddObserver(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The touch manager outlives the scene.
+        _touchManager?.DeleteObserver(this);
+    }
+
+    public void TouchUpNotify()
+    {
+    }
+
+    public void TouchDownNotify()
+    {
+        var button = RaycastSettingUI();
+        button?.Execute();
+    }
+
+    private SettingUI? RaycastSettingUI()
+    {
+        if (_touchManager is null)
+        {
+            return null;
+        }
+        var hit = Engine.Physics.Raycast(_touchManager.TouchPosition, System.Numerics.Vector2.Zero, float.PositiveInfinity, ButtonLayer);
+        return hit?.Object.GetComponent<SettingUI>();
+    }
+}
