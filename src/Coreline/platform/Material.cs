@@ -11,7 +11,12 @@ public sealed class Material
     private static readonly Dictionary<string, int> Ids = new(System.StringComparer.Ordinal);
     private readonly Dictionary<int, float> _floats = new();
 
-    public Material(string shader = "Sprite")
+    public Material()
+        : this("Sprite")
+    {
+    }
+
+    public Material(string shader)
     {
         Shader = shader;
     }

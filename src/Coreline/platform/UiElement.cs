@@ -21,6 +21,9 @@ public abstract class UiElement : Behaviour, IDrawable, IColored
     public Color color = Color.White;
     public int sortingOrder;
 
+    /// <summary>On the canvas: cover the whole screen whatever its shape (backgrounds, vignettes, flashes).</summary>
+    public bool fullScreen;
+
     public int SortingOrder => sortingOrder;
 
     public Color Color
@@ -48,6 +51,10 @@ public abstract class UiElement : Behaviour, IDrawable, IColored
             return (new Vector2(p.X, p.Y) + offsetWorld, sized);
         }
         var screen = Engine.Screen;
+        if (fullScreen)
+        {
+            return (new Vector2(screen.UsableWidth * 0.5f, screen.UsableHeight * 0.5f), new Vector2(screen.UsableWidth, screen.UsableHeight));
+        }
         float k = CanvasScale(screen);
         var anchorPx = new Vector2(anchor.X * screen.UsableWidth, anchor.Y * screen.UsableHeight);
         var px = sized * k;
