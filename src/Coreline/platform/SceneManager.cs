@@ -143,6 +143,11 @@ public sealed class SceneManager
             {
                 _engine.DestroySceneObjects();
             }
+            // The new scene's creation steps see its name (a stage started directly finds its map by it).
+            if (sceneName is not null)
+            {
+                ActiveSceneName = sceneName;
+            }
             builder.Build();
         }
         finally
@@ -151,7 +156,6 @@ public sealed class SceneManager
         }
         if (sceneName is not null)
         {
-            ActiveSceneName = sceneName;
             RaiseLoaded(sceneName);
         }
     }

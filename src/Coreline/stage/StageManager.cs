@@ -53,7 +53,13 @@ public sealed class StageManager : Behaviour
             scoreManager.SetDeathAction(Death);
             scoreManager.SetScoreAction(SetTimeScore);
         }
-        GameManager.instance.CurrentSceneType = SceneType.InGame;
+        var manager = GameManager.instance;
+        manager.CurrentSceneType = SceneType.InGame;
+        // A stage started directly (no map chosen on the stage select scene) plays the map named after it.
+        if (manager.IsReady)
+        {
+            manager.MapInformation ??= StageMaps.ForScene(manager, Engine.Scenes.ActiveSceneName);
+        }
     }
 
     protected override void OnStart()

@@ -16,6 +16,9 @@ public static partial class SpriteCatalog
         list.Add(new SpriteDef("bg_flame", 1280, 720, SpriteKind.FullColour,
             "Flame stage background: near-black red, warm haze from below, scattered embers.",
             DrawFlame) { FullBleed = true });
+        list.Add(new SpriteDef("bg_flame_embers", 1280, 720, SpriteKind.FullColour,
+            "Flame's second background layer on the map selector: large drifting embers on transparency.",
+            DrawFlameEmbers) { FullBleed = true });
         list.Add(new SpriteDef("bg_menu", 1280, 720, SpriteKind.FullColour,
             "Menu background: dark neutral with a calm, soft glow.",
             DrawMenu) { FullBleed = true });
@@ -87,6 +90,26 @@ public static partial class SpriteCatalog
 
         ApplyEdgeDarkening(c, 0.6f);
         c.Dither(11);
+    }
+
+    private static void DrawFlameEmbers(Canvas c)
+    {
+        float w = c.Width;
+        float h = c.Height;
+        float unit = h / 720f;
+        var rng = new Rng(0xE3BE26);
+        for (int i = 0; i < 60; i++)
+        {
+            float x = rng.Range(-w * 0.5f, w * 0.5f);
+            float y = rng.Range(-h * 0.5f, h * 0.5f);
+            float size = rng.Range(1.6f, 4.2f) * unit;
+            float heat = rng.NextFloat();
+            var colour = Mix(Palette.FlameDefence, Palette.FlameCore, heat);
+            float brightness = rng.Range(0.4f, 0.9f);
+            Shape ember = Shapes.Line(x, y, x + (rng.Range(-2f, 2f) * unit), y + (rng.Range(6f, 16f) * unit), size * 0.5f);
+            c.Glow(ember, colour, size * 6f, 0.3f * brightness, 2f);
+            c.Fill(ember, Mix(colour, Color.White, 0.3f * heat).WithAlpha(brightness));
+        }
     }
 
     private static void DrawFlame(Canvas c)
