@@ -19,6 +19,9 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Glyphs are rasterised once at this size and scaled down when drawn smaller.</summary>
     public const int LoadSize = 96;
 
+    /// <summary>Pixels between glyphs in the atlas, so that mipmap levels down to 1/8 stay apart.</summary>
+    private const int GlyphPadding = 10;
+
     public const string MissingFontMessage =
         "No font with Korean glyphs found: install the fonts-nanum package (sudo apt-get install fonts-nanum). Korean text will not show; Latin text will.";
 
@@ -78,18 +81,57 @@ internal sealed unsafe class FontSet : IDisposable
 
     private static FontSet? TryLoad(string file, int[] codepoints, bool coversHangul)
     {
-        if (!System.IO.File.Exists(file))
+        if (!System.IO.File.Exists(file) || !Path.GetExtension(file).Equals(".ttf", StringComparison.OrdinalIgnoreCase)
+            && !Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase))
         {
             return null;
         }
-        var font = Raylib.LoadFontEx(file, LoadSize, codepoints, codepoints.Length);
-        // raylib hands back its own font, and still calls it valid, when it cannot read the file.
+        var font = LoadPadded(file, codepoints);
+        // raylib hands back its own font, and still calls it valid, when it cannot read a file.
         if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
         {
             return null;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Glyphs are drawn from a fifth of their size up to full size: mipmaps keep small text smooth,
+        // and the wide padding keeps the smaller levels from mixing neighbouring glyphs.
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return new FontSet(font, owned: true, file, coversHangul);
+    }
+
+    /// <summary>
+    /// What raylib's LoadFontEx does, with more padding between the glyphs of the atlas than its fixed
+    /// four pixels. Everything is allocated by raylib, so UnloadFont frees it.
+    /// </summary>
+    private static Font LoadPadded(string file, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = System.IO.File.ReadAllBytes(file);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        var font = new Font { BaseSize = LoadSize, GlyphPadding = GlyphPadding };
+        fixed (byte* bytes = data)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, data.Length, LoadSize, points, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                return default;
+            }
+            font.Glyphs = glyphs;
+            font.GlyphCount = codepoints.Length;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+            font.Recs = recs;
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+        }
+        return font;
     }
 
     /// <summary>The glyph to draw for a codepoint: its own, or '?' when the font has none.</summary>

@@ -1,29 +1,34 @@
+using System.Collections.Generic;
 using Coreline.Platform;
 
 namespace Coreline.Desktop;
 
 /// <summary>
 /// The game without a window: the headless host's fixed 1/60 s frames, scripted input, no sound.
-/// It runs for --frames frames, or to the end of the script, or until the script says quit.
+/// It runs for --frames frames, or to the end of the script, or until the script says quit. The
+/// exit code is 1 when an error was logged, so a scripted check of a stage fails loudly.
 /// </summary>
 internal static class HeadlessRun
 {
-    public static int Run(DesktopOptions options, ScriptedInput? script)
+    public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script).ExitCode;
+
+    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script)
     {
-        long frames = options.Frames ?? script?.LastFrame ?? 0;
-        if (frames <= 0)
+        long limit = options.Frames ?? script?.LastFrame ?? 0;
+        if (limit <= 0)
         {
             throw new OptionException("--headless needs --frames N or an --input file to know when to stop.");
         }
         using var host = new HeadlessHost(Startup.EngineOptionsFor(options)) { Script = script };
         var engine = host.Engine;
         var commands = new ScriptCommands(script);
-        DemoAssets? demoAssets = options.Demo ? DemoAssets.Describe() : null;
-        Startup.StartScene(engine, options, demoAssets);
-        for (long frame = 1; frame <= frames; frame++)
+        Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
+        long frames = 0;
+        while (frames < limit)
         {
             commands.Apply(engine.Time.FrameCount + 1, engine);
             host.Step();
+            frames++;
             if (commands.Shots.Count > 0)
             {
                 engine.Log.WarningOnce("headless-shot", "A headless run draws nothing: scripted shots are skipped.");
@@ -33,6 +38,7 @@ internal static class HeadlessRun
                 break;
             }
         }
-        return engine.Log.ErrorCount > 0 ? 1 : 0;
+        engine.Dispose();
+        return new HeadlessResult(engine.Log.ErrorCount > 0 ? 1 : 0, frames, new List<LogEntry>(engine.Log.Entries));
     }
 }
