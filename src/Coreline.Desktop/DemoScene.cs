@@ -59,6 +59,9 @@ internal static class DemoScene
 
     public const float OrbitRadius = 3f;
 
+    /// <summary>A sprite whose file does not exist: it must show as a magenta box.</summary>
+    public static readonly Vector2 MissingSprite = new(-7.3f, 3.6f);
+
     public static void Build(Engine engine, DemoAssets? assets)
     {
         assets ??= DemoAssets.Describe();
@@ -79,6 +82,9 @@ internal static class DemoScene
         chevron.Transform.LocalRotation = 20f;
         var flipped = Sprite(engine, "Chevron Flipped", assets.Chevron, new Vector2(6.9f, 2.0f), order: 3, Orange);
         flipped.flipY = true;
+
+        var missing = new Sprite(System.IO.Path.Combine(assets.Folder, "no-such-picture.png"), 48, 48, DemoAssets.PixelsPerUnit);
+        Sprite(engine, "Missing Picture", missing, MissingSprite, order: 3, Color.White);
 
         // Added in the opposite order to the one they are drawn in.
         Sprite(engine, "High Order", assets.Square, HighOrderSquare, order: 2, Red);

@@ -26,6 +26,7 @@ internal sealed class DesktopHost : IDisposable
     private RaylibRenderer? _renderer;
     private RaylibAudio? _audio;
     private AudioSync? _audioSync;
+    private DemoAssets? _demoAssets;
     private bool _windowOpen;
     private int _windowedWidth = StartWidth;
     private int _windowedHeight = StartHeight;
@@ -64,7 +65,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
 
-        DemoAssets? demoAssets = _options.Demo ? DemoAssets.Generate(log) : null;
+        var demoAssets = _demoAssets = _options.Demo ? DemoAssets.Generate(log) : null;
         _atlas = TextureAtlas.Build(engine.Resources.ContentRoot, log, demoAssets?.AtlasEntries);
         _fonts = FontSet.Load(engine.Resources.ContentRoot, demoAssets is null ? null : DemoAssets.Text, log);
         _renderer = new RaylibRenderer(_atlas, _fonts);
@@ -78,6 +79,9 @@ internal sealed class DesktopHost : IDisposable
 
         long frames = 0;
         long limit = _options.Frames ?? long.MaxValue;
+        // Allocation is measured over the second half of a timed run, once everything is loaded.
+        long measureFrom = limit == long.MaxValue ? long.MaxValue : limit / 2;
+        long allocatedAtStart = 0;
         var clock = Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose())
         {
@@ -102,6 +106,10 @@ internal sealed class DesktopHost : IDisposable
             _audioSync.Sync(engine.AudioSources);
 
             frames++;
+            if (frames == measureFrom)
+            {
+                allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            }
             bool last = frames >= limit || commands.Quit;
             Raylib.BeginDrawing();
             // A minimised or zero-sized window has nothing to draw into; the game keeps running.
@@ -126,7 +134,10 @@ internal sealed class DesktopHost : IDisposable
         if (_options.Frames is not null)
         {
             double mean = clock.Elapsed.TotalMilliseconds / Math.Max(frames, 1);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ran {frames} frames, mean frame time {mean:0.000} ms"));
+            long measured = frames - measureFrom;
+            double perFrame = measured > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / measured : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
         }
         return 0;
     }
@@ -157,6 +168,8 @@ internal sealed class DesktopHost : IDisposable
         _atlas?.Dispose();
         _fonts?.Dispose();
         _audio?.Dispose();
+        _demoAssets?.Dispose();
+        _demoAssets = null;
         _audioSync = null;
         _renderer = null;
         _atlas = null;

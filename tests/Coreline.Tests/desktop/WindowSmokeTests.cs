@@ -74,6 +74,10 @@ public sealed class WindowSmokeTests : IDisposable
         AssertColor(png, core.X + arcRadius, core.Y, DemoScene.Violet, "the radial arc at three o'clock");
         AssertColor(png, core.X - (int)(arcRadius * 0.707f), core.Y - (int)(arcRadius * 0.707f), DemoScene.Background, "the arc's gap");
 
+        var missing = World(DemoScene.MissingSprite);
+        AssertColor(png, missing.X, missing.Y, new Color(1f, 0f, 1f), "a sprite whose file is missing, as a magenta box");
+        Assert.Contains("no-such-picture.png' is missing", output);
+
         var sorted = World(DemoScene.SortedOverlap);
         AssertColor(png, sorted.X, sorted.Y, DemoScene.Red, "the higher sorting order on top though added first");
         var lowOnly = World(DemoScene.LowOrderSquare + new Vector2(0.2f, 0.3f));
