@@ -1,6 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.Globalization;
+using System.IO;
 using Coreline.Platform;
 using Raylib_cs;
 
@@ -28,6 +29,7 @@ internal sealed class DesktopHost : IDisposable
     private AudioSync? _audioSync;
     private DemoAssets? _demoAssets;
     private bool _windowOpen;
+    private string? _launchDirectory;
     private int _windowedWidth = StartWidth;
     private int _windowedHeight = StartHeight;
 
@@ -46,6 +48,9 @@ internal sealed class DesktopHost : IDisposable
         var engine = _engine;
         var log = engine.Log;
 
+        string? screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
+        // raylib takes the working directory for its own screenshots when the window opens.
+        MoveIntoScreenshotFolder(engine);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!_options.NoVsync)
@@ -72,7 +77,7 @@ internal sealed class DesktopHost : IDisposable
         _audio = new RaylibAudio(engine.Resources.ContentRoot, log);
         _audioSync = new AudioSync(_audio);
         var input = new RaylibInput();
-        var commands = new ScriptCommands(_script);
+        var commands = new ScriptCommands(_script, _launchDirectory!);
         var scripted = default(InputFrame);
 
         Startup.StartScene(engine, _options, demoAssets);
@@ -120,9 +125,9 @@ internal sealed class DesktopHost : IDisposable
                 {
                     Screenshot.Save(commands.Shots[i], log);
                 }
-                if (last && _options.Screenshot is not null)
+                if (last && screenshot is not null)
                 {
-                    Screenshot.Save(_options.Screenshot, log);
+                    Screenshot.Save(screenshot, log);
                 }
             }
             Raylib.EndDrawing();
@@ -140,6 +145,26 @@ internal sealed class DesktopHost : IDisposable
                 $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// raylib itself saves a picture of the window when F12 is pressed, into the working directory.
+    /// The host works from the data directory's screenshots folder, so those pictures land there
+    /// rather than wherever the game was started. Paths from the command line are resolved before.
+    /// </summary>
+    private void MoveIntoScreenshotFolder(Engine engine)
+    {
+        _launchDirectory = Environment.CurrentDirectory;
+        string folder = Path.Combine(engine.DataDirectory, "screenshots");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Environment.CurrentDirectory = folder;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"Could not use {folder} for F12 screenshots: {exception.Message}");
+        }
     }
 
     private void ToggleFullScreen()
@@ -179,6 +204,10 @@ internal sealed class DesktopHost : IDisposable
         {
             Raylib.CloseWindow();
             _windowOpen = false;
+        }
+        if (_launchDirectory is not null)
+        {
+            Environment.CurrentDirectory = _launchDirectory;
         }
     }
 }

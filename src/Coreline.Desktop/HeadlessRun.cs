@@ -21,7 +21,7 @@ internal static class HeadlessRun
         }
         using var host = new HeadlessHost(Startup.EngineOptionsFor(options)) { Script = script };
         var engine = host.Engine;
-        var commands = new ScriptCommands(script);
+        var commands = new ScriptCommands(script, System.Environment.CurrentDirectory);
         Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
         long frames = 0;
         while (frames < limit)

@@ -14,10 +14,13 @@ internal sealed class ScriptCommands
 {
     private readonly ScriptedInput? _script;
     private readonly List<string> _shots = new();
+    private readonly string _baseDirectory;
 
-    public ScriptCommands(ScriptedInput? script)
+    /// <param name="baseDirectory">Folder that relative shot paths start from: where the game was started.</param>
+    public ScriptCommands(ScriptedInput? script, string baseDirectory)
     {
         _script = script;
+        _baseDirectory = baseDirectory;
     }
 
     /// <summary>Pictures asked for in the frame last applied, as full paths.</summary>
@@ -50,7 +53,7 @@ internal sealed class ScriptCommands
         switch (verb)
         {
             case "shot" when argument.Length > 0:
-                _shots.Add(Path.GetFullPath(argument));
+                _shots.Add(Path.GetFullPath(argument, _baseDirectory));
                 break;
             case "scene" when argument.Length > 0:
                 try
