@@ -6,7 +6,9 @@ using RlColor = Raylib_cs.Color;
 namespace Coreline.Desktop;
 
 /// <summary>
-/// Writes quads straight into raylib's batch, in raylib's y-down space. Everything (sprites, lines,
+/// Writes quads straight into raylib's batch, in raylib's y-down space. rlgl starts a new batch by
+/// itself when one fills up at a quad's boundary, so no per-quad limit check is needed; each call
+/// crosses into native code, so colours are set once where the corners share one. Everything (sprites, lines,
 /// discs, rings, text) goes through quads of one texture where it can, so consecutive drawables stay
 /// in one draw call: a change of primitive mode or texture is what costs. Solid shapes sample the
 /// white region of the atlas. Curved and slanted edges get a feather of one pixel that fades to
@@ -47,7 +49,6 @@ internal sealed class Painter
     public static void Quad(
         Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor color)
     {
-        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.TexCoord2f(t0.X, t0.Y);
         Rlgl.Vertex2f(p0.X, p0.Y);
@@ -62,7 +63,6 @@ internal sealed class Painter
     /// <summary>A solid quad with a colour per corner (after <see cref="UseWhite"/>).</summary>
     public void Solid(Vector2 p0, RlColor c0, Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3)
     {
-        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.TexCoord2f(_white.X, _white.Y);
         Vertex(p0, c0);
         Vertex(p1, c1);
@@ -70,8 +70,16 @@ internal sealed class Painter
         Vertex(p3, c3);
     }
 
-    public void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, RlColor color) =>
-        Solid(p0, color, p1, color, p2, color, p3, color);
+    /// <summary>A solid quad of one colour: the colour is set once for its four corners.</summary>
+    public void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, RlColor color)
+    {
+        Rlgl.TexCoord2f(_white.X, _white.Y);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Vertex2f(p0.X, p0.Y);
+        Rlgl.Vertex2f(p1.X, p1.Y);
+        Rlgl.Vertex2f(p2.X, p2.Y);
+        Rlgl.Vertex2f(p3.X, p3.Y);
+    }
 
     /// <summary>An axis-aligned solid rectangle from its top-left corner.</summary>
     public void Rect(float x, float y, float width, float height, RlColor color) =>
@@ -120,55 +128,17 @@ internal sealed class Painter
     }
 
     /// <summary>A filled disc with a feathered rim.</summary>
-    public void Disc(Vector2 center, float radius, RlColor color)
-    {
-        if (radius <= 0f)
-        {
-            return;
-        }
-        float inner = MathF.Max(radius - Pixel * 0.5f, 0f);
-        float outer = inner + Pixel;
-        var clear = Clear(color);
-        int steps = Steps(radius, 360f);
-        float step = 2f * MathF.PI / steps;
-        // Each quad of the fan covers two slices: centre, p(i), p(i+1), p(i+2).
-        for (int i = 0; i < steps; i += 2)
-        {
-            var p0 = center + Dir(i * step) * inner;
-            var p1 = center + Dir((i + 1) * step) * inner;
-            var p2 = center + Dir(Math.Min(i + 2, steps) * step) * inner;
-            Solid(center, color, p0, color, p1, color, p2, color);
-        }
-        for (int i = 0; i < steps; i++)
-        {
-            var d0 = Dir(i * step);
-            var d1 = Dir((i + 1) * step);
-            Solid(center + d0 * inner, color, center + d0 * outer, clear, center + d1 * outer, clear, center + d1 * inner, color);
-        }
-    }
+    public void Disc(Vector2 center, float radius, RlColor color) =>
+        Wedge(center, radius, 0f, 2f * MathF.PI, color, soft: false);
 
     /// <summary>A glow dot: full colour at the centre fading to nothing at the rim.</summary>
-    public void SoftDisc(Vector2 center, float radius, RlColor color)
-    {
-        if (radius <= 0f)
-        {
-            return;
-        }
-        var clear = Clear(color);
-        int steps = Steps(radius, 360f);
-        float step = 2f * MathF.PI / steps;
-        for (int i = 0; i < steps; i += 2)
-        {
-            var p0 = center + Dir(i * step) * radius;
-            var p1 = center + Dir((i + 1) * step) * radius;
-            var p2 = center + Dir(Math.Min(i + 2, steps) * step) * radius;
-            Solid(center, color, p0, clear, p1, clear, p2, clear);
-        }
-    }
+    public void SoftDisc(Vector2 center, float radius, RlColor color) =>
+        Wedge(center, radius, 0f, 2f * MathF.PI, color, soft: true);
 
     /// <summary>
     /// A wedge of a disc from <paramref name="startRadians"/> over <paramref name="sweepRadians"/> (either
-    /// way round): the round caps and joins of lines. Soft wedges fade from the centre to the rim.
+    /// way round): discs, and the round caps and joins of lines. Soft wedges fade from the centre to
+    /// the rim; hard ones get a feathered rim.
     /// </summary>
     public void Wedge(Vector2 center, float radius, float startRadians, float sweepRadians, RlColor color, bool soft)
     {
@@ -179,25 +149,25 @@ internal sealed class Painter
         float inner = soft ? radius : MathF.Max(radius - Pixel * 0.5f, 0f);
         float outer = inner + Pixel;
         var clear = Clear(color);
-        var rim = soft ? clear : color;
         int steps = Steps(radius, MathF.Abs(sweepRadians) / Deg);
-        float step = sweepRadians / steps;
+        var turn = Turn(sweepRadians / steps);
+        // Each quad of the fan covers two slices: centre, p(i), p(i+1), p(i+2).
+        var d0 = Dir(startRadians);
         for (int i = 0; i < steps; i += 2)
         {
-            var p0 = center + Dir(startRadians + i * step) * inner;
-            var p1 = center + Dir(startRadians + (i + 1) * step) * inner;
-            var p2 = center + Dir(startRadians + Math.Min(i + 2, steps) * step) * inner;
-            Solid(center, color, p0, rim, p1, rim, p2, rim);
-        }
-        if (soft)
-        {
-            return;
-        }
-        for (int i = 0; i < steps; i++)
-        {
-            var d0 = Dir(startRadians + i * step);
-            var d1 = Dir(startRadians + (i + 1) * step);
-            Solid(center + d0 * inner, color, center + d0 * outer, clear, center + d1 * outer, clear, center + d1 * inner, color);
+            var d1 = Rotate(d0, turn);
+            var d2 = Rotate(d1, turn);
+            if (soft)
+            {
+                Solid(center, color, center + d0 * inner, clear, center + d1 * inner, clear, center + d2 * inner, clear);
+            }
+            else
+            {
+                Solid(center, center + d0 * inner, center + d1 * inner, center + d2 * inner, color);
+                Solid(center + d0 * inner, color, center + d0 * outer, clear, center + d1 * outer, clear, center + d1 * inner, color);
+                Solid(center + d1 * inner, color, center + d1 * outer, clear, center + d2 * outer, clear, center + d2 * inner, color);
+            }
+            d0 = d2;
         }
     }
 
@@ -218,14 +188,15 @@ internal sealed class Painter
         float outerFeather = outer + Pixel;
         var clear = Clear(color);
         int steps = Steps(outerRadius, sweep);
-        float step = sweep * Deg / steps;
+        var turn = Turn(sweep * Deg / steps);
+        var d0 = Clockwise(0f);
         for (int i = 0; i < steps; i++)
         {
-            var d0 = Clockwise(i * step);
-            var d1 = Clockwise((i + 1) * step);
-            Solid(center + d0 * outer, color, center + d0 * inner, color, center + d1 * inner, color, center + d1 * outer, color);
+            var d1 = Rotate(d0, turn);
+            Solid(center + d0 * outer, center + d0 * inner, center + d1 * inner, center + d1 * outer, color);
             Solid(center + d0 * outerFeather, clear, center + d0 * outer, color, center + d1 * outer, color, center + d1 * outerFeather, clear);
             Solid(center + d0 * inner, color, center + d0 * innerFeather, clear, center + d1 * innerFeather, clear, center + d1 * inner, color);
+            d0 = d1;
         }
     }
 
@@ -233,6 +204,11 @@ internal sealed class Painter
     public static Vector2 Clockwise(float radians) => new(MathF.Sin(radians), -MathF.Cos(radians));
 
     private static Vector2 Dir(float radians) => new(MathF.Cos(radians), MathF.Sin(radians));
+
+    /// <summary>A turn by a fixed angle, as its cosine and sine: slices advance without a sine per corner.</summary>
+    private static Vector2 Turn(float radians) => Dir(radians);
+
+    private static Vector2 Rotate(Vector2 v, Vector2 turn) => new(v.X * turn.X - v.Y * turn.Y, v.X * turn.Y + v.Y * turn.X);
 
     /// <summary>Enough slices that a slice's chord stays within about a pixel of the circle.</summary>
     private int Steps(float radius, float sweepDegrees)

@@ -54,6 +54,10 @@ internal sealed partial class RaylibRenderer
 
     private void DrawPolyline(LineRenderer line, int count, float last, float widthFactor, float alpha, bool soft)
     {
+        // Below a few pixels a round end cannot be told from a square one: thin lines get their
+        // segments stretched by half the width instead of wedges, at a fraction of the cost.
+        float widest = MathF.Max(line.startWidth, line.endWidth) * widthFactor;
+        bool round = widest >= 4f * _painter.Pixel;
         var previous = RlConvert.Point(line.WorldPosition(0));
         float previousWidth = line.startWidth * widthFactor;
         var previousColor = RlConvert.Color(line.startColor, alpha);
@@ -70,29 +74,45 @@ internal sealed partial class RaylibRenderer
                 continue;
             }
             var direction = Vector2.Normalize(delta);
+            var from = previous;
+            var to = point;
+            if (!round)
+            {
+                if (previousDirection == Vector2.Zero)
+                {
+                    from -= direction * (previousWidth * 0.5f);
+                }
+                if (i == count - 1)
+                {
+                    to += direction * (width * 0.5f);
+                }
+            }
             if (soft)
             {
-                _painter.SoftSegment(previous, point, previousWidth, width, previousColor, color);
+                _painter.SoftSegment(from, to, previousWidth, width, previousColor, color);
             }
             else
             {
-                _painter.Segment(previous, point, previousWidth, width, previousColor, color);
+                _painter.Segment(from, to, previousWidth, width, previousColor, color);
             }
-            if (previousDirection == Vector2.Zero)
+            if (round)
             {
-                // Round cap at the start: half a disc on the outside of the first segment.
-                _painter.Wedge(previous, previousWidth * 0.5f, Angle(Normal(direction)), MathF.PI, previousColor, soft);
-            }
-            else
-            {
-                Join(previous, previousWidth * 0.5f, previousDirection, direction, previousColor, soft);
+                if (previousDirection == Vector2.Zero)
+                {
+                    // Round cap at the start: half a disc on the outside of the first segment.
+                    _painter.Wedge(previous, previousWidth * 0.5f, Angle(Normal(direction)), MathF.PI, previousColor, soft);
+                }
+                else
+                {
+                    Join(previous, previousWidth * 0.5f, previousDirection, direction, previousColor, soft);
+                }
             }
             previous = point;
             previousWidth = width;
             previousColor = color;
             previousDirection = direction;
         }
-        if (previousDirection != Vector2.Zero)
+        if (round && previousDirection != Vector2.Zero)
         {
             _painter.Wedge(previous, previousWidth * 0.5f, Angle(-Normal(previousDirection)), MathF.PI, previousColor, soft);
         }
