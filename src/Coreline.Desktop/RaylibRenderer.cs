@@ -72,7 +72,14 @@ internal sealed partial class RaylibRenderer : IDisposable
         _painter.Pixel = 1f / zoom;
         for (int i = 0; i < _world.Count; i++)
         {
-            DrawWorldItem(_world[i]);
+            try
+            {
+                DrawWorldItem(_world[i]);
+            }
+            catch (Exception exception)
+            {
+                Failed(engine, _world[i], exception);
+            }
         }
         Raylib.EndMode2D();
         _world.Clear();
@@ -84,14 +91,21 @@ internal sealed partial class RaylibRenderer : IDisposable
         _painter.Pixel = 1f;
         for (int i = 0; i < _canvas.Count; i++)
         {
-            switch (_canvas[i])
+            try
             {
-                case UiImage image:
-                    DrawImage(image, world: false);
-                    break;
-                case UiText text:
-                    DrawText(text, world: false);
-                    break;
+                switch (_canvas[i])
+                {
+                    case UiImage image:
+                        DrawImage(image, world: false);
+                        break;
+                    case UiText text:
+                        DrawText(text, world: false);
+                        break;
+                }
+            }
+            catch (Exception exception)
+            {
+                Failed(engine, _canvas[i], exception);
             }
         }
         _canvas.Clear();
@@ -120,6 +134,15 @@ internal sealed partial class RaylibRenderer : IDisposable
                 DrawText(text, world: true);
                 break;
         }
+    }
+
+    /// <summary>A drawable that cannot be drawn is skipped, and said once; the rest of the frame goes on.</summary>
+    private static void Failed(Engine engine, Component drawable, Exception exception)
+    {
+        Painter.Done();
+        string path = drawable.Transform.Path;
+        engine.Log.WarningOnce("draw-failed:" + path + ":" + drawable.GetType().Name,
+            $"Could not draw {path} ({drawable.GetType().Name}): {exception.GetType().Name}: {exception.Message}");
     }
 
     /// <summary>A point of a UI layout in raylib's space: world y flipped, or canvas y flipped to the window's.</summary>
