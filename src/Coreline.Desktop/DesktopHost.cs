@@ -85,7 +85,7 @@ internal sealed class DesktopHost : IDisposable
         long frames = 0;
         long limit = _options.Frames ?? long.MaxValue;
         // Allocation is measured over the second half of a timed run, once everything is loaded.
-        long measureFrom = limit == long.MaxValue ? long.MaxValue : limit / 2;
+        long measureFrom = limit == long.MaxValue ? long.MaxValue : Math.Max(1, limit / 2);
         long allocatedAtStart = 0;
         var clock = Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose())
