@@ -1,11 +1,37 @@
+using System;
+
 namespace Coreline.Desktop;
 
-/// <summary>Entry point: builds the host from the command line and runs the game.</summary>
+/// <summary>Entry point: reads the command line, builds the host it asks for and runs it.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        _ = args;
-        return 0;
+        try
+        {
+            var options = DesktopOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(DesktopOptions.Usage);
+                return 0;
+            }
+            if (options.BareLoop is int count)
+            {
+                return BareLoop.Run(count, options.Frames, options.Screenshot);
+            }
+            var script = Startup.LoadScript(options);
+            if (options.Headless)
+            {
+                return HeadlessRun.Run(options, script);
+            }
+            using var host = new DesktopHost(options, script);
+            return host.Run();
+        }
+        catch (OptionException exception)
+        {
+            Console.Error.WriteLine($"coreline: {exception.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
     }
 }

@@ -1,0 +1,213 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using Coreline.Platform;
+using Raylib_cs;
+
+namespace Coreline.Desktop;
+
+/// <summary>
+/// The game in a window: a resizable 1280x720 window with vsync, the engine stepped once a frame with
+/// the window's input, audio kept in step, and the world and canvas drawn. F11 toggles full screen;
+/// Escape belongs to the game. Closing the window ends the run cleanly: the engine is disposed first
+/// (destruction steps run, files get written), then textures, fonts and sounds are unloaded, and the
+/// audio device and the window close last.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+
+    private readonly DesktopOptions _options;
+    private readonly ScriptedInput? _script;
+    private Engine? _engine;
+    private TextureAtlas? _atlas;
+    private FontSet? _fonts;
+    private RaylibRenderer? _renderer;
+    private RaylibAudio? _audio;
+    private AudioSync? _audioSync;
+    private DemoAssets? _demoAssets;
+    private bool _windowOpen;
+    private string? _launchDirectory;
+    private int _windowedWidth = StartWidth;
+    private int _windowedHeight = StartHeight;
+
+    public DesktopHost(DesktopOptions options, ScriptedInput? script)
+    {
+        _options = options;
+        _script = script;
+    }
+
+    public int Run()
+    {
+        var engineOptions = Startup.EngineOptionsFor(_options);
+        engineOptions.ScreenWidth = StartWidth;
+        engineOptions.ScreenHeight = StartHeight;
+        _engine = new Engine(engineOptions);
+        var engine = _engine;
+        var log = engine.Log;
+
+        string? screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
+        // raylib takes the working directory for its own screenshots when the window opens.
+        MoveIntoScreenshotFolder(engine);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.NoVsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(StartWidth, StartHeight, "Coreline");
+        _windowOpen = Raylib.IsWindowReady();
+        if (!_windowOpen)
+        {
+            log.Error("The window could not be opened (is there a display? try --headless).");
+            return 1;
+        }
+        // Xvfb has no vsync: the frame cap keeps the pace there too.
+        Raylib.SetTargetFPS(_options.NoVsync ? 0 : 60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+
+        var demoAssets = _demoAssets = _options.Demo ? DemoAssets.Generate(log) : null;
+        _atlas = TextureAtlas.Build(engine.Resources.ContentRoot, log, demoAssets?.AtlasEntries);
+        _fonts = FontSet.Load(engine.Resources.ContentRoot, demoAssets is null ? null : DemoAssets.Text, log);
+        _renderer = new RaylibRenderer(_atlas, _fonts);
+        _audio = new RaylibAudio(engine.Resources.ContentRoot, log);
+        _audioSync = new AudioSync(_audio);
+        var input = new RaylibInput();
+        var commands = new ScriptCommands(_script, _launchDirectory!);
+        var scripted = default(InputFrame);
+
+        Startup.StartScene(engine, _options, demoAssets);
+
+        long frames = 0;
+        long limit = _options.Frames ?? long.MaxValue;
+        // Allocation is measured over the second half of a timed run, once everything is loaded.
+        long measureFrom = limit == long.MaxValue ? long.MaxValue : Math.Max(1, limit / 2);
+        long allocatedAtStart = 0;
+        var clock = Stopwatch.StartNew();
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                ToggleFullScreen();
+            }
+            int width = Raylib.GetScreenWidth();
+            int height = Raylib.GetScreenHeight();
+            engine.Screen.Resize(width, height);
+
+            long frame = engine.Time.FrameCount + 1;
+            commands.Apply(frame, engine);
+            InputFrame sampled = input.Sample(height);
+            if (_script is not null)
+            {
+                // A scripted session drives the game alone; the window's own input is ignored.
+                scripted = _script.FrameAt(frame, scripted);
+                sampled = scripted;
+            }
+            engine.Step(Raylib.GetFrameTime(), sampled);
+            _audioSync.Sync(engine.AudioSources);
+
+            frames++;
+            if (frames == measureFrom)
+            {
+                allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            }
+            bool last = frames >= limit || commands.Quit;
+            Raylib.BeginDrawing();
+            // A minimised or zero-sized window has nothing to draw into; the game keeps running.
+            if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
+            {
+                _renderer.Draw(engine, width, height);
+                for (int i = 0; i < commands.Shots.Count; i++)
+                {
+                    Screenshot.Save(commands.Shots[i], log);
+                }
+                if (last && screenshot is not null)
+                {
+                    Screenshot.Save(screenshot, log);
+                }
+            }
+            Raylib.EndDrawing();
+            if (last)
+            {
+                break;
+            }
+        }
+        if (_options.Frames is not null)
+        {
+            double mean = clock.Elapsed.TotalMilliseconds / Math.Max(frames, 1);
+            long measured = frames - measureFrom;
+            double perFrame = measured > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / measured : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// raylib itself saves a picture of the window when F12 is pressed, into the working directory.
+    /// The host works from the data directory's screenshots folder, so those pictures land there
+    /// rather than wherever the game was started. Paths from the command line are resolved before.
+    /// </summary>
+    private void MoveIntoScreenshotFolder(Engine engine)
+    {
+        _launchDirectory = Environment.CurrentDirectory;
+        string folder = Path.Combine(engine.DataDirectory, "screenshots");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Environment.CurrentDirectory = folder;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"Could not use {folder} for F12 screenshots: {exception.Message}");
+        }
+    }
+
+    private void ToggleFullScreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            return;
+        }
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
+        int monitor = Raylib.GetCurrentMonitor();
+        // Full screen takes the monitor's own size, so the picture is not stretched.
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Ends the run in the order raylib needs: nothing of raylib may be unloaded after the window closes.</summary>
+    public void Dispose()
+    {
+        _engine?.Dispose();
+        _engine = null;
+        _audioSync?.Dispose();
+        _renderer?.Dispose();
+        _atlas?.Dispose();
+        _fonts?.Dispose();
+        _audio?.Dispose();
+        _demoAssets?.Dispose();
+        _demoAssets = null;
+        _audioSync = null;
+        _renderer = null;
+        _atlas = null;
+        _fonts = null;
+        _audio = null;
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+        if (_launchDirectory is not null)
+        {
+            Environment.CurrentDirectory = _launchDirectory;
+        }
+    }
+}

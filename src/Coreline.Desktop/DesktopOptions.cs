@@ -1,0 +1,165 @@
+using System;
+using System.Globalization;
+
+namespace Coreline.Desktop;
+
+/// <summary>What the command line asks the host to do.</summary>
+public sealed class DesktopOptions
+{
+    public const string DefaultScene = "01.StageSelectScene";
+
+    public const string Usage =
+        """
+        Usage: Coreline.Desktop [options]
+
+          --scene NAME       start in scene NAME instead of 01.StageSelectScene
+          --frames N         quit after N frames
+          --screenshot FILE  save the last frame as a PNG picture
+          --headless         no window and no sound; fixed 1/60 s frames
+          --input FILE       play a scripted input file (its commands: shot FILE, scene NAME, quit)
+          --data-dir DIR     keep the game's data files in DIR
+          --config-dir DIR   keep the settings file in DIR
+          --seed N           seed the game's random numbers with N
+          --demo             show the renderer's demonstration scene
+          --no-vsync         draw as fast as possible (for timing runs)
+          --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
+          --help             show this text
+        """;
+
+    public string Scene { get; private set; } = DefaultScene;
+
+    /// <summary>True when --scene was given (the demo refuses to mix with it).</summary>
+    public bool SceneGiven { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public string? InputFile { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? ConfigDir { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Demo { get; private set; }
+
+    public bool NoVsync { get; private set; }
+
+    public int? BareLoop { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the arguments; throws <see cref="OptionException"/> with a message for the user.</summary>
+    public static DesktopOptions Parse(string[] args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--scene":
+                    options.Scene = Value(args, ref i);
+                    options.SceneGiven = true;
+                    break;
+                case "--frames":
+                    options.Frames = Count(args, ref i, minimum: 1);
+                    break;
+                case "--screenshot":
+                    options.Screenshot = Value(args, ref i);
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--input":
+                    options.InputFile = Value(args, ref i);
+                    break;
+                case "--data-dir":
+                    options.DataDir = Value(args, ref i);
+                    break;
+                case "--config-dir":
+                    options.ConfigDir = Value(args, ref i);
+                    break;
+                case "--seed":
+                    options.Seed = Integer(args, ref i);
+                    break;
+                case "--demo":
+                    options.Demo = true;
+                    break;
+                case "--no-vsync":
+                    options.NoVsync = true;
+                    break;
+                case "--bare-loop":
+                    options.BareLoop = Count(args, ref i, minimum: 8);
+                    break;
+                case "--help":
+                case "-h":
+                    options.Help = true;
+                    break;
+                default:
+                    throw new OptionException(arg.StartsWith('-')
+                        ? $"Unknown option '{arg}'."
+                        : $"Unexpected argument '{arg}' (options start with --).");
+            }
+        }
+        options.Check();
+        return options;
+    }
+
+    private void Check()
+    {
+        if (Demo && SceneGiven)
+        {
+            throw new OptionException("--demo and --scene cannot be used together.");
+        }
+        if (BareLoop is not null && (Headless || Demo || SceneGiven || InputFile is not null))
+        {
+            throw new OptionException("--bare-loop runs on its own; it takes only --frames and --screenshot.");
+        }
+        if (Headless && Screenshot is not null)
+        {
+            throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
+        }
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new OptionException($"{name} needs a value.");
+        }
+        string value = args[++i];
+        if (value.Length == 0)
+        {
+            throw new OptionException($"{name} needs a value that is not empty.");
+        }
+        return value;
+    }
+
+    private static int Integer(string[] args, ref int i)
+    {
+        string name = args[i];
+        string value = Value(args, ref i);
+        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
+        {
+            throw new OptionException($"{name} needs a whole number, not '{value}'.");
+        }
+        return number;
+    }
+
+    private static int Count(string[] args, ref int i, int minimum)
+    {
+        string name = args[i];
+        int number = Integer(args, ref i);
+        if (number < minimum)
+        {
+            throw new OptionException($"{name} needs a number of at least {minimum}, not {number}.");
+        }
+        return number;
+    }
+}

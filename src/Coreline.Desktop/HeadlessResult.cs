@@ -1,0 +1,7 @@
+using System.Collections.Generic;
+using Coreline.Platform;
+
+namespace Coreline.Desktop;
+
+/// <summary>How a headless run ended: its exit code (1 when errors were logged), the frames it ran and its log.</summary>
+internal sealed record HeadlessResult(int ExitCode, long Frames, IReadOnlyList<LogEntry> Log);

@@ -1,0 +1,58 @@
+using System;
+using System.IO;
+using Coreline.Platform;
+
+namespace Coreline.Desktop;
+
+/// <summary>What the window host and the headless run share: the engine's options, the script and the first scene.</summary>
+internal static class Startup
+{
+    public static EngineOptions EngineOptionsFor(DesktopOptions options) => new()
+    {
+        DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
+        ConfigDir = options.ConfigDir is null ? null : Path.GetFullPath(options.ConfigDir),
+        Seed = options.Seed,
+    };
+
+    /// <summary>The scripted input, or null; a missing or malformed file is a command-line error.</summary>
+    public static ScriptedInput? LoadScript(DesktopOptions options)
+    {
+        if (options.InputFile is null)
+        {
+            return null;
+        }
+        if (!File.Exists(options.InputFile))
+        {
+            throw new OptionException($"Input file '{options.InputFile}' does not exist.");
+        }
+        try
+        {
+            return ScriptedInput.Load(options.InputFile);
+        }
+        catch (FormatException exception)
+        {
+            throw new OptionException($"Input file error: {exception.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Builds the first scene: the demo, or the named scene. A scene that fails to load is logged and
+    /// the host goes on with an empty scene, so a broken content file never takes the window down.
+    /// </summary>
+    public static void StartScene(Engine engine, DesktopOptions options, DemoAssets? demoAssets)
+    {
+        if (options.Demo)
+        {
+            DemoScene.Build(engine, demoAssets);
+            return;
+        }
+        try
+        {
+            engine.Scenes.LoadSceneNow(options.Scene);
+        }
+        catch (Exception exception)
+        {
+            engine.Log.Error($"Could not load scene '{options.Scene}': {exception.GetType().Name}: {exception.Message}. Running an empty scene.");
+        }
+    }
+}

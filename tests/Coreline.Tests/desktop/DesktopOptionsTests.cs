@@ -1,0 +1,66 @@
+using Coreline.Desktop;
+using Xunit;
+
+namespace Coreline.Tests.Desktop;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void No_arguments_start_the_stage_select_scene_in_a_window()
+    {
+        var options = DesktopOptions.Parse(System.Array.Empty<string>());
+        Assert.Equal("01.StageSelectScene", options.Scene);
+        Assert.False(options.Headless);
+        Assert.Null(options.Frames);
+        Assert.Null(options.Screenshot);
+        Assert.Null(options.Seed);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = DesktopOptions.Parse(new[]
+        {
+            "--scene", "Cyberpunk", "--frames", "120", "--input", "play.txt", "--data-dir", "d", "--config-dir", "c",
+            "--seed", "-7", "--no-vsync",
+        });
+        Assert.Equal("Cyberpunk", options.Scene);
+        Assert.Equal(120, options.Frames);
+        Assert.Equal("play.txt", options.InputFile);
+        Assert.Equal("d", options.DataDir);
+        Assert.Equal("c", options.ConfigDir);
+        Assert.Equal(-7, options.Seed);
+        Assert.True(options.NoVsync);
+
+        Assert.True(DesktopOptions.Parse(new[] { "--headless", "--demo" }) is { Headless: true, Demo: true });
+        Assert.True(DesktopOptions.Parse(new[] { "--screenshot", "out/a.png", "--frames", "1" }).Screenshot == "out/a.png");
+        Assert.Equal(800, DesktopOptions.Parse(new[] { "--bare-loop", "800" }).BareLoop);
+        Assert.True(DesktopOptions.Parse(new[] { "--help" }).Help);
+    }
+
+    [Theory]
+    [InlineData("Unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("Unexpected argument 'Cyberpunk'", "Cyberpunk")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("--scene needs a value", "--scene", "--headless")]
+    [InlineData("--frames needs a whole number, not 'ten'", "--frames", "ten")]
+    [InlineData("--frames needs a number of at least 1, not 0", "--frames", "0")]
+    [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
+    [InlineData("--demo and --scene cannot be used together", "--demo", "--scene", "Flame")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--bare-loop runs on its own", "--bare-loop", "100", "--headless")]
+    [InlineData("--bare-loop needs a number of at least 8, not 4", "--bare-loop", "4")]
+    public void Bad_command_lines_are_refused_with_a_message_that_says_why(string message, params string[] args)
+    {
+        var error = Assert.Throws<OptionException>(() => DesktopOptions.Parse(args));
+        Assert.StartsWith(message, error.Message);
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_with_code_2_before_anything_opens()
+    {
+        Assert.Equal(2, Program.Main(new[] { "--frames" }));
+        Assert.Equal(2, Program.Main(new[] { "--headless", "--input", "/nonexistent/coreline/input.txt" }));
+        Assert.Equal(0, Program.Main(new[] { "--help" }));
+    }
+}

@@ -1,0 +1,89 @@
+using System;
+using System.IO;
+using Coreline.Desktop;
+using Coreline.Platform;
+using Xunit;
+
+namespace Coreline.Tests.Desktop;
+
+[Collection(EngineCollection.Name)]
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-headless-run", Guid.NewGuid().ToString("N"));
+
+    public HeadlessRunTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private DesktopOptions Options(params string[] args)
+    {
+        var all = new string[args.Length + 5];
+        all[0] = "--headless";
+        all[1] = "--data-dir";
+        all[2] = Path.Combine(_root, "data");
+        all[3] = "--config-dir";
+        all[4] = Path.Combine(_root, "config");
+        args.CopyTo(all, 5);
+        return DesktopOptions.Parse(all);
+    }
+
+    private string Script(string text)
+    {
+        string path = Path.Combine(_root, "input.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void A_scripted_quit_ends_the_run_after_its_frame()
+    {
+        var options = Options("--demo", "--input", Script("1 640 360 0 -\n5 quit\n40 640 360 1 -\n"));
+
+        var result = HeadlessRun.Execute(options, Startup.LoadScript(options));
+
+        Assert.Equal(5, result.Frames);
+        Assert.Equal(0, result.ExitCode);
+    }
+
+    [Fact]
+    public void Without_frames_the_run_lasts_as_long_as_the_script()
+    {
+        var options = Options("--demo", "--input", Script("12 100 100 1 W\n"));
+        Assert.Equal(12, HeadlessRun.Execute(options, Startup.LoadScript(options)).Frames);
+
+        var limited = Options("--demo", "--frames", "3", "--input", Script("12 100 100 1 W\n"));
+        Assert.Equal(3, HeadlessRun.Execute(limited, Startup.LoadScript(limited)).Frames);
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_load_is_logged_and_an_empty_scene_keeps_running()
+    {
+        var options = Options("--scene", "../../outside", "--frames", "4");
+
+        var result = HeadlessRun.Execute(options, null);
+
+        Assert.Equal(4, result.Frames);
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains(result.Log, e => e.Level == LogLevel.Error && e.Message.Contains("Could not load scene '../../outside'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Host_commands_of_the_script_are_carried_out_and_others_are_ignored_with_one_warning()
+    {
+        var options = Options("--demo", "--input", Script("2 shot pic.png\n3 dance wildly\n4 dance again\n6 scene Nowhere\n8 quit\n"));
+
+        var result = HeadlessRun.Execute(options, Startup.LoadScript(options));
+
+        Assert.Equal(8, result.Frames);
+        Assert.Single(result.Log, e => e.Message.Contains("ignores the scripted command", StringComparison.Ordinal));
+        Assert.Single(result.Log, e => e.Message.Contains("scripted shots are skipped", StringComparison.Ordinal));
+        Assert.Contains(result.Log, e => e.Message.Contains("'Nowhere'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Headless_needs_to_know_when_to_stop()
+    {
+        var error = Assert.Throws<OptionException>(() => HeadlessRun.Execute(Options("--demo"), null));
+        Assert.Contains("--frames", error.Message);
+    }
+}
