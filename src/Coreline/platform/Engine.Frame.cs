@@ -37,6 +37,8 @@ public sealed partial class Engine
 
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
+        // A scene just built may remove objects at once (a second game manager); they go before the next frame.
+        ProcessDestroyQueue();
         Settings.FlushIfDirty();
     }
 
