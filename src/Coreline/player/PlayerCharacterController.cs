@@ -128,8 +128,16 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
         float y = viewport.Y;
         LimitSide(ref x);
         LimitSide(ref y);
+        // Only a confined axis goes back through the camera: the round trip would otherwise nudge a
+        // free coordinate by a rounding error, and a dash without a direction must not move at all.
+        bool confinedX = x != viewport.X;
+        bool confinedY = y != viewport.Y;
+        if (!confinedX && !confinedY)
+        {
+            return;
+        }
         var world = camera.ViewportToWorldPoint(new Vector3(x, y, 0f));
-        Transform.Position = new Vector3(world.X, world.Y, 0f);
+        Transform.Position = new Vector3(confinedX ? world.X : target.X, confinedY ? world.Y : target.Y, 0f);
     }
 
     private IEnumerator SpeedChange(float speed)
