@@ -81,6 +81,16 @@ public sealed class InputState
         _touch = new Touch(0, _current.Pointer, delta, phase);
     }
 
+    /// <summary>
+    /// Replaces this frame's touch 0 with one a touch screen would report, such as a cancelled touch,
+    /// which the mouse never makes (tests of the touch handling).
+    /// </summary>
+    internal void SetTouch(Touch touch)
+    {
+        _touch = touch;
+        _hasTouch = true;
+    }
+
     /// <summary>Clears the state (scene tests start from nothing held).</summary>
     internal void Reset()
     {
