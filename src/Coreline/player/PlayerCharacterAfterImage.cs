@@ -20,7 +20,9 @@ public sealed class PlayerCharacterAfterImage : Behaviour
     public SceneObject? trailCollisions;
 
     private readonly List<BoxCollider2D> collisionObjects = new();
-    private SwitchOff[] _switchOffs = System.Array.Empty<SwitchOff>();
+
+    // Scaled clock at which the trail placed each pool object; NaN while it is not placed.
+    private double[] _placedAt = System.Array.Empty<double>();
 
     public int PoolSize => collisionObjects.Count;
 
@@ -44,11 +46,8 @@ public sealed class PlayerCharacterAfterImage : Behaviour
     protected override void OnCreate()
     {
         trailCollisions?.GetComponentsInChildren(collisionObjects, includeInactive: true);
-        _switchOffs = new SwitchOff[collisionObjects.Count];
-        for (int i = 0; i < _switchOffs.Length; i++)
-        {
-            _switchOffs[i] = new SwitchOff(collisionObjects[i].Object);
-        }
+        _placedAt = new double[collisionObjects.Count];
+        System.Array.Fill(_placedAt, double.NaN);
     }
 
     protected override void OnStart() => StartRoutine(Trail());
@@ -56,84 +55,65 @@ public sealed class PlayerCharacterAfterImage : Behaviour
     /// <summary>The first pool object that is not active, or null when all are.</summary>
     public SceneObject? GetAvailableCollisionObject()
     {
-        for (int i = 0; i < collisionObjects.Count; i++)
-        {
-            var obj = collisionObjects[i].Object;
-            if (!obj.ActiveInHierarchy)
-            {
-                return obj;
-            }
-        }
-        return null;
+        int slot = FirstFreeSlot();
+        return slot >= 0 ? collisionObjects[slot].Object : null;
     }
 
-    /// <summary>The switch-off routine of one placed object: 0.5 s of scaled time, then off.</summary>
+    /// <summary>
+    /// A switch-off routine for one object: 0.5 s of scaled time, then off. The trail switches its own
+    /// colliders off itself; this serves an object placed by other means.
+    /// </summary>
     public IEnumerator OffAfterImageCollision(SceneObject collisionObject)
+    {
+        yield return YieldInstructionCache.WaitingSeconds(Lifetime);
+        collisionObject.SetActive(false);
+    }
+
+    private int FirstFreeSlot()
     {
         for (int i = 0; i < collisionObjects.Count; i++)
         {
-            if (collisionObjects[i].Object == collisionObject)
+            if (!collisionObjects[i].Object.ActiveInHierarchy)
             {
-                return _switchOffs[i].Restart();
+                return i;
             }
         }
-        return new SwitchOff(collisionObject).Restart();
+        return -1;
     }
 
     private IEnumerator Trail()
     {
         while (true)
         {
-            var obj = GetAvailableCollisionObject();
-            if (obj is not null)
+            // Colliders whose half second is over go before this frame's placement looks for a free
+            // one, so that a pool of 30 serves every frame at 60 frames a second. Separate switch-off
+            // routines would resume after the trail (routines resume in the order they started) and
+            // leave a gap in the trail every 30 frames.
+            SwitchOffExpired();
+            int slot = FirstFreeSlot();
+            if (slot >= 0)
             {
+                var obj = collisionObjects[slot].Object;
                 obj.Transform.Position = Transform.Position;
                 obj.SetActive(true);
-                StartRoutine(OffAfterImageCollision(obj));
+                _placedAt[slot] = Engine.Time.ScaledClock;
             }
             yield return YieldInstructionCache.WaitFrame;
         }
     }
 
-    /// <summary>
-    /// A reusable switch-off routine: each pool object has at most one pending, so one routine object
-    /// per pool object serves every placement and a placement allocates nothing.
-    /// </summary>
-    private sealed class SwitchOff : IEnumerator
+    private void SwitchOffExpired()
     {
-        private readonly SceneObject _target;
-        private int _state;
-
-        public SwitchOff(SceneObject target) => _target = target;
-
-        public object? Current { get; private set; }
-
-        public SwitchOff Restart()
+        // The same test as a scaled wait of the scheduler.
+        double now = Engine.Time.ScaledClock;
+        for (int i = 0; i < _placedAt.Length; i++)
         {
-            Reset();
-            return this;
-        }
-
-        public bool MoveNext()
-        {
-            if (_state == 0)
+            double placed = _placedAt[i];
+            if (!double.IsNaN(placed) && now - placed >= Lifetime - 1e-6)
             {
-                _state = 1;
-                Current = YieldInstructionCache.WaitingSeconds(Lifetime);
-                return true;
+                _placedAt[i] = double.NaN;
+                collisionObjects[i].Object.SetActive(false);
             }
-            if (_state == 1)
-            {
-                _state = 2;
-                _target.SetActive(false);
-            }
-            return false;
-        }
-
-        public void Reset()
-        {
-            _state = 0;
-            Current = null;
         }
     }
 }
