@@ -1,0 +1,191 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Numerics;
+using System.Text;
+using Coreline.Nodes;
+using Coreline.Platform;
+using Coreline.Player;
+using Coreline.Stage;
+
+namespace Coreline.Bench;
+
+/// <summary>
+/// A real stage scene in its most expensive state, headless: both hazard pools kept busy, the time
+/// scale held at 0.1, about 300 after-image colliders alive, and a player who steers in circles past
+/// the swipe threshold (so every frame writes its replay lines). Prints the mean and 99th-percentile
+/// frame time and the bytes allocated per frame, with and without the replay lines' strings, which
+/// are the only per-frame allocation the game allows.
+/// </summary>
+public static class WorstCaseBench
+{
+    private const int WarmUpFrames = 900;
+
+    /// <summary>The pointer of frame <paramref name="frame"/>: pressed mid-screen in frame 2, then round and round 250 px from there.</summary>
+    public static InputFrame Input(long frame)
+    {
+        var centre = new Vector2(640f, 360f);
+        float angle = frame / 60f * (MathF.PI / 2f);
+        return new InputFrame
+        {
+            PrimaryDown = frame >= 2,
+            Pointer = frame >= 3 ? centre + 250f * new Vector2(MathF.Cos(angle), MathF.Sin(angle)) : centre,
+        };
+    }
+
+    public static int Run(string[] args)
+    {
+        string stage = args.Length > 0 ? args[0] : "Cyberpunk";
+        int frames = 3600;
+        if (args.Length > 1 && (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames <= 0))
+        {
+            Console.Error.WriteLine("Usage: --worst-case [Cyberpunk|Flame] [frames]");
+            return 2;
+        }
+        if (args.Length > 2 && args[2] == "--write-input")
+        {
+            return WriteInput(args.Length > 3 ? args[3] : "worst-case-input.txt", frames);
+        }
+
+        string data = Path.Combine(Path.GetTempPath(), "coreline-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Measure(stage, frames, data);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return 0;
+    }
+
+    private static void Measure(string stage, int frames, string data)
+    {
+        using var host = new HeadlessHost(new EngineOptions
+        {
+            InMemorySettings = true,
+            LogToConsole = false,
+            Seed = 7,
+            DataDir = data,
+            ConfigDir = data,
+        });
+        var engine = host.Engine;
+        engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+        host.Input = Input(1);
+        host.Step();
+        if (!WorstCaseLoad.Install(engine))
+        {
+            throw new InvalidOperationException("the scene has no stage");
+        }
+        var replay = engine.FindFirst<ReplaySaver>()!.replayInformation;
+        var afterImage = engine.FindFirst<PlayerCharacterAfterImage>()!;
+        var creator = StageManager.instance!.NodeCreator!;
+
+        for (int i = 0; i < WarmUpFrames; i++)
+        {
+            host.Input = Input(engine.Time.FrameCount + 1);
+            host.Step();
+        }
+
+        using var types = Environment.GetEnvironmentVariable("CORELINE_ALLOC_TYPES") == "1" ? new AllocationTypes() : null;
+        types?.Start();
+        var times = new double[frames];
+        long allocated = 0;
+        long replayBytes = 0;
+        long replayLines = 0;
+        long busyFirst = 0, busySecond = 0, afterImages = 0, minAfterImages = long.MaxValue;
+        var clock = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            host.Input = Input(engine.Time.FrameCount + 1);
+            int lines = replay.Count;
+            int capacity = replay.Capacity;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            host.Step();
+            clock.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = clock.Elapsed.TotalMilliseconds;
+
+            for (int l = lines; l < replay.Count; l++)
+            {
+                replayBytes += StringBytes(replay[l].Length);
+            }
+            replayLines += replay.Count - lines;
+            if (replay.Capacity != capacity)
+            {
+                // The list of lines grew: a new array of references.
+                replayBytes += Align(24 + 8L * replay.Capacity);
+            }
+            busyFirst += Busy(creator.normalNodes);
+            busySecond += Busy(creator.arrowNodes);
+            int alive = afterImage.ActiveCount;
+            afterImages += alive;
+            minAfterImages = Math.Min(minAfterImages, alive);
+        }
+
+        types?.Stop();
+        var inv = CultureInfo.InvariantCulture;
+        if (types is not null)
+        {
+            foreach (var pair in types.Counts)
+            {
+                Console.WriteLine($"  allocation samples of {pair.Key}: {pair.Value}");
+            }
+        }
+        Console.WriteLine(string.Create(inv, $"worst-case {stage}: {frames} headless frames after {WarmUpFrames} of warm-up, time scale {engine.Time.Scale:0.0}"));
+        Console.WriteLine(string.Create(inv, $"  busy hazards: first pool {busyFirst / (double)frames:0.0} of {creator.normalNodes.Count}, second pool {busySecond / (double)frames:0.0} of {creator.arrowNodes.Count}"));
+        Console.WriteLine(string.Create(inv, $"  after-image colliders alive: {afterImages / (double)frames:0.0} on average, at least {minAfterImages} (pool {afterImage.PoolSize}); {engine.Physics.ColliderCount} colliders in all"));
+        Console.WriteLine(string.Create(inv, $"  frame time mean {BenchStats.Mean(times):0.000} ms, p99 {BenchStats.Percentile(times, 99):0.000} ms, max {BenchStats.Max(times):0.000} ms"));
+        Console.WriteLine(string.Create(inv, $"  allocated per frame {allocated / (double)frames:0.0} bytes in all; replay lines {replayLines / (double)frames:0.00} a frame, {replayBytes / (double)frames:0.0} bytes; everything else {(allocated - replayBytes) / (double)frames:0.0} bytes"));
+        if (engine.Log.ErrorCount > 0)
+        {
+            Console.WriteLine($"  {engine.Log.ErrorCount} error(s) logged");
+        }
+    }
+
+    private static int Busy(System.Collections.Generic.List<Node> pool)
+    {
+        int busy = 0;
+        foreach (var node in pool)
+        {
+            busy += node.Object.ActiveInHierarchy ? 1 : 0;
+        }
+        return busy;
+    }
+
+    /// <summary>Heap size of a string of <paramref name="length"/> characters on a 64-bit runtime.</summary>
+    private static long StringBytes(int length) => Align(22 + 2L * length);
+
+    private static long Align(long bytes) => Math.Max(24, (bytes + 7) & ~7L);
+
+    /// <summary>
+    /// Writes a scripted input file for the desktop host that sets up the same load in the window:
+    /// "debug worst-case" in frame 2, and the circling pointer of every frame.
+    /// </summary>
+    private static int WriteInput(string path, int frames)
+    {
+        var text = new StringBuilder();
+        text.AppendLine("# The worst-case load (see Coreline.Bench --worst-case): run with --scene 00.Scenes/<Stage> --frames N.");
+        text.AppendLine("2 debug worst-case");
+        int total = WarmUpFrames + frames;
+        for (int frame = 1; frame <= total; frame++)
+        {
+            var input = Input(frame);
+            text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ')
+                .Append(input.Pointer.X.ToString("0.##", CultureInfo.InvariantCulture)).Append(' ')
+                .Append(input.Pointer.Y.ToString("0.##", CultureInfo.InvariantCulture)).Append(' ')
+                .Append(input.PrimaryDown ? '1' : '0').AppendLine(" -");
+        }
+        File.WriteAllText(path, text.ToString());
+        Console.WriteLine($"Wrote {total} frames of scripted input to {path}");
+        return 0;
+    }
+}
