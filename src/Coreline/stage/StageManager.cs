@@ -182,11 +182,6 @@ public sealed class StageManager : Behaviour
         }
         yield return YieldInstructionCache.WaitingSeconds(1.25f);
         float time = scoreManager?.TimeScore ?? 0f;
-        // The clock adds the frame in which it saw the death; the best time must be the time shown.
-        if (GameManager.instance.MapInformation is { } map && time > map.highScore)
-        {
-            map.highScore = time;
-        }
         deathUIController?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
         deathUIController?.UICanvasOn();
     }
