@@ -1,4 +1,5 @@
 using System;
+using System.IO;
 using System.Linq;
 using Coreline.Frame;
 using Coreline.Menus;
@@ -123,5 +124,28 @@ public sealed class CustomizationTests : IDisposable
         var body = PlayerCharacterController.instance.SpriteRenderer!;
         Assert.Same(Shape("Spark").CharacterSprite, body.sprite);
         Assert.Equal(Colour("Magenta").ColorValue, body.color);
+    }
+
+    [Fact]
+    public void A_button_beyond_the_entries_keeps_its_look_and_tapped_reads_as_locked()
+    {
+        // Six colours for seven buttons: the packaged record without its last entry.
+        string file = File.ReadAllText(Path.Combine(_host.Engine.Resources.ContentRoot, "PlayerSetting", "PlayerData.json"));
+        string cyan = "{ \"KeyName\": \"Cyan\",    \"IsUnlock\": true,  \"ColorValue\": \"#7FF6FF\" }";
+        Assert.Contains(",\n      " + cyan, file, StringComparison.Ordinal);
+        _host.Engine.Resources.Put("PlayerSetting/PlayerData.json", file.Replace(",\n      " + cyan, "", StringComparison.Ordinal));
+        Open();
+        Assert.Equal(6, Character.CharacterColors.Length);
+        var extra = _finger.Find("Pages/Character/Colors/Cyan");
+        var setter = extra.GetComponent<CharacterColorSetter>()!;
+        Assert.Null(setter.Entry);
+        Assert.Equal(Color.White, extra.GetComponent<UiImage>()!.color); // the template's untinted disc
+        var before = Character.selectColor;
+
+        _finger.Tap("Pages/Character/Colors/Cyan");
+        Assert.Same(before, Character.selectColor);
+        Assert.Equal(Language.GetValue("Unlock").description, Title);
+        Assert.Equal(Language.GetValue("Color_Cyan").description, Condition);
+        Assert.Equal(0, _host.Engine.Log.ErrorCount);
     }
 }

@@ -107,4 +107,27 @@ public sealed class LanguageTests : IDisposable
         _finger.Up();
         AssertEveryPageIn("Korean");
     }
+
+    [Fact]
+    public void The_chosen_language_stays_through_a_stage_and_back()
+    {
+        _host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+        _host.Run(2);
+        Choose("English");
+        _finger.Up();
+        var manager = GameManager.instance;
+
+        _finger.Tap("PageBar/MapTab");
+        _finger.Tap("Pages/Map/Start");
+        Assert.Equal("Cyberpunk", _host.Engine.Scenes.ActiveSceneName);
+        Assert.Same(manager, GameManager.instance); // the stage's own copy of the manager removed itself
+        Assert.Equal("English", manager.currentLanguage.fileKey);
+        _finger.Tap("Hud/PauseButton");
+        AssertShownIn("English");
+
+        _finger.Tap("PausePanel/Home");
+        Assert.Equal("01.StageSelectScene", _host.Engine.Scenes.ActiveSceneName);
+        Assert.Same(manager, GameManager.instance);
+        AssertEveryPageIn("English");
+    }
 }

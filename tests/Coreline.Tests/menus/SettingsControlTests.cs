@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.IO;
 using System.Linq;
 using Coreline.Frame;
 using Coreline.Menus;
@@ -151,5 +153,55 @@ public sealed class SettingsControlTests : IDisposable
         _host.Step();
         Assert.True(_finger.Find("Pages/Settings/Language/English/Selected").ActiveSelf);
         Assert.False(_finger.Find("Pages/Settings/Language/Korean/Selected").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_language_key_no_table_carries_fails_and_keeps_the_language()
+    {
+        Open("SettingsTab");
+        var button = _finger.Find("Pages/Settings/Language").GetComponent<LanguageButton>()!;
+        var before = GameManager.instance.currentLanguage;
+        Assert.Throws<KeyNotFoundException>(() => button.ChangeLanguage("Klingon"));
+        Assert.Same(before, GameManager.instance.currentLanguage);
+    }
+
+    [Fact]
+    public void Stored_settings_outlive_the_process_and_the_language_does_not()
+    {
+        string config = Path.Combine(Path.GetTempPath(), "coreline-tests", "config-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new TestHost(configDir: config))
+            {
+                var finger = new Finger(first);
+                first.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+                first.Run(2);
+                finger.Tap("PageBar/SettingsTab");
+                finger.Tap("Pages/Settings/Flash/Off");
+                finger.Tap("Pages/Settings/Music/Plus");
+                finger.Tap("Pages/Settings/Language");
+                finger.Tap("Pages/Settings/Language/English");
+                Assert.Equal("English", GameManager.instance.currentLanguage.fileKey);
+            }
+
+            using var second = new TestHost(configDir: config);
+            var again = new Finger(second);
+            second.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+            second.Run(2);
+            again.Tap("PageBar/SettingsTab");
+            var on = again.Find("Pages/Settings/Flash/On").GetComponent<SwitchSetter>()!;
+            Assert.Same(on.iconSprite[1], on.iconImage!.sprite);
+            Assert.Same(on.buttonSprite[1], on.buttonImage!.sprite);
+            Assert.Equal(3, again.Find("Pages/Settings/Music").GetComponent<ValueSetter>()!.CurrentValue);
+            Assert.Equal(0.75f, GameManager.instance.soundManager!.BGMVolume, 5);
+            Assert.Equal("Korean", GameManager.instance.currentLanguage.fileKey);
+        }
+        finally
+        {
+            if (Directory.Exists(config))
+            {
+                Directory.Delete(config, recursive: true);
+            }
+        }
     }
 }
