@@ -105,27 +105,40 @@ public sealed class PauseTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Leaving_a_paused_stage_starts_the_next_one_at_normal_speed()
+    [Theory]
+    [InlineData("Retry", "Cyberpunk")]
+    [InlineData("Home", "01.StageSelectScene")]
+    public void Leaving_a_paused_stage_starts_the_next_scene_at_normal_speed(string exit, string scene)
     {
         EnterStage();
         PressPause();
         Assert.Equal(0f, _host.Engine.Time.Scale);
 
-        Handler.LoadScene("Cyberpunk");
-        _host.Step();
-        Assert.Equal("Cyberpunk", _host.Engine.Scenes.ActiveSceneName);
+        _finger.Tap("PausePanel/" + exit);
+        Assert.Equal(scene, _host.Engine.Scenes.ActiveSceneName);
         Assert.Equal(1f, _host.Engine.Time.Scale);
         Assert.False(PauseHandler.IsPaused);
-
-        // A double tap away from every button gives the dash's slow motion while the second press is held.
         _host.Run(2);
-        var free = _finger.ScreenOf(new Vector3(-3f, -3f, 0f));
-        _finger.Tap(free);
-        _finger.Down(free);
-        Assert.Equal(0.1f, _host.Engine.Time.Scale);
-        _finger.Up();
-        Assert.Equal(1f, _host.Engine.Time.Scale);
+        if (scene == "Cyberpunk")
+        {
+            // A double tap away from every button: the dash's slow motion while the second press is held.
+            var free = _finger.ScreenOf(new Vector3(-3f, -3f, 0f));
+            _finger.Tap(free);
+            _finger.Down(free);
+            Assert.Equal(0.1f, _host.Engine.Time.Scale);
+            _finger.Up();
+            Assert.Equal(1f, _host.Engine.Time.Scale);
+        }
+        else
+        {
+            // The page cool-down runs in scaled time: two swipes apart move two pages.
+            for (int i = 0; i < 2; i++)
+            {
+                _finger.Swipe(_finger.Centre, new Vector2(-_finger.Long, 0f), frames: 2);
+                _host.RunSeconds(0.25f);
+            }
+            Assert.Equal(2, StageSelectSceneManager.instance!.CurrentCanvasIndex);
+        }
     }
 
     [Fact]
@@ -152,5 +165,20 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(1f, _host.Engine.Time.Scale);
         _host.Run(30);
         Assert.True(score.TimeScore > stopped + 0.4f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(2560, 1080)]
+    public void The_pause_button_is_pressed_where_the_screen_corner_shows_it(int width, int height)
+    {
+        EnterStage();
+        _host.Engine.Screen.Resize(width, height);
+        _host.Step();
+        // The anchor's viewport point, in pixels of this screen.
+        _finger.Tap(new Vector2(0.955f * width, 0.915f * height));
+        Assert.True(PauseHandler.IsPaused);
+        Assert.Equal(0f, _host.Engine.Time.Scale);
     }
 }

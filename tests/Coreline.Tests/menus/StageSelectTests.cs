@@ -4,6 +4,7 @@ using System.Linq;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
+using Coreline.Platform;
 using Xunit;
 
 namespace Coreline.Tests.Menus;
@@ -41,6 +42,11 @@ public sealed class StageSelectTests : IDisposable
         var shown = Enumerable.Range(0, Pages.Length).Where(i => _finger.Find(Pages[i]).ActiveSelf).ToArray();
         Assert.Single(shown);
         Assert.Equal(shown[0], Manager.CurrentCanvasIndex);
+        // The page bar lights the tab of the page shown.
+        foreach (var tab in _host.Engine.FindAll<PageTab>())
+        {
+            Assert.Equal(tab.index == shown[0] ? tab.activeColor : tab.normalColor, tab.GetComponent<UiImage>()!.color);
+        }
         return shown[0];
     }
 
