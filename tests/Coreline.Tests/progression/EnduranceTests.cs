@@ -79,7 +79,7 @@ public sealed class EnduranceTests : IDisposable
 
     private static PauseHandler Pause() => Engine.Current.FindFirst<PauseHandler>(includeInactive: true)!;
 
-    private string Writes() => string.Join(" ", _writes.Select(w => $"{w.Counter}={w.Value}@{w.Time:0.0}"));
+    private string Writes() => string.Join(" ", _writes.Select(w => FormattableString.Invariant($"{w.Counter}={w.Value}@{w.Time:0.0}")));
 
     [Fact]
     public void An_untouched_run_sets_both_counters_each_whole_minute()
