@@ -8,6 +8,8 @@ public static class Program
     private static readonly (string Option, string Summary, Func<string[], int> Run)[] Benchmarks =
     {
         ("--physics", "trigger detection with 400 colliders (300 boxes), many overlapping and moving", PhysicsBench.Run),
+        ("--engine", "a headless frame: 500 objects, 400 colliders, 100 waiting routines, 50 tweens", EngineFrameBench.Run),
+        ("--scene", "a real scene from content, headless, no input: frame time and allocations ([NAME])", SceneBench.Run),
         ("--tweens", "50 running tweens: frame time and bytes allocated per frame ([frames])", RunTweens),
         ("--engine-driven", "300 animation controllers, 60 particle effects and 60 trails", _ => { EngineDrivenBench.Run(); return 0; }),
         ("--worst-case", "a stage with both pools busy, slow motion, 300 after-images ([stage] [frames] [--write-input FILE])", WorstCaseBench.Run),

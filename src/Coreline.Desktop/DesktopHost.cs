@@ -88,6 +88,7 @@ internal sealed class DesktopHost : IDisposable
         long measureFrom = limit == long.MaxValue ? long.MaxValue : Math.Max(1, limit / 2);
         long allocatedAtStart = 0;
         var clock = Stopwatch.StartNew();
+        bool fatal = false;
         while (!Raylib.WindowShouldClose())
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -107,8 +108,16 @@ internal sealed class DesktopHost : IDisposable
                 scripted = _script.FrameAt(frame, scripted);
                 sampled = scripted;
             }
-            engine.Step(Raylib.GetFrameTime(), sampled);
-            _audioSync.Sync(engine.AudioSources);
+            if (engine.FatalError is not null)
+            {
+                // Broken content: the game does not run; the window says why until it is closed.
+                fatal = true;
+            }
+            else
+            {
+                engine.Step(Raylib.GetFrameTime(), sampled);
+                _audioSync.Sync(engine.AudioSources);
+            }
 
             frames++;
             if (frames == measureFrom)
@@ -118,7 +127,11 @@ internal sealed class DesktopHost : IDisposable
             bool last = frames >= limit || commands.Quit;
             Raylib.BeginDrawing();
             // A minimised or zero-sized window has nothing to draw into; the game keeps running.
-            if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
+            if (fatal)
+            {
+                DrawFatal(engine.FatalError!, width, height);
+            }
+            else if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
             {
                 _renderer.Draw(engine, width, height);
                 for (int i = 0; i < commands.Shots.Count; i++)
@@ -144,7 +157,27 @@ internal sealed class DesktopHost : IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
         }
+        if (fatal)
+        {
+            return 1;
+        }
         return 0;
+    }
+
+    private static void DrawFatal(string message, int width, int height)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 24, 255));
+        int y = Math.Max(20, height / 2 - 60);
+        Raylib.DrawText("Coreline cannot start: its content is broken.", 40, y, 28, new Raylib_cs.Color(255, 120, 140, 255));
+        int x = 40;
+        int line = y + 48;
+        // Wrap the message by hand: raylib's default font, about 11 px per character at 20 px.
+        int perLine = Math.Max(20, (width - 80) / 11);
+        for (int start = 0; start < message.Length; start += perLine)
+        {
+            Raylib.DrawText(message.Substring(start, Math.Min(perLine, message.Length - start)), x, line, 20, new Raylib_cs.Color(232, 246, 255, 255));
+            line += 28;
+        }
     }
 
     /// <summary>

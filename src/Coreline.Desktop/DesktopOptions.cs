@@ -23,6 +23,8 @@ public sealed class DesktopOptions
           --demo             show the renderer's demonstration scene
           --no-vsync         draw as fast as possible (for timing runs)
           --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
+          --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE)
+          --report-spawns    print every spawn as it happens: frame, survival time, style, position
           --help             show this text
         """;
 
@@ -52,6 +54,11 @@ public sealed class DesktopOptions
     public int? BareLoop { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>A pattern file to try in the stage instead of the map's own files.</summary>
+    public string? PatternFile { get; private set; }
+
+    public bool ReportSpawns { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="OptionException"/> with a message for the user.</summary>
     public static DesktopOptions Parse(string[] args)
@@ -96,6 +103,12 @@ public sealed class DesktopOptions
                 case "--bare-loop":
                     options.BareLoop = Count(args, ref i, minimum: 8);
                     break;
+                case "--pattern":
+                    options.PatternFile = Value(args, ref i);
+                    break;
+                case "--report-spawns":
+                    options.ReportSpawns = true;
+                    break;
                 case "--help":
                 case "-h":
                     options.Help = true;
@@ -119,6 +132,10 @@ public sealed class DesktopOptions
         if (BareLoop is not null && (Headless || Demo || SceneGiven || InputFile is not null))
         {
             throw new OptionException("--bare-loop runs on its own; it takes only --frames and --screenshot.");
+        }
+        if (PatternFile is not null && (Demo || !SceneGiven))
+        {
+            throw new OptionException("--pattern needs --scene with the stage to try it in (for example --scene Cyberpunk).");
         }
         if (Headless && Screenshot is not null)
         {

@@ -24,7 +24,7 @@ internal static class HeadlessRun
         var commands = new ScriptCommands(script, System.Environment.CurrentDirectory);
         Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
         long frames = 0;
-        while (frames < limit)
+        while (frames < limit && engine.FatalError is null)
         {
             commands.Apply(engine.Time.FrameCount + 1, engine);
             host.Step();
@@ -39,6 +39,6 @@ internal static class HeadlessRun
             }
         }
         engine.Dispose();
-        return new HeadlessResult(engine.Log.ErrorCount > 0 ? 1 : 0, frames, new List<LogEntry>(engine.Log.Entries));
+        return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, frames, new List<LogEntry>(engine.Log.Entries));
     }
 }

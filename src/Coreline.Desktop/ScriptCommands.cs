@@ -8,7 +8,8 @@ namespace Coreline.Desktop;
 /// <summary>
 /// Carries out the commands of a scripted input file that belong to the host: <c>shot FILE</c> (a
 /// picture of that frame), <c>scene NAME</c> (load a scene at the end of that frame) and <c>quit</c>
-/// (stop after that frame). Other commands are logged once and ignored.
+/// (stop after that frame) and <c>debug ...</c> (a content author's command, see DebugCommands). Other
+/// commands are logged once and ignored.
 /// </summary>
 internal sealed class ScriptCommands
 {
@@ -67,6 +68,9 @@ internal sealed class ScriptCommands
                 break;
             case "quit":
                 Quit = true;
+                break;
+            case "debug" when argument.Length > 0:
+                Authoring.DebugCommands.Run(engine, argument);
                 break;
             default:
                 engine.Log.WarningOnce("script-command:" + verb, $"The host ignores the scripted command '{trimmed}'.");

@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using Coreline.Authoring;
 using Coreline.Platform;
 
 namespace Coreline.Desktop;
@@ -48,6 +49,14 @@ internal static class Startup
         }
         try
         {
+            if (options.PatternFile is not null)
+            {
+                PatternTrial.Prepare(engine, options.Scene, System.IO.File.ReadAllText(options.PatternFile), options.PatternFile);
+            }
+            if (options.ReportSpawns)
+            {
+                SpawnReport.Attach(engine, System.Console.Out);
+            }
             engine.Scenes.LoadSceneNow(options.Scene);
         }
         catch (Exception exception)

@@ -21,22 +21,16 @@ public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroyS
     {
         get
         {
-            if (_instance is null || !_instance.IsAttached || _instance.Object.IsDestroyed)
+            if (!SingletonLookup.IsAlive(_instance))
             {
-                var engine = Engine.Current;
-                var found = engine.FindFirst<T>();
-                if (found is null)
-                {
-                    var obj = engine.CreateObject(typeof(T).Name);
-                    found = (T)obj.AddComponent(typeof(T));
-                }
+                var found = SingletonLookup.FindOrCreate<T>();
                 _instance = found;
-                engine.MarkPersistent(found.Object);
+                found.Engine.MarkPersistent(found.Object);
             }
-            return _instance;
+            return _instance!;
         }
     }
 
     /// <summary>True when an instance is set and alive, without finding or making one.</summary>
-    public static bool HasInstance => _instance is not null && _instance.IsAttached && !_instance.Object.IsDestroyed;
+    public static bool HasInstance => SingletonLookup.IsAlive(_instance);
 }

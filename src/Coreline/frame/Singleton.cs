@@ -20,23 +20,16 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     {
         get
         {
-            if (_instance is null || !_instance.IsAttached || _instance.Object.IsDestroyed)
+            if (!SingletonLookup.IsAlive(_instance))
             {
-                var engine = Engine.Current;
-                var found = engine.FindFirst<T>();
-                if (found is null)
-                {
-                    var obj = engine.CreateObject(typeof(T).Name);
-                    found = (T)obj.AddComponent(typeof(T));
-                }
-                _instance = found;
+                _instance = SingletonLookup.FindOrCreate<T>();
             }
-            return _instance;
+            return _instance!;
         }
     }
 
     /// <summary>True when an instance is set and alive, without finding or making one.</summary>
-    public static bool HasInstance => _instance is not null && _instance.IsAttached && !_instance.Object.IsDestroyed;
+    public static bool HasInstance => SingletonLookup.IsAlive(_instance);
 
     /// <summary>Clears the stored instance, whichever object it refers to. Subclasses may extend it.</summary>
     protected override void OnDestroyed()

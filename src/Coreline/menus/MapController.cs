@@ -34,6 +34,12 @@ public sealed class MapController : Behaviour
     /// <summary>Shown beside the name while the map is locked (a padlock glyph, never colour alone).</summary>
     public SceneObject? lockBadge;
 
+    /// <summary>The start button's picture: lit for an open map, dimmed for a locked one.</summary>
+    public UiImage? startImage;
+
+    public Color startOpenColor = new(0f, 0.722f, 0.851f, 1f);
+    public Color startLockedColor = new(0.23f, 0.27f, 0.36f, 1f);
+
     public MapInformation? CurrentMapInformation => currentMapInformation;
 
     public int MapIndex => mapIndex;
@@ -144,6 +150,10 @@ public sealed class MapController : Behaviour
         flameCore?.SetActive(map.isUnlock && !isCyberpunk);
         cyberpunkCore?.SetActive(isCyberpunk);
         lockBadge?.SetActive(!map.isUnlock);
+        if (startImage is not null)
+        {
+            startImage.color = map.isUnlock ? startOpenColor : startLockedColor;
+        }
         if (condition is not null)
         {
             condition.text = map.isUnlock ? "" : GameManager.instance.currentLanguage.GetValue("Flame_Require").description;

@@ -24,6 +24,8 @@ public sealed class RadialFill : Behaviour
         {
             return;
         }
+        // A sweep cut short by hiding is abandoned: only the sweep now shown may raise onComplete.
+        _sweep.Kill();
         // The image's own material, not one shared with other images.
         target.material = target.material?.Clone() ?? new Material("RadialArc");
         var material = target.material;

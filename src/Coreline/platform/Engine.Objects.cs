@@ -278,6 +278,11 @@ public sealed partial class Engine
 
     private void CreateAndEnable(Behaviour behaviour)
     {
+        if (FatalError is not null)
+        {
+            // The game has stopped on broken content: nothing more is created, so its one message stands alone.
+            return;
+        }
         if (behaviour.Life == LifeStage.Added)
         {
             behaviour.Life = LifeStage.Creating;

@@ -25,9 +25,14 @@ public sealed class CharacterSetting
     public CharacterSpriteInformation? selectSprite { get; set; }
 
     /// <summary>Unlocks every sprite, then every colour, whose key name equals <paramref name="key"/> (exact).
-    /// Key names need not be unique, so one key may unlock several entries; nothing is ever locked here.</summary>
+    /// Key names need not be unique, so one key may unlock several entries; nothing is ever locked here.
+    /// An entry without a key name never matches, not even an achievement without a reward name.</summary>
     public void Unlock(string key)
     {
+        if (string.IsNullOrEmpty(key))
+        {
+            return;
+        }
         foreach (var sprite in CharacterSprites)
         {
             if (string.Equals(sprite.KeyName, key, StringComparison.Ordinal))

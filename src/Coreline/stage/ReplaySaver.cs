@@ -24,7 +24,14 @@ public sealed class ReplaySaver : Behaviour
     /// <summary>Where the last write went (or was meant to go).</summary>
     public string? LastPath { get; private set; }
 
-    public void AddReplayInformation(string value) => replayInformation.Add(value);
+    /// <summary>Raised for every line recorded (the content author's spawn report listens).</summary>
+    public event Action<string>? Recorded;
+
+    public void AddReplayInformation(string value)
+    {
+        replayInformation.Add(value);
+        Recorded?.Invoke(value);
+    }
 
     /// <summary>The highlight file's path for a stage index.</summary>
     public static string HighlightPath(string dataDirectory, int stageIndex) =>

@@ -122,10 +122,7 @@ public sealed class StageManager : Behaviour
         {
             sound.PullSound(music);
         }
-        if (manager.MapInformation is { } map && scoreManager is not null && scoreManager.TimeScore > map.highScore)
-        {
-            map.highScore = scoreManager.TimeScore;
-        }
+        RaiseBest();
         hpBarFrame?.Object.SetActive(false);
         hpBarImage?.Object.SetActive(false);
         StartRoutine(DeathRoutine());
@@ -158,9 +155,21 @@ public sealed class StageManager : Behaviour
             }
             if (isDeath)
             {
+                // The step that sees the death still adds its frame, so the best counts it too:
+                // the best time is then the time the death screen shows.
+                RaiseBest();
                 yield break;
             }
             yield return YieldInstructionCache.WaitFrame;
+        }
+    }
+
+    /// <summary>The map's best time becomes the run's time if that is higher; it only ever rises.</summary>
+    private void RaiseBest()
+    {
+        if (GameManager.instance.MapInformation is { } map && scoreManager is not null && scoreManager.TimeScore > map.highScore)
+        {
+            map.highScore = scoreManager.TimeScore;
         }
     }
 

@@ -106,6 +106,54 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(CountBright(png, 640, 25, 200, 60) > 150, "Latin glyphs of the title are drawn");
     }
 
+    [SkippableFact]
+    public void The_sandbox_scene_from_content_shows_the_engine_at_work()
+    {
+        string? xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
+        string screenshot = Path.Combine(_root, "shots", "sandbox.png");
+        string alsa = Path.Combine(_root, "alsa-null.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+
+        var (exitCode, output) = RunHost(xvfb!, alsa,
+            "--scene", "Sandbox", "--frames", "100", "--screenshot", screenshot,
+            "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"));
+        Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
+            "xvfb-run could not start an X server here.");
+        Assert.True(exitCode == 0, $"The host exited with {exitCode}:\n{output}");
+        Assert.DoesNotContain("[Error]", output);
+
+        var png = PngImage.Load(screenshot);
+        // The scene's world is 10 units high in a 720-pixel window: 72 pixels a unit.
+        const float k = Height / 10f;
+        (int X, int Y) At(float x, float y) => ((int)MathF.Round(Width / 2f + x * k), (int)MathF.Round(Height / 2f - y * k));
+
+        var lineEnd = At(7.2f, 3.2f);
+        AssertColor(png, lineEnd.X, lineEnd.Y, Color.FromHex("#00E5FF"), "the line's cyan end");
+        var core = At(0f, 0f);
+        var corePixel = png[core.X, core.Y];
+        Assert.True(corePixel.G + corePixel.B > 300, $"the core sprite at the centre: {corePixel}");
+        Assert.True(CountBright(png, 340, 20, 600, 50) > 400, "the title's Korean and Latin glyphs are drawn");
+        Assert.True(CountLight(png, 20, 650, 200, 50) > 60, "the routine's counter text at the bottom left");
+    }
+
+    private static int CountLight(PngImage png, int x0, int y0, int width, int height)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            for (int x = x0; x < x0 + width; x++)
+            {
+                var p = png[x, y];
+                if (p.R + p.G + p.B > 330)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+
     private const float PixelsPerUnit = Height / (2f * DemoScene.CameraHalfHeight);
 
     /// <summary>A world point of the demo in window pixels (origin top left).</summary>

@@ -36,5 +36,12 @@ public static partial class SpriteCatalog
                 float t = Math.Clamp((r - 0.5f) / 0.9f, 0f, 1f);
                 return new Color(0f, 0f, 0f, 0.92f * t * t * (3f - (2f * t)));
             })) with { FullBleed = true });
+        list.Add(Tinted("flash", 320, 180, "White, faint in the middle and stronger to the edges: the screen flash, tinted per event, never hides the stage.", c =>
+            c.Paint(p =>
+            {
+                float r = MathF.Sqrt(((p.X / 160f) * (p.X / 160f)) + ((p.Y / 90f) * (p.Y / 90f)));
+                float t = Math.Clamp(r / 1.3f, 0f, 1f);
+                return new Color(1f, 1f, 1f, 0.16f + (0.44f * t * t));
+            })) with { FullBleed = true });
     }
 }

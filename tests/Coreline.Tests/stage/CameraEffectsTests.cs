@@ -1,0 +1,147 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Coreline.Platform;
+using Xunit;
+
+namespace Coreline.Tests.Stage;
+
+[Collection(EngineCollection.Name)]
+public sealed class CameraEffectsTests : IDisposable
+{
+    private static readonly Vector3 Rest = new(0f, 0f, -10f);
+
+    private readonly TestHost _host = new(inMemorySettings: true);
+
+    public void Dispose() => _host.Dispose();
+
+    private UiImage Flash => TestStage.Find<UiImage>(_host, "Hud/Flash");
+
+    private Vector3 CameraPosition => _host.Engine.MainCamera!.Transform.Position;
+
+    private void Load(string? onFlash = null, string? onVibe = null)
+    {
+        if (onFlash is not null)
+        {
+            _host.Engine.Settings.SetString("OnFlash", onFlash);
+        }
+        if (onVibe is not null)
+        {
+            _host.Engine.Settings.SetString("OnVibe", onVibe);
+        }
+        TestStage.Load(_host);
+        _host.Step();
+    }
+
+    /// <summary>Runs frames and tells whether the flash image left its resting colour in any of them.</summary>
+    private bool Flashed(int frames)
+    {
+        bool shown = false;
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step();
+            shown |= Flash.color.a > 0f;
+        }
+        return shown;
+    }
+
+    private bool Shook(int frames)
+    {
+        bool moved = false;
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step();
+            moved |= CameraPosition != Rest;
+        }
+        return moved;
+    }
+
+    [Theory]
+    [InlineData(null, null, true, true)]        // both absent: both on
+    [InlineData("False", "False", false, false)]
+    [InlineData("False", null, false, true)]
+    [InlineData(null, "False", true, false)]
+    [InlineData("false", "True", false, true)] // read without regard to case
+    [InlineData("True", "true", true, true)]
+    public void Stored_switches_turn_the_flash_and_the_shake_off(string? onFlash, string? onVibe, bool flash, bool shake)
+    {
+        Load(onFlash, onVibe);
+
+        TestStage.Stage.CameraInteractionFlash();
+        Assert.Equal(flash, Flashed(10));
+        _host.Run(90); // the flash is over
+        Assert.Equal(0f, Flash.color.a);
+        TestStage.Score.Hp -= 1f;
+        Assert.Equal(flash, Flashed(10));
+
+        TestStage.Stage.CameraShake(0.5f, 0.5f);
+        Assert.Equal(shake, Shook(10));
+        _host.Run(40);
+        Assert.Equal(Rest, CameraPosition);
+    }
+
+    [Fact]
+    public void A_pause_stops_a_running_shake_at_its_next_step_and_puts_the_camera_back()
+    {
+        Load();
+        TestStage.Stage.CameraShake(0.5f, 1f);
+        Assert.True(Shook(3));
+
+        _host.Engine.Time.Scale = 0f;
+        _host.Step();
+        Assert.Equal(Rest, CameraPosition);
+
+        _host.Engine.Time.Scale = 1f;
+        Assert.False(Shook(30), "the shake has ended for good");
+    }
+
+    [Fact]
+    public void In_slow_motion_a_half_second_shake_lasts_about_five_seconds()
+    {
+        Load();
+        _host.Engine.Time.Scale = 0.1f;
+        _host.Step(); // requests come inside a frame, whose scaled time is already slow
+        TestStage.Stage.CameraShake(0.5f, 0.5f);
+        int frames = 0;
+        while (frames < 1000)
+        {
+            _host.Step();
+            if (CameraPosition == Rest)
+            {
+                break;
+            }
+            frames++;
+        }
+        // 0.5 s of scaled time at a scale of 0.1: 5 s, 300 frames of 1/60 s.
+        Assert.InRange(frames, 298, 302);
+        Assert.False(Shook(30));
+    }
+
+    [Fact]
+    public void A_damaged_flash_during_an_interaction_flash_starts_again_from_its_first_step()
+    {
+        Load();
+        TestStage.Stage.CameraInteractionFlash();
+        _host.Run(15); // half way up the interaction flash's 0.5 s rise
+
+        TestStage.Stage.CameraDamagedFlash();
+        var colors = new List<Color> { Flash.color };
+        for (int i = 0; i < 60; i++)
+        {
+            _host.Step();
+            colors.Add(Flash.color);
+        }
+        var alphas = colors.ConvertAll(c => c.a);
+
+        // The damaged rise takes its full 0.5 s (30 frames). Had the interaction routine gone on, its
+        // fall to 0.5 would have begun 15 frames in.
+        for (int i = 1; i < 29; i++)
+        {
+            Assert.True(alphas[i] >= alphas[i - 1], $"alpha fell at frame {i}: {alphas[i - 1]} -> {alphas[i]}");
+        }
+        Assert.True(alphas[29] > 0.95f, $"alpha {alphas[29]}");
+        Assert.Equal((1f, 0f, 0f), (colors[29].r, colors[29].g, colors[29].b)); // the damaged colour
+        Assert.Equal(0.5f, alphas[45], 3); // then down to 0.5 over 0.25 s
+        Assert.Equal(new Color(1f, 1f, 1f, 0f), Flash.color); // and back to rest after 0.2 s more
+    }
+}
