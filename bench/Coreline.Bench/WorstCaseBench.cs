@@ -20,7 +20,7 @@ namespace Coreline.Bench;
 /// </summary>
 public static class WorstCaseBench
 {
-    private const int WarmUpFrames = 900;
+    private const string Usage = "Usage: --worst-case [Cyberpunk|Flame] [--frames N] [--warmup N] [--alloc-types] [--write-input FILE]";
 
     /// <summary>The pointer of frame <paramref name="frame"/>: pressed mid-screen in frame 2, then round and round 250 px from there.</summary>
     public static InputFrame Input(long frame)
@@ -36,22 +36,39 @@ public static class WorstCaseBench
 
     public static int Run(string[] args)
     {
-        string stage = args.Length > 0 ? args[0] : "Cyberpunk";
+        string stage = "Cyberpunk";
         int frames = 3600;
-        if (args.Length > 1 && (!int.TryParse(args[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames <= 0))
+        int warmup = 900;
+        bool types = false;
+        string? inputFile = null;
+        try
         {
-            Console.Error.WriteLine("Usage: --worst-case [Cyberpunk|Flame] [frames]");
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--frames": frames = Count(args[++i]); break;
+                    case "--warmup": warmup = Count(args[++i]); break;
+                    case "--alloc-types": types = true; break;
+                    case "--write-input": inputFile = args[++i]; break;
+                    default: stage = args[i]; break;
+                }
+            }
+        }
+        catch (Exception exception) when (exception is FormatException or IndexOutOfRangeException or OverflowException)
+        {
+            Console.Error.WriteLine(Usage);
             return 2;
         }
-        if (args.Length > 2 && args[2] == "--write-input")
+        if (inputFile is not null)
         {
-            return WriteInput(args.Length > 3 ? args[3] : "worst-case-input.txt", frames);
+            return WriteInput(inputFile, warmup + frames);
         }
 
         string data = Path.Combine(Path.GetTempPath(), "coreline-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Measure(stage, frames, data);
+            Measure(stage, frames, warmup, types, data);
         }
         finally
         {
@@ -66,7 +83,13 @@ public static class WorstCaseBench
         return 0;
     }
 
-    private static void Measure(string stage, int frames, string data)
+    private static int Count(string text)
+    {
+        int value = int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        return value >= 0 ? value : throw new FormatException();
+    }
+
+    private static void Measure(string stage, int frames, int warmup, bool allocationTypes, string data)
     {
         using var host = new HeadlessHost(new EngineOptions
         {
@@ -88,41 +111,52 @@ public static class WorstCaseBench
         var afterImage = engine.FindFirst<PlayerCharacterAfterImage>()!;
         var creator = StageManager.instance!.NodeCreator!;
 
-        for (int i = 0; i < WarmUpFrames; i++)
+        for (int i = 0; i < warmup; i++)
         {
             host.Input = Input(engine.Time.FrameCount + 1);
             host.Step();
         }
 
-        using var types = Environment.GetEnvironmentVariable("CORELINE_ALLOC_TYPES") == "1" ? new AllocationTypes() : null;
+        // Samples come about every 100 KB allocated: a long run (--frames 400000) names the rare ones.
+        using var types = allocationTypes ? new AllocationTypes() : null;
         types?.Start();
         var times = new double[frames];
         long allocated = 0;
         long replayBytes = 0;
         long replayLines = 0;
+        long otherFrames = 0, otherMax = 0, slowFrames = 0;
         long busyFirst = 0, busySecond = 0, afterImages = 0, minAfterImages = long.MaxValue;
         var clock = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             host.Input = Input(engine.Time.FrameCount + 1);
+            slowFrames += engine.Time.Scale == WorstCaseLoad.SlowMotion ? 1 : 0;
             int lines = replay.Count;
             int capacity = replay.Capacity;
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Step();
             clock.Stop();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = clock.Elapsed.TotalMilliseconds;
 
+            long frameReplay = 0;
             for (int l = lines; l < replay.Count; l++)
             {
-                replayBytes += StringBytes(replay[l].Length);
+                frameReplay += StringBytes(replay[l].Length);
             }
             replayLines += replay.Count - lines;
             if (replay.Capacity != capacity)
             {
                 // The list of lines grew: a new array of references.
-                replayBytes += Align(24 + 8L * replay.Capacity);
+                frameReplay += Align(24 + 8L * replay.Capacity);
+            }
+            allocated += frameBytes;
+            replayBytes += frameReplay;
+            if (frameBytes > frameReplay)
+            {
+                otherFrames++;
+                otherMax = Math.Max(otherMax, frameBytes - frameReplay);
             }
             busyFirst += Busy(creator.normalNodes);
             busySecond += Busy(creator.arrowNodes);
@@ -140,11 +174,12 @@ public static class WorstCaseBench
                 Console.WriteLine($"  allocation samples of {pair.Key}: {pair.Value}");
             }
         }
-        Console.WriteLine(string.Create(inv, $"worst-case {stage}: {frames} headless frames after {WarmUpFrames} of warm-up, time scale {engine.Time.Scale:0.0}"));
+        Console.WriteLine(string.Create(inv, $"worst-case {stage}: {frames} headless frames after {warmup} of warm-up; {slowFrames} of them at time scale {WorstCaseLoad.SlowMotion:0.0}"));
         Console.WriteLine(string.Create(inv, $"  busy hazards: first pool {busyFirst / (double)frames:0.0} of {creator.normalNodes.Count}, second pool {busySecond / (double)frames:0.0} of {creator.arrowNodes.Count}"));
         Console.WriteLine(string.Create(inv, $"  after-image colliders alive: {afterImages / (double)frames:0.0} on average, at least {minAfterImages} (pool {afterImage.PoolSize}); {engine.Physics.ColliderCount} colliders in all"));
         Console.WriteLine(string.Create(inv, $"  frame time mean {BenchStats.Mean(times):0.000} ms, p99 {BenchStats.Percentile(times, 99):0.000} ms, max {BenchStats.Max(times):0.000} ms"));
         Console.WriteLine(string.Create(inv, $"  allocated per frame {allocated / (double)frames:0.0} bytes in all; replay lines {replayLines / (double)frames:0.00} a frame, {replayBytes / (double)frames:0.0} bytes; everything else {(allocated - replayBytes) / (double)frames:0.0} bytes"));
+        Console.WriteLine(string.Create(inv, $"  frames that allocated more than their replay lines: {otherFrames} of {frames}, at most {otherMax} bytes"));
         if (engine.Log.ErrorCount > 0)
         {
             Console.WriteLine($"  {engine.Log.ErrorCount} error(s) logged");
@@ -170,12 +205,11 @@ public static class WorstCaseBench
     /// Writes a scripted input file for the desktop host that sets up the same load in the window:
     /// "debug worst-case" in frame 2, and the circling pointer of every frame.
     /// </summary>
-    private static int WriteInput(string path, int frames)
+    private static int WriteInput(string path, int total)
     {
         var text = new StringBuilder();
-        text.AppendLine("# The worst-case load (see Coreline.Bench --worst-case): run with --scene 00.Scenes/<Stage> --frames N.");
+        text.AppendLine("# The worst-case load of Coreline.Bench --worst-case, for the window: --scene 00.Scenes/<Stage> --input FILE --frames N.");
         text.AppendLine("2 debug worst-case");
-        int total = WarmUpFrames + frames;
         for (int frame = 1; frame <= total; frame++)
         {
             var input = Input(frame);

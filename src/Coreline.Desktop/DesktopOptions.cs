@@ -16,7 +16,8 @@ public sealed class DesktopOptions
           --frames N         quit after N frames
           --screenshot FILE  save the last frame as a PNG picture
           --headless         no window and no sound; fixed 1/60 s frames
-          --input FILE       play a scripted input file (its commands: shot FILE, scene NAME, quit)
+          --input FILE       play a scripted input file (its commands: shot FILE, scene NAME, quit,
+                             debug worst-case)
           --data-dir DIR     keep the game's data files in DIR
           --config-dir DIR   keep the settings file in DIR
           --seed N           seed the game's random numbers with N

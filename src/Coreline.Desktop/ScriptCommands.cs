@@ -69,6 +69,9 @@ internal sealed class ScriptCommands
             case "quit":
                 Quit = true;
                 break;
+            case "debug" when argument == "worst-case":
+                Coreline.Stage.WorstCaseLoad.Install(engine);
+                break;
             case "debug" when argument.Length > 0:
                 Authoring.DebugCommands.Run(engine, argument);
                 break;

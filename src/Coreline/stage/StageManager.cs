@@ -29,6 +29,7 @@ public sealed class StageManager : Behaviour
     private CameraShake? cameraShake;
     private ReplaySaver? replaySaver;
     private bool isDeath;
+    private readonly TimeText _timeText = new();
 
     static StageManager()
     {
@@ -103,7 +104,8 @@ public sealed class StageManager : Behaviour
     {
         if (timeScoreText is not null)
         {
-            timeScoreText.text = timeScore.ToString("F2", CultureInfo.InvariantCulture);
+            // Every frame of a run: the text comes from strings kept for it, not a new one each time.
+            timeScoreText.text = _timeText.Format(timeScore);
         }
     }
 

@@ -9,7 +9,7 @@ namespace Coreline.Stage;
 /// the core cannot die. Installed on a running stage by <see cref="Install"/> (the benchmark, and the
 /// desktop host's scripted command "debug worst-case").
 /// </summary>
-public sealed class WorstCaseLoad : Behaviour
+public sealed class WorstCaseLoad : Behaviour, IFrameAdvance
 {
     public const float SlowMotion = 0.1f;
 
@@ -46,7 +46,6 @@ public sealed class WorstCaseLoad : Behaviour
 
     protected override void OnFrame()
     {
-        Engine.Time.Scale = SlowMotion;
         if (_creator is null)
         {
             return;
@@ -54,4 +53,7 @@ public sealed class WorstCaseLoad : Behaviour
         _creator.CreateNode(0, Engine.Random.Range(0, 4));
         _creator.CreateNode(1, Engine.Random.Range(0, 4));
     }
+
+    // The last step of a frame: whatever a burst or a dash set during it, the next frame runs slowed.
+    void IFrameAdvance.Advance(float scaledDelta, float realDelta) => Engine.Time.Scale = SlowMotion;
 }
