@@ -12,11 +12,11 @@ namespace Coreline.Tests.Nodes;
 /// <summary>
 /// A real stage scene with its pattern playback held, so nothing spawns unless a test asks: the
 /// hazards, the character, its after-image, the controls and the camera effects are the stage's
-/// own. The character is parked in a corner where no hazard passes.
+/// own. The character is parked in a corner, away from the spawn points and from every flight to the core.
 /// </summary>
 public sealed class QuietStage : IDisposable
 {
-    /// <summary>Top left, away from every spawn point and every flight to the core.</summary>
+    /// <summary>Top left, away from every spawn point and every flight to the core (a laser's top band covers it).</summary>
     public static readonly Vector2 Corner = new(-6.5f, 3.6f);
 
     public QuietStage(string stage, int seed = 1234)

@@ -79,22 +79,30 @@ public sealed class DashTests
         s.Hold(true, 1);
         Assert.Equal(1, s.Dash.TouchCount);
         Assert.Equal(1f, s.Scale);
-        var before = s.Position;
-        s.Hold(false, 5);
+        s.Hold(true, 5, Right);
         Assert.Equal(1f, s.Scale);
-        Assert.Equal(before, s.Position);
+        AssertNoDash(s);
+    }
+
+    /// <summary>Releases the button and checks that the character moved no further than one ordinary step.</summary>
+    private static void AssertNoDash(Session s)
+    {
+        Assert.NotEqual(Vector2.Zero, s.Stage.Player.MoveVector);
+        var before = s.Position;
+        s.Hold(false, 1, Right);
+        Assert.Equal(1f, s.Scale);
+        Assert.InRange((s.Position - before).Length(), 0f, s.Stage.Player.moveSpeed + 1e-4f);
     }
 
     [Fact]
     public void A_single_long_press_does_nothing()
     {
         using var s = new Session();
-        var before = s.Position;
-        s.Hold(true, 240);
-        s.Hold(false, 60);
+        s.Hold(true, 1);
+        s.Hold(true, 240, Right);
         Assert.Equal(1f, s.Scale);
+        AssertNoDash(s);
         Assert.Equal(0, s.Dash.TouchCount);
-        Assert.Equal(before, s.Position);
     }
 
     [Fact]
@@ -138,13 +146,13 @@ public sealed class DashTests
         using var s = new Session();
         s.Stage.Score.Hp = 0f;
         Assert.True(s.Stage.Stage.IsDeath);
-        var before = s.Position;
         s.Hold(true, 3);
         s.Hold(false, 3);
-        s.Hold(true, 3);
+        s.Hold(true, 1);
+        s.Hold(true, 3, Right);
         Assert.Equal(0, s.Dash.TouchCount);
         Assert.Equal(1f, s.Scale);
-        s.Hold(false, 3);
-        Assert.Equal(before, s.Position);
+        // The character no longer moves by itself (its speed is 0); a dash would still jump.
+        AssertNoDash(s);
     }
 }
