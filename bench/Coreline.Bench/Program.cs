@@ -12,7 +12,7 @@ public static class Program
         ("--scene", "a real scene from content, headless, no input: frame time and allocations ([NAME])", SceneBench.Run),
         ("--tweens", "50 running tweens: frame time and bytes allocated per frame ([frames])", RunTweens),
         ("--engine-driven", "300 animation controllers, 60 particle effects and 60 trails", _ => { EngineDrivenBench.Run(); return 0; }),
-        ("--worst-case", "a stage with both pools busy, slow motion, 300 after-images ([stage] [frames] [--write-input FILE])", WorstCaseBench.Run),
+        ("--worst-case", "a stage with both pools busy, slow motion, 300 after-images ([STAGE] [--frames N] [--warmup N] [--alloc-types] [--write-input FILE])", WorstCaseBench.Run),
     };
 
     private static int RunTweens(string[] args)

@@ -17,6 +17,15 @@ namespace Coreline.Bench;
 /// the swipe threshold (so every frame writes its replay lines). Prints the mean and 99th-percentile
 /// frame time and the bytes allocated per frame, with and without the replay lines' strings, which
 /// are the only per-frame allocation the game allows.
+/// <code>
+/// dotnet run -c Release --project bench/Coreline.Bench -- --worst-case Cyberpunk [--frames N] [--warmup N] [--alloc-types]
+/// </code>
+/// The same load in the window: <c>--write-input FILE</c> writes a scripted input (the command
+/// "debug worst-case" and the circling pointer), which the desktop host plays:
+/// <code>
+/// xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project src/Coreline.Desktop -- \
+///     --scene 00.Scenes/Cyberpunk --input FILE --frames 4500 [--no-vsync]
+/// </code>
 /// </summary>
 public static class WorstCaseBench
 {
@@ -68,7 +77,11 @@ public static class WorstCaseBench
         string data = Path.Combine(Path.GetTempPath(), "coreline-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Measure(stage, frames, warmup, types, data);
+            if (!Measure(stage, frames, warmup, types, data))
+            {
+                Console.Error.WriteLine($"'{stage}' is no stage scene (Cyberpunk or Flame).");
+                return 2;
+            }
         }
         finally
         {
@@ -89,7 +102,7 @@ public static class WorstCaseBench
         return value >= 0 ? value : throw new FormatException();
     }
 
-    private static void Measure(string stage, int frames, int warmup, bool allocationTypes, string data)
+    private static bool Measure(string stage, int frames, int warmup, bool allocationTypes, string data)
     {
         using var host = new HeadlessHost(new EngineOptions
         {
@@ -100,12 +113,20 @@ public static class WorstCaseBench
             ConfigDir = data,
         });
         var engine = host.Engine;
-        engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+        try
+        {
+            engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+        }
+        catch (ContentException exception)
+        {
+            Console.Error.WriteLine(exception.Message);
+            return false;
+        }
         host.Input = Input(1);
         host.Step();
         if (!WorstCaseLoad.Install(engine))
         {
-            throw new InvalidOperationException("the scene has no stage");
+            return false;
         }
         var replay = engine.FindFirst<ReplaySaver>()!.replayInformation;
         var afterImage = engine.FindFirst<PlayerCharacterAfterImage>()!;
@@ -184,6 +205,7 @@ public static class WorstCaseBench
         {
             Console.WriteLine($"  {engine.Log.ErrorCount} error(s) logged");
         }
+        return true;
     }
 
     private static int Busy(System.Collections.Generic.List<Node> pool)
