@@ -23,6 +23,10 @@ public sealed class DesktopOptions
           --demo             show the renderer's demonstration scene
           --no-vsync         draw as fast as possible (for timing runs)
           --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
+          --content DIR      read the game's content from DIR
+          --check-content    check every record, scene, template, pattern file and animation
+                             of the content and print one line per problem (exit 1 on errors)
+          --first-frame      print how long after the process started the first frame was drawn
           --help             show this text
         """;
 
@@ -50,6 +54,14 @@ public sealed class DesktopOptions
     public bool NoVsync { get; private set; }
 
     public int? BareLoop { get; private set; }
+
+    /// <summary>The content folder given with --content, or null for the one found beside the program.</summary>
+    public string? ContentDir { get; private set; }
+
+    public bool CheckContent { get; private set; }
+
+    /// <summary>Print the time from process start to the first drawn frame (start-up figures).</summary>
+    public bool FirstFrame { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -96,6 +108,15 @@ public sealed class DesktopOptions
                 case "--bare-loop":
                     options.BareLoop = Count(args, ref i, minimum: 8);
                     break;
+                case "--content":
+                    options.ContentDir = Value(args, ref i);
+                    break;
+                case "--check-content":
+                    options.CheckContent = true;
+                    break;
+                case "--first-frame":
+                    options.FirstFrame = true;
+                    break;
                 case "--help":
                 case "-h":
                     options.Help = true;
@@ -119,6 +140,10 @@ public sealed class DesktopOptions
         if (BareLoop is not null && (Headless || Demo || SceneGiven || InputFile is not null))
         {
             throw new OptionException("--bare-loop runs on its own; it takes only --frames and --screenshot.");
+        }
+        if (CheckContent && (Headless || Demo || SceneGiven || InputFile is not null || BareLoop is not null || Frames is not null || Screenshot is not null || FirstFrame))
+        {
+            throw new OptionException("--check-content runs on its own; it takes only --content.");
         }
         if (Headless && Screenshot is not null)
         {

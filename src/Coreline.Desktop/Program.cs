@@ -15,6 +15,10 @@ public static class Program
                 Console.WriteLine(DesktopOptions.Usage);
                 return 0;
             }
+            if (options.CheckContent)
+            {
+                return ContentCheckRun.Run(options, Console.Out);
+            }
             if (options.BareLoop is int count)
             {
                 return BareLoop.Run(count, options.Frames, options.Screenshot);

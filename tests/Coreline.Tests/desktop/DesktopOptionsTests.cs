@@ -36,6 +36,8 @@ public sealed class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(new[] { "--screenshot", "out/a.png", "--frames", "1" }).Screenshot == "out/a.png");
         Assert.Equal(800, DesktopOptions.Parse(new[] { "--bare-loop", "800" }).BareLoop);
         Assert.True(DesktopOptions.Parse(new[] { "--help" }).Help);
+        Assert.True(DesktopOptions.Parse(new[] { "--check-content", "--content", "elsewhere" }) is { CheckContent: true, ContentDir: "elsewhere" });
+        Assert.True(DesktopOptions.Parse(new[] { "--first-frame" }).FirstFrame);
     }
 
     [Theory]
@@ -50,6 +52,9 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--bare-loop runs on its own", "--bare-loop", "100", "--headless")]
     [InlineData("--bare-loop needs a number of at least 8, not 4", "--bare-loop", "4")]
+    [InlineData("--check-content runs on its own", "--check-content", "--headless")]
+    [InlineData("--check-content runs on its own", "--check-content", "--scene", "Flame")]
+    [InlineData("--content needs a value", "--content")]
     public void Bad_command_lines_are_refused_with_a_message_that_says_why(string message, params string[] args)
     {
         var error = Assert.Throws<OptionException>(() => DesktopOptions.Parse(args));
