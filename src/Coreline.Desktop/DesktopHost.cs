@@ -131,6 +131,10 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
             Raylib.EndDrawing();
+            if (frames == 1 && _options.FirstFrame)
+            {
+                ReportFirstFrame();
+            }
             if (last)
             {
                 break;
@@ -145,6 +149,15 @@ internal sealed class DesktopHost : IDisposable
                 $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
         }
         return 0;
+    }
+
+    /// <summary>Start-up figures: how long after the process started the first frame was on screen.</summary>
+    private static void ReportFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        double milliseconds = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {milliseconds:0.0} ms after the process started"));
+        Console.Out.Flush();
     }
 
     /// <summary>

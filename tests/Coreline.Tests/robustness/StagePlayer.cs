@@ -105,6 +105,14 @@ internal sealed class StagePlayer
         Assert.True(done(), $"{what} did not happen within {limit} frames.");
     }
 
+    /// <summary>Gives the core health enough for any test: an unattended run dies in seconds.</summary>
+    public static void KeepCoreAlive()
+    {
+        var score = StageManager.instance!.scoreManager!;
+        score.defaultHp = 1_000_000f;
+        score.Hp = score.defaultHp;
+    }
+
     /// <summary>The core's last hit.</summary>
     public void Die()
     {
