@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using Coreline.Authoring;
 using Coreline.Platform;
 using Raylib_cs;
 
@@ -81,6 +82,7 @@ internal sealed class DesktopHost : IDisposable
         var scripted = default(InputFrame);
 
         Startup.StartScene(engine, _options, demoAssets);
+        var bot = _options.Bot is int seed ? new SoakBot(engine, seed) : null;
 
         long frames = 0;
         long limit = _options.Frames ?? long.MaxValue;
@@ -106,6 +108,10 @@ internal sealed class DesktopHost : IDisposable
                 // A scripted session drives the game alone; the window's own input is ignored.
                 scripted = _script.FrameAt(frame, scripted);
                 sampled = scripted;
+            }
+            else if (bot is not null)
+            {
+                sampled = bot.Decide();
             }
             engine.Step(Raylib.GetFrameTime(), sampled);
             _audioSync.Sync(engine.AudioSources);
@@ -147,6 +153,10 @@ internal sealed class DesktopHost : IDisposable
             double perFrame = measured > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / measured : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
+            var drawn = _renderer.Drawn;
+            double shown = Math.Max(drawn.Frames, 1);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Drew per frame on average {drawn.Sprites / shown:0} sprites, {drawn.Lines / shown:0} lines, {drawn.Texts / shown:0} texts"));
         }
         return 0;
     }

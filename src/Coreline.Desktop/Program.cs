@@ -21,7 +21,7 @@ public static class Program
             }
             if (options.BareLoop is int count)
             {
-                return BareLoop.Run(count, options.Frames, options.Screenshot);
+                return BareLoop.Run(count, options.BareLines, options.BareTexts, options.Frames, options.Screenshot);
             }
             var script = Startup.LoadScript(options);
             if (options.Headless)
