@@ -37,7 +37,20 @@ internal sealed class StagePlayer
         {
             Engine.FindFirst<PatternReader>()!.Enabled = false;
         }
+        Engine.FindFirst<Coreline.Player.SpecialOperation>()!.dash.AddListener(_ => Dashes++);
         Host.Run(5);
+    }
+
+    /// <summary>Dashes made since the stage was loaded.</summary>
+    public int Dashes { get; private set; }
+
+    /// <summary>A finger on the object at <paramref name="path"/>, where it is drawn, then lifted.</summary>
+    public void Touch(string path)
+    {
+        var target = Engine.Find(path) ?? throw new InvalidOperationException($"No object at {path}.");
+        var screen = Engine.MainCamera!.WorldToScreenPoint(target.Transform.Position);
+        Press(new Vector2(screen.X, screen.Y));
+        Release();
     }
 
     public void Frames(int count) => Host.Run(count);

@@ -36,6 +36,8 @@ public sealed class TimeScaleTests
         ["release"] = p => p.Release(),
         ["die"] = p => p.Die(),
         ["death screen"] = p => p.Frames(120),
+        ["pause button"] = p => p.Touch("Hud/PauseButton"),
+        ["resume button"] = p => p.Touch("PausePanel/Resume"),
     };
 
     private static NormalNode? BurstingNode(StagePlayer p) =>
@@ -59,6 +61,7 @@ public sealed class TimeScaleTests
         { "pause in the burst's slow part", "burst 0.1, pause 0, wait 0, resume 1, burst end 1, wait 1" },
         { "pause in the burst's tail", "burst 0.1, burst tail 1, pause 0, wait 0, resume 1, burst end 1" },
         { "taps while paused", "pause 0, tap 0, tap 0, wait 0, resume 1, wait 1" },
+        { "the pause button as the second tap", "tap 1, pause button 0, wait 0, resume button 1, wait 1" },
         { "death during burst", "burst 0.1, die 1, wait 1, burst end 1, death screen 1" },
         { "death during dash", "dash hold 0.1, die 1, release 1, wait 1" },
         { "death, retry", "die 1, death screen 1, death retry 1, wait 1" },
@@ -85,5 +88,26 @@ public sealed class TimeScaleTests
             Assert.Equal(expected == 0f, PauseHandler.IsPaused);
         }
         Assert.Equal(0, host.Engine.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("pause button", "resume button")] // a tap, then the pause button within the double-tap time
+    [InlineData("pause", "resume button")] // the key pauses; the finger that resumes is a tap
+    public void A_double_tap_that_ends_on_the_pause_panel_makes_no_dash(string pause, string resume)
+    {
+        using var host = new TestHost(seed: 11);
+        var player = new StagePlayer(host);
+        player.Load("Cyberpunk", quiet: true);
+
+        Steps["tap"](player);
+        Steps[pause](player);
+        Steps["wait"](player);
+        var before = Coreline.Player.PlayerCharacterController.instance.Transform.Position;
+        Steps[resume](player);
+        player.Frames(30);
+
+        Assert.Equal(0, player.Dashes);
+        Assert.Equal(before, Coreline.Player.PlayerCharacterController.instance.Transform.Position);
+        Assert.Equal(1f, player.TimeScale);
     }
 }
