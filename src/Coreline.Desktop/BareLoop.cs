@@ -10,8 +10,8 @@ using RlColor = Raylib_cs.Color;
 namespace Coreline.Desktop;
 
 /// <summary>
-/// The benchmarks' yardstick (--bare-loop N): in one window, first N sprites of one texture, N/4 thick
-/// lines and N/8 texts drawn with raylib's own calls and no engine; then the same picture made of
+/// The benchmarks' yardstick (--bare-loop N, or N:L:T): in one window, first N sprites of one texture,
+/// N/4 thick lines and N/8 texts (or L lines and T texts) drawn with raylib's own calls and no engine; then the same picture made of
 /// engine drawables and drawn by the game's renderer, with the engine stepping. It prints the mean
 /// frame time of each, so one run sets the game's renderer against what raylib alone costs.
 /// </summary>
@@ -21,7 +21,7 @@ internal static class BareLoop
     private const int SpriteSize = 32;
     private const string Label = "Coreline 1234";
 
-    public static int Run(int count, int? frames, string? screenshot)
+    public static int Run(int count, int lines, int texts, int? frames, string? screenshot)
     {
         int total = frames ?? DefaultFrames;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -34,25 +34,14 @@ internal static class BareLoop
         }
         // No frame cap: the figure is the cost of the drawing, not the monitor's rate.
         Raylib.SetTargetFPS(0);
-        string folder = Path.Combine(Path.GetTempPath(), "coreline-bare-loop-" + Environment.ProcessId);
-        Directory.CreateDirectory(folder);
-        string picture = Path.Combine(folder, "dot.png");
-        var image = Raylib.GenImageGradientRadial(SpriteSize, SpriteSize, 0.2f, RlColor.White, new RlColor(255, 255, 255, 0));
-        Raylib.ExportImage(image, picture);
-        Raylib.UnloadImage(image);
-
-        var random = new Random(1);
-        var positions = new Vector2[count];
-        for (int i = 0; i < count; i++)
-        {
-            positions[i] = new Vector2(random.Next(0, DesktopHost.StartWidth), random.Next(0, DesktopHost.StartHeight));
-        }
+        string folder = MakePicture(out string picture);
+        var positions = Positions(count);
         try
         {
-            double bare = RawLoop(picture, positions, total);
-            double game = EngineLoop(picture, positions, total, screenshot);
+            double bare = RawLoop(picture, positions, lines, texts, total);
+            double game = EngineLoop(picture, positions, lines, texts, total, screenshot);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Bare loop: {count} sprites, {count / 4} lines, {count / 8} texts: mean frame time {bare:0.000} ms over {total} frames"));
+                $"Bare loop: {count} sprites, {lines} lines, {texts} texts: mean frame time {bare:0.000} ms over {total} frames"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Game renderer, same picture: mean frame time {game:0.000} ms over {total} frames ({game / Math.Max(bare, 1e-6):0.00}x)"));
         }
@@ -64,7 +53,46 @@ internal static class BareLoop
         return 0;
     }
 
-    private static double RawLoop(string picture, Vector2[] positions, int total)
+    /// <summary>
+    /// The raw half alone, in a window that is already open (the window benchmark sets it beside the
+    /// game's own frames): the mean frame time in milliseconds.
+    /// </summary>
+    public static double Raw(int sprites, int lines, int texts, int frames)
+    {
+        string folder = MakePicture(out string picture);
+        try
+        {
+            return RawLoop(picture, Positions(Math.Max(sprites, 1)), lines, texts, frames);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static string MakePicture(out string picture)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "coreline-bare-loop-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        picture = Path.Combine(folder, "dot.png");
+        var image = Raylib.GenImageGradientRadial(SpriteSize, SpriteSize, 0.2f, RlColor.White, new RlColor(255, 255, 255, 0));
+        Raylib.ExportImage(image, picture);
+        Raylib.UnloadImage(image);
+        return folder;
+    }
+
+    private static Vector2[] Positions(int count)
+    {
+        var random = new Random(1);
+        var positions = new Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            positions[i] = new Vector2(random.Next(0, DesktopHost.StartWidth), random.Next(0, DesktopHost.StartHeight));
+        }
+        return positions;
+    }
+
+    private static double RawLoop(string picture, Vector2[] positions, int lines, int texts, int total)
     {
         int count = positions.Length;
         var texture = Raylib.LoadTexture(picture);
@@ -82,11 +110,11 @@ internal static class BareLoop
                 var dest = new Rectangle(positions[i].X, positions[i].Y, 24, 24);
                 Raylib.DrawTexturePro(texture, source, dest, new Vector2(12, 12), t * 90f + i, new RlColor(0, 229, 255, 255));
             }
-            for (int i = 0; i < count / 4; i++)
+            for (int i = 0; i < lines; i++)
             {
                 Raylib.DrawLineEx(positions[i], positions[(i * 7 + 3) % count], 3f, new RlColor(255, 43, 214, 200));
             }
-            for (int i = 0; i < count / 8; i++)
+            for (int i = 0; i < texts; i++)
             {
                 Raylib.DrawTextEx(font, Label, positions[(i * 13 + 5) % count], 20f, 1f, RlColor.White);
             }
@@ -97,7 +125,7 @@ internal static class BareLoop
         return clock.Elapsed.TotalMilliseconds / total;
     }
 
-    private static double EngineLoop(string picture, Vector2[] positions, int total, string? screenshot)
+    private static double EngineLoop(string picture, Vector2[] positions, int lines, int texts, int total, string? screenshot)
     {
         int count = positions.Length;
         using var engine = new Engine(new EngineOptions
@@ -125,7 +153,7 @@ internal static class BareLoop
             sprites[i].color = new Platform.Color(0f, 0.9f, 1f);
             sprites[i].Transform.LocalPosition = new Vector3(positions[i].X, -positions[i].Y, 0f);
         }
-        for (int i = 0; i < count / 4; i++)
+        for (int i = 0; i < lines; i++)
         {
             var line = engine.CreateObject("Line").AddComponent<LineRenderer>();
             var a = positions[i];
@@ -135,7 +163,7 @@ internal static class BareLoop
             line.startWidth = line.endWidth = 3f;
             line.startColor = line.endColor = new Platform.Color(1f, 0.17f, 0.84f, 0.8f);
         }
-        for (int i = 0; i < count / 8; i++)
+        for (int i = 0; i < texts; i++)
         {
             var text = engine.CreateObject("Text").AddComponent<UiText>();
             var p = positions[(i * 13 + 5) % count];

@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using Coreline.Authoring;
 using Coreline.Platform;
 using Raylib_cs;
 
@@ -81,6 +82,7 @@ internal sealed class DesktopHost : IDisposable
         var scripted = default(InputFrame);
 
         Startup.StartScene(engine, _options, demoAssets);
+        var bot = _options.Bot is int seed ? new SoakBot(engine, seed) : null;
 
         long frames = 0;
         long limit = _options.Frames ?? long.MaxValue;
@@ -107,6 +109,10 @@ internal sealed class DesktopHost : IDisposable
                 // A scripted session drives the game alone; the window's own input is ignored.
                 scripted = _script.FrameAt(frame, scripted);
                 sampled = scripted;
+            }
+            else if (bot is not null)
+            {
+                sampled = bot.Decide();
             }
             if (engine.FatalError is not null)
             {
@@ -144,6 +150,10 @@ internal sealed class DesktopHost : IDisposable
                 }
             }
             Raylib.EndDrawing();
+            if (frames == 1 && _options.FirstFrame)
+            {
+                ReportFirstFrame();
+            }
             if (last)
             {
                 break;
@@ -156,6 +166,10 @@ internal sealed class DesktopHost : IDisposable
             double perFrame = measured > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / measured : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
+            var drawn = _renderer.Drawn;
+            double shown = Math.Max(drawn.Frames, 1);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Drew per frame on average {drawn.Sprites / shown:0} sprites, {drawn.Lines / shown:0} lines, {drawn.Texts / shown:0} texts"));
         }
         if (fatal)
         {
@@ -178,6 +192,15 @@ internal sealed class DesktopHost : IDisposable
             Raylib.DrawText(message.Substring(start, Math.Min(perLine, message.Length - start)), x, line, 20, new Raylib_cs.Color(232, 246, 255, 255));
             line += 28;
         }
+    }
+
+    /// <summary>Start-up figures: how long after the process started the first frame was on screen.</summary>
+    private static void ReportFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        double milliseconds = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {milliseconds:0.0} ms after the process started"));
+        Console.Out.Flush();
     }
 
     /// <summary>

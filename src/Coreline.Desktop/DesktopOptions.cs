@@ -26,6 +26,12 @@ public sealed class DesktopOptions
           --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
           --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE)
           --report-spawns    print every spawn as it happens: frame, survival time, style, position
+                             (N:L:T for N sprites, L lines and T texts)
+          --content DIR      read the game's content from DIR
+          --check-content    check every record, scene, template, pattern file and animation
+                             of the content and print one line per problem (exit 1 on errors)
+          --first-frame      print how long after the process started the first frame was drawn
+          --bot SEED         let the seeded soak bot play (instead of the mouse and keys)
           --help             show this text
         """;
 
@@ -53,6 +59,22 @@ public sealed class DesktopOptions
     public bool NoVsync { get; private set; }
 
     public int? BareLoop { get; private set; }
+
+    /// <summary>Lines and texts of the bare loop: N/4 and N/8 unless given as N:L:T.</summary>
+    public int BareLines { get; private set; }
+
+    public int BareTexts { get; private set; }
+
+    /// <summary>The seed of the soak bot that plays instead of the player, if any.</summary>
+    public int? Bot { get; private set; }
+
+    /// <summary>The content folder given with --content, or null for the one found beside the program.</summary>
+    public string? ContentDir { get; private set; }
+
+    public bool CheckContent { get; private set; }
+
+    /// <summary>Print the time from process start to the first drawn frame (start-up figures).</summary>
+    public bool FirstFrame { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -102,7 +124,19 @@ public sealed class DesktopOptions
                     options.NoVsync = true;
                     break;
                 case "--bare-loop":
-                    options.BareLoop = Count(args, ref i, minimum: 8);
+                    options.ReadBareLoop(args, ref i);
+                    break;
+                case "--bot":
+                    options.Bot = Integer(args, ref i);
+                    break;
+                case "--content":
+                    options.ContentDir = Value(args, ref i);
+                    break;
+                case "--check-content":
+                    options.CheckContent = true;
+                    break;
+                case "--first-frame":
+                    options.FirstFrame = true;
                     break;
                 case "--pattern":
                     options.PatternFile = Value(args, ref i);
@@ -130,7 +164,7 @@ public sealed class DesktopOptions
         {
             throw new OptionException("--demo and --scene cannot be used together.");
         }
-        if (BareLoop is not null && (Headless || Demo || SceneGiven || InputFile is not null))
+        if (BareLoop is not null && (Headless || Demo || SceneGiven || InputFile is not null || Bot is not null))
         {
             throw new OptionException("--bare-loop runs on its own; it takes only --frames and --screenshot.");
         }
@@ -138,10 +172,42 @@ public sealed class DesktopOptions
         {
             throw new OptionException("--pattern needs --scene with the stage to try it in (for example --scene Cyberpunk).");
         }
+        if (CheckContent && (Headless || Demo || SceneGiven || InputFile is not null || BareLoop is not null || Frames is not null || Screenshot is not null || FirstFrame || Bot is not null))
+        {
+            throw new OptionException("--check-content runs on its own; it takes only --content.");
+        }
+        if (Bot is not null && (InputFile is not null || Demo))
+        {
+            throw new OptionException("--bot plays the game itself; it cannot be used with --input or --demo.");
+        }
         if (Headless && Screenshot is not null)
         {
             throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
         }
+    }
+
+    /// <summary>"--bare-loop N" or "--bare-loop N:L:T".</summary>
+    private void ReadBareLoop(string[] args, ref int i)
+    {
+        if (i + 1 < args.Length && args[i + 1].Contains(':', StringComparison.Ordinal))
+        {
+            string value = Value(args, ref i);
+            var parts = value.Split(':');
+            if (parts.Length != 3
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int sprites) || sprites < 8
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lines)
+                || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int texts))
+            {
+                throw new OptionException($"--bare-loop needs N or N:L:T (at least 8 sprites, whole numbers), not '{value}'.");
+            }
+            BareLoop = sprites;
+            BareLines = lines;
+            BareTexts = texts;
+            return;
+        }
+        BareLoop = Count(args, ref i, minimum: 8);
+        BareLines = BareLoop.Value / 4;
+        BareTexts = BareLoop.Value / 8;
     }
 
     private static string Value(string[] args, ref int i)

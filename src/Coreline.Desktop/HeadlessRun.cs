@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Coreline.Authoring;
 using Coreline.Platform;
 
 namespace Coreline.Desktop;
@@ -23,10 +24,15 @@ internal static class HeadlessRun
         var engine = host.Engine;
         var commands = new ScriptCommands(script, System.Environment.CurrentDirectory);
         Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
+        var bot = options.Bot is int seed ? new SoakBot(engine, seed) : null;
         long frames = 0;
         while (frames < limit && engine.FatalError is null)
         {
             commands.Apply(engine.Time.FrameCount + 1, engine);
+            if (bot is not null)
+            {
+                host.Input = bot.Decide();
+            }
             host.Step();
             frames++;
             if (commands.Shots.Count > 0)

@@ -15,9 +15,13 @@ public static class Program
                 Console.WriteLine(DesktopOptions.Usage);
                 return 0;
             }
+            if (options.CheckContent)
+            {
+                return ContentCheckRun.Run(options, Console.Out);
+            }
             if (options.BareLoop is int count)
             {
-                return BareLoop.Run(count, options.Frames, options.Screenshot);
+                return BareLoop.Run(count, options.BareLines, options.BareTexts, options.Frames, options.Screenshot);
             }
             var script = Startup.LoadScript(options);
             if (options.Headless)

@@ -22,6 +22,7 @@ internal sealed partial class RaylibRenderer : IDisposable
     private readonly Painter _painter = new();
     private readonly DrawList _world = new();
     private readonly DrawList _canvas = new();
+    private DrawTally _drawn;
     private readonly ConditionalWeakTable<UiText, TextRun> _texts = new();
     private readonly int _arcId = Coreline.Platform.Material.PropertyToId("_Arc1");
     private readonly int _thicknessId = Coreline.Platform.Material.PropertyToId("_Thickness");
@@ -37,8 +38,12 @@ internal sealed partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>Draws one frame between BeginDrawing and EndDrawing.</summary>
+    /// <summary>What has been drawn since the renderer was made, for the frame-time figures.</summary>
+    public DrawTally Drawn => _drawn;
+
     public void Draw(Engine engine, int width, int height)
     {
+        _drawn.Frames++;
         _screenHeight = height;
         // Mirrored sprites (negative scale, flips) turn their quads over; nothing here has a back face.
         Rlgl.DisableBackfaceCulling();
@@ -96,9 +101,11 @@ internal sealed partial class RaylibRenderer : IDisposable
                 switch (_canvas[i])
                 {
                     case UiImage image:
+                        _drawn.Sprites++;
                         DrawImage(image, world: false);
                         break;
                     case UiText text:
+                        _drawn.Texts++;
                         DrawText(text, world: false);
                         break;
                 }
@@ -116,21 +123,27 @@ internal sealed partial class RaylibRenderer : IDisposable
         switch (drawable)
         {
             case SpriteRenderer sprite:
+                _drawn.Sprites++;
                 DrawSprite(sprite);
                 break;
             case LineRenderer line:
+                _drawn.Lines++;
                 DrawLine(line);
                 break;
             case TrailRenderer trail:
+                _drawn.Lines++;
                 DrawTrail(trail);
                 break;
             case ParticleEffect effect:
+                _drawn.Sprites += effect.Live.Length;
                 DrawParticles(effect);
                 break;
             case UiImage image:
+                _drawn.Sprites++;
                 DrawImage(image, world: true);
                 break;
             case UiText text:
+                _drawn.Texts++;
                 DrawText(text, world: true);
                 break;
         }

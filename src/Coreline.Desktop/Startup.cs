@@ -8,12 +8,20 @@ namespace Coreline.Desktop;
 /// <summary>What the window host and the headless run share: the engine's options, the script and the first scene.</summary>
 internal static class Startup
 {
-    public static EngineOptions EngineOptionsFor(DesktopOptions options) => new()
+    public static EngineOptions EngineOptionsFor(DesktopOptions options)
     {
-        DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
-        ConfigDir = options.ConfigDir is null ? null : Path.GetFullPath(options.ConfigDir),
-        Seed = options.Seed,
-    };
+        var engineOptions = new EngineOptions
+        {
+            DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
+            ConfigDir = options.ConfigDir is null ? null : Path.GetFullPath(options.ConfigDir),
+            Seed = options.Seed,
+        };
+        if (options.ContentDir is not null)
+        {
+            engineOptions.ContentRoot = Path.GetFullPath(options.ContentDir);
+        }
+        return engineOptions;
+    }
 
     /// <summary>The scripted input, or null; a missing or malformed file is a command-line error.</summary>
     public static ScriptedInput? LoadScript(DesktopOptions options)

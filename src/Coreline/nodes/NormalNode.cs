@@ -2,6 +2,7 @@ using System;
 using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
+using Coreline.Menus;
 using Coreline.Platform;
 using Coreline.Stage;
 
@@ -184,7 +185,9 @@ public sealed class NormalNode : Node
         Engine.Time.Scale = SlowMotionScale;
         while (true)
         {
-            if (childAniamtor is not null && childAniamtor.Object.ActiveInHierarchy && childAniamtor.Phase > SlowMotionEndPhase)
+            // The burst restores normal speed on every step once past its slow part, but never under the
+            // pause panel: paused, the burst's animation stands still, and its writes would unpause the clock.
+            if (!PauseHandler.IsPaused && childAniamtor is not null && childAniamtor.Object.ActiveInHierarchy && childAniamtor.Phase > SlowMotionEndPhase)
             {
                 Engine.Time.Scale = 1f;
             }

@@ -32,4 +32,14 @@ public sealed class ContentException : Exception
 
     /// <summary>The message without the file and line.</summary>
     public string Detail { get; }
+
+    /// <summary>
+    /// Where the faulty text is written, when that is known and differs from what <see cref="File"/>
+    /// and <see cref="Line"/> say: a scene's fault names the scene, and this the scene or template
+    /// file and the line of the faulty object or value.
+    /// </summary>
+    public string? SourceFile { get; init; }
+
+    /// <summary>The one-based line in <see cref="SourceFile"/>, or 0.</summary>
+    public int SourceLine { get; init; }
 }

@@ -61,8 +61,12 @@ internal sealed partial class SceneBuilder
         }
     }
 
-    /// <summary>Converts every field value and resolves every reference (pass 2).</summary>
-    public void Check()
+    /// <summary>
+    /// Converts every field value and resolves every reference (pass 2). The first fault throws, or,
+    /// when <paramref name="faults"/> is given, every faulty value is added to it and the rest are
+    /// still checked (the content checker; such a plan is not built).
+    /// </summary>
+    public void Check(List<ContentException>? faults = null)
     {
         foreach (var planned in _all)
         {
@@ -70,11 +74,37 @@ internal sealed partial class SceneBuilder
             {
                 foreach (var field in component.Fields)
                 {
-                    var context = new ValueContext(planned, component.Type.Name + "." + field.Field.Name, field.File);
-                    component.Values.Add((field.Field, Convert(field.Field.FieldType, field.Value, context)));
+                    var context = new ValueContext(planned, component.Type.Name + "." + field.Field.Name, field.File, field.Line);
+                    try
+                    {
+                        component.Values.Add((field.Field, Convert(field.Field.FieldType, field.Value, context)));
+                    }
+                    catch (ContentException fault) when (faults is not null)
+                    {
+                        faults.Add(fault);
+                    }
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The planned objects in description order, with their paths, components and the values written
+    /// for them (templates merged), for the content checker.
+    /// </summary>
+    public List<PlanEntry> Entries()
+    {
+        var entries = new List<PlanEntry>(_all.Count);
+        foreach (var planned in _all)
+        {
+            var components = new List<(Type Type, IReadOnlyList<FieldValue> Fields)>(planned.Components.Count);
+            foreach (var component in planned.Components)
+            {
+                components.Add((component.Type, component.Fields));
+            }
+            entries.Add(new PlanEntry(planned.Path, planned.File, planned.Line, components));
+        }
+        return entries;
     }
 
     /// <summary>Makes the objects, fills the fields, then runs the creation steps (pass 3). Returns the new roots.</summary>
@@ -108,11 +138,11 @@ internal sealed partial class SceneBuilder
         if (d.Error is not null)
         {
             string name = d.Name ?? (d.Template is null ? "Object" : "[" + d.Template + "]");
-            throw Fail(PathBelow(parent, name), d.File, d.Error);
+            throw Fail(PathBelow(parent, name), d.File, d.Error, d.ErrorLine);
         }
         if (d.Template is null)
         {
-            var planned = Register(new PlannedObject(d.Name ?? "Object", parent, parent is null ? _liveParent : null));
+            var planned = Register(new PlannedObject(d.Name ?? "Object", parent, parent is null ? _liveParent : null) { File = d.File, Line = d.Line });
             ApplyPlacement(planned, d);
             foreach (var component in d.Components)
             {
@@ -128,7 +158,7 @@ internal sealed partial class SceneBuilder
         var template = LoadTemplate(d, parent);
         if (!_templateStack.Add(d.Template))
         {
-            throw Fail(PathBelow(parent, "[" + d.Template + "]"), d.File, $"template '{d.Template}' contains itself");
+            throw Fail(PathBelow(parent, "[" + d.Template + "]"), d.File, $"template '{d.Template}' contains itself", d.Line);
         }
         try
         {
@@ -173,7 +203,7 @@ internal sealed partial class SceneBuilder
         }
         catch (ContentException exception)
         {
-            throw Fail(PathBelow(parent, d.Name ?? "[" + d.Template + "]"), d.File, "template " + exception.Message);
+            throw Fail(PathBelow(parent, d.Name ?? "[" + d.Template + "]"), d.File, "template " + exception.Message, d.Line);
         }
     }
 
@@ -254,18 +284,21 @@ internal sealed partial class SceneBuilder
 
     private static string PathBelow(PlannedObject? parent, string name) => parent is null ? name : parent.Path + "/" + name;
 
-    /// <summary>A fault: the loaded file, the object path, the message, and where the value was written if elsewhere.</summary>
-    private ContentException Fail(string objectPath, string writtenIn, string message)
+    /// <summary>
+    /// A fault: the loaded file, the object path, the message, and where the value was written if
+    /// elsewhere; the file and line of the faulty text ride along for the content checker.
+    /// </summary>
+    private ContentException Fail(string objectPath, string writtenIn, string message, int line)
     {
         string where = string.Equals(writtenIn, _rootFile, StringComparison.Ordinal) ? "" : " (written in " + writtenIn + ")";
-        return new ContentException(_rootFile, objectPath + ": " + message + where);
+        return new ContentException(_rootFile, objectPath + ": " + message + where) { SourceFile = writtenIn, SourceLine = line };
     }
 
     private ContentException Fail(in ValueContext context, string message) =>
-        Fail(context.Owner.Path, context.File, context.Label + ": " + message);
+        Fail(context.Owner.Path, context.File, context.Label + ": " + message, context.Line);
 
-    /// <summary>Where a value is being converted: the object owning the field, "Type.field", and the file it is written in.</summary>
-    private readonly record struct ValueContext(PlannedObject Owner, string Label, string File)
+    /// <summary>Where a value is being converted: the object owning the field, "Type.field", and the file and line it is written at.</summary>
+    private readonly record struct ValueContext(PlannedObject Owner, string Label, string File, int Line)
     {
         public ValueContext Member(string name) => this with { Label = Label + "." + name };
     }
@@ -288,6 +321,10 @@ internal sealed partial class SceneBuilder
         public float Rotation;
         public Vector3 Scale = Vector3.One;
         public readonly PlannedObject? Parent;
+
+        /// <summary>The file and line of the description the object comes from (a template's, for its instances).</summary>
+        public string File = "";
+        public int Line;
 
         /// <summary>The live object a run-time instance goes under (roots of the plan only).</summary>
         public readonly SceneObject? LiveParent;
@@ -337,3 +374,4 @@ internal sealed partial class SceneBuilder
         }
     }
 }
+

@@ -35,6 +35,7 @@ internal sealed class SceneDescription
     public static SceneDescription Parse(string text, string file)
     {
         var root = ParseJson(text, file);
+        var lines = JsonLineMap.Of(text);
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException(file, 1, "a scene is a JSON object with an \"objects\" list");
@@ -52,9 +53,10 @@ internal sealed class SceneDescription
                 throw new ContentException(file, "\"objects\" must be a list of object descriptions");
             }
             found = true;
+            int index = 0;
             foreach (var item in property.Value.EnumerateArray())
             {
-                objects.Add(ParseObject(item, file));
+                objects.Add(ParseObject(item, file, lines, JsonLineMap.Item("objects", index++)));
             }
         }
         if (!found)
@@ -72,7 +74,7 @@ internal sealed class SceneDescription
         {
             throw new ContentException(file, 1, "a template is one object description (a JSON object)");
         }
-        var description = ParseObject(root, file);
+        var description = ParseObject(root, file, JsonLineMap.Of(text), "");
         if (description.Error is null && description.HasCount)
         {
             description.Error = "a template's root object takes no \"count\"; write the count where the template is used";
@@ -93,21 +95,22 @@ internal sealed class SceneDescription
         }
     }
 
-    private static ObjectDescription ParseObject(JsonElement element, string file)
+    private static ObjectDescription ParseObject(JsonElement element, string file, JsonLineMap lines, string path)
     {
-        var description = new ObjectDescription(file);
+        var description = new ObjectDescription(file) { Line = lines.NearestLine(path) };
         try
         {
-            Fill(description, element);
+            Fill(description, element, lines, path);
         }
         catch (DescriptionError error)
         {
             description.Error = error.Message;
+            description.ErrorLine = error.Line > 0 ? error.Line : description.Line;
         }
         return description;
     }
 
-    private static void Fill(ObjectDescription d, JsonElement element)
+    private static void Fill(ObjectDescription d, JsonElement element, JsonLineMap lines, string path)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
@@ -120,75 +123,94 @@ internal sealed class SceneDescription
         }
         foreach (var property in element.EnumerateObject())
         {
-            var value = property.Value;
-            switch (property.Name)
+            string member = JsonLineMap.Member(path, property.Name);
+            try
             {
-                case "name":
-                    break;
-                case "tag":
-                    d.Tag = String(value, "tag");
-                    break;
-                case "layer":
-                    d.Layer = String(value, "layer");
-                    break;
-                case "active":
-                    d.Active = Bool(value, "active");
-                    break;
-                case "position":
-                    d.Position = Vector(value, "position", 0f);
-                    break;
-                case "rotation":
-                    d.Rotation = Number(value, "rotation");
-                    break;
-                case "scale":
-                    d.Scale = value.ValueKind == JsonValueKind.Number ? new Vector3(Number(value, "scale")) : Vector(value, "scale", 1f);
-                    break;
-                case "template":
-                    d.Template = TemplatePath(String(value, "template"));
-                    break;
-                case "count":
-                    if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int count) || count < 0)
-                    {
-                        throw new DescriptionError($"\"count\" must be a whole number of 0 or more, not {Show(value)}");
-                    }
-                    d.Count = count;
-                    d.HasCount = true;
-                    break;
-                case "components":
-                    foreach (var item in List(value, "components"))
-                    {
-                        d.Components.Add(ParseComponent(item, d.File));
-                    }
-                    break;
-                case "children":
-                    foreach (var item in List(value, "children"))
-                    {
-                        d.Children.Add(ParseObject(item, d.File));
-                    }
-                    break;
-                default:
-                    throw new DescriptionError($"unknown key '{property.Name}' (an object has name, tag, layer, active, position, rotation, scale, components, children, and template with count)");
+                FillMember(d, property, lines, member);
+            }
+            catch (DescriptionError error) when (error.Line == 0)
+            {
+                throw new DescriptionError(error.Message, lines.Line(member));
             }
         }
         if (d.HasCount && d.Template is null)
         {
-            throw new DescriptionError("\"count\" belongs beside a \"template\"");
+            throw new DescriptionError("\"count\" belongs beside a \"template\"", lines.Line(JsonLineMap.Member(path, "count")));
         }
     }
 
-    private static ComponentDescription ParseComponent(JsonElement element, string file)
+    private static void FillMember(ObjectDescription d, JsonProperty property, JsonLineMap lines, string member)
+    {
+        var value = property.Value;
+        switch (property.Name)
+        {
+            case "name":
+                break;
+            case "tag":
+                d.Tag = String(value, "tag");
+                break;
+            case "layer":
+                d.Layer = String(value, "layer");
+                break;
+            case "active":
+                d.Active = Bool(value, "active");
+                break;
+            case "position":
+                d.Position = Vector(value, "position", 0f);
+                break;
+            case "rotation":
+                d.Rotation = Number(value, "rotation");
+                break;
+            case "scale":
+                d.Scale = value.ValueKind == JsonValueKind.Number ? new Vector3(Number(value, "scale")) : Vector(value, "scale", 1f);
+                break;
+            case "template":
+                d.Template = TemplatePath(String(value, "template"));
+                break;
+            case "count":
+                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int count) || count < 0)
+                {
+                    throw new DescriptionError($"\"count\" must be a whole number of 0 or more, not {Show(value)}");
+                }
+                d.Count = count;
+                d.HasCount = true;
+                break;
+            case "components":
+            {
+                int index = 0;
+                foreach (var item in List(value, "components"))
+                {
+                    d.Components.Add(ParseComponent(item, d.File, lines, JsonLineMap.Item(member, index++)));
+                }
+                break;
+            }
+            case "children":
+            {
+                int index = 0;
+                foreach (var item in List(value, "children"))
+                {
+                    d.Children.Add(ParseObject(item, d.File, lines, JsonLineMap.Item(member, index++)));
+                }
+                break;
+            }
+            default:
+                throw new DescriptionError($"unknown key '{property.Name}' (an object has name, tag, layer, active, position, rotation, scale, components, children, and template with count)");
+        }
+    }
+
+    private static ComponentDescription ParseComponent(JsonElement element, string file, JsonLineMap lines, string path)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
-            throw new DescriptionError($"a component is a JSON object with a \"type\", not {Show(element)}");
+            throw new DescriptionError($"a component is a JSON object with a \"type\", not {Show(element)}", lines.NearestLine(path));
         }
         if (!element.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
-            throw new DescriptionError("a component needs a \"type\" (its class name)");
+            throw new DescriptionError("a component needs a \"type\" (its class name)", lines.NearestLine(path));
         }
         if (!ComponentTypes.TryResolve(typeName.GetString()!, creatable: true, out var type, out string error))
         {
-            throw new DescriptionError(error);
+            throw new DescriptionError(error, lines.Line(JsonLineMap.Member(path, "type")));
         }
         var component = new ComponentDescription(type);
         bool isBehaviour = typeof(Behaviour).IsAssignableFrom(type);
@@ -203,17 +225,18 @@ internal sealed class SceneDescription
                 component.Enabled = Bool(property.Value, $"{type.Name}.enabled");
                 continue;
             }
+            string member = JsonLineMap.Member(path, property.Name);
             var field = AuthoredFields.Find(type, property.Name);
             if (field is null)
             {
                 string why = AuthoredFields.HasProperty(type, property.Name) ? " (it is a property; descriptions set fields only)" : "";
-                throw new DescriptionError($"{type.Name} has no field '{property.Name}'{why}");
+                throw new DescriptionError($"{type.Name} has no field '{property.Name}'{why}", lines.Line(member));
             }
             if (field.IsInitOnly && !SceneEvents.IsEvent(field.FieldType))
             {
-                throw new DescriptionError($"{type.Name}.{field.Name} is read-only");
+                throw new DescriptionError($"{type.Name}.{field.Name} is read-only", lines.Line(member));
             }
-            component.Fields.Add(new FieldValue(field, property.Value, file));
+            component.Fields.Add(new FieldValue(field, property.Value, file, lines.Line(member)));
         }
         return component;
     }
@@ -274,10 +297,14 @@ internal sealed class SceneDescription
     /// <summary>A fault in the shape of a description, kept on its object until the builder reports it.</summary>
     private sealed class DescriptionError : Exception
     {
-        public DescriptionError(string message)
+        public DescriptionError(string message, int line = 0)
             : base(message)
         {
+            Line = line;
         }
+
+        /// <summary>The line of the faulty key, or 0 when the object's own line will do.</summary>
+        public int Line { get; }
     }
 }
 
@@ -304,8 +331,14 @@ internal sealed class ObjectDescription
     public readonly List<ComponentDescription> Components = new();
     public readonly List<ObjectDescription> Children = new();
 
+    /// <summary>The line the object starts at in <see cref="File"/>.</summary>
+    public int Line;
+
     /// <summary>The first fault found in this object's own keys or components.</summary>
     public string? Error;
+
+    /// <summary>The line of <see cref="Error"/>.</summary>
+    public int ErrorLine;
 }
 
 /// <summary>A component entry: its type, optional enabled flag and field values in written order.</summary>
@@ -319,5 +352,5 @@ internal sealed class ComponentDescription
     public readonly List<FieldValue> Fields = new();
 }
 
-/// <summary>A field's value as written, with the file it was written in.</summary>
-internal readonly record struct FieldValue(FieldInfo Field, JsonElement Value, string File);
+/// <summary>A field's value as written, with the file and line it was written at.</summary>
+internal readonly record struct FieldValue(FieldInfo Field, JsonElement Value, string File, int Line);

@@ -218,7 +218,7 @@ public sealed class SceneManager
     }
 
     /// <summary>The parsed template at a content path (without ".json"), parsed once per file.</summary>
-    private ObjectDescription Template(string key)
+    internal ObjectDescription Template(string key)
     {
         if (!_templates.TryGetValue(key, out var description))
         {

@@ -36,6 +36,11 @@ public sealed class DesktopOptionsTests
         Assert.True(DesktopOptions.Parse(new[] { "--screenshot", "out/a.png", "--frames", "1" }).Screenshot == "out/a.png");
         Assert.Equal(800, DesktopOptions.Parse(new[] { "--bare-loop", "800" }).BareLoop);
         Assert.True(DesktopOptions.Parse(new[] { "--help" }).Help);
+        Assert.True(DesktopOptions.Parse(new[] { "--check-content", "--content", "elsewhere" }) is { CheckContent: true, ContentDir: "elsewhere" });
+        Assert.True(DesktopOptions.Parse(new[] { "--first-frame" }).FirstFrame);
+        Assert.Equal(3, DesktopOptions.Parse(new[] { "--bot", "3", "--scene", "Flame" }).Bot);
+        Assert.True(DesktopOptions.Parse(new[] { "--bare-loop", "800" }) is { BareLoop: 800, BareLines: 200, BareTexts: 100 });
+        Assert.True(DesktopOptions.Parse(new[] { "--bare-loop", "120:15:2" }) is { BareLoop: 120, BareLines: 15, BareTexts: 2 });
     }
 
     [Theory]
@@ -50,6 +55,13 @@ public sealed class DesktopOptionsTests
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("--bare-loop runs on its own", "--bare-loop", "100", "--headless")]
     [InlineData("--bare-loop needs a number of at least 8, not 4", "--bare-loop", "4")]
+    [InlineData("--check-content runs on its own", "--check-content", "--headless")]
+    [InlineData("--check-content runs on its own", "--check-content", "--scene", "Flame")]
+    [InlineData("--content needs a value", "--content")]
+    [InlineData("--bare-loop needs N or N:L:T", "--bare-loop", "4:1:1")]
+    [InlineData("--bare-loop needs N or N:L:T", "--bare-loop", "100:x:1")]
+    [InlineData("--bot plays the game itself", "--bot", "1", "--input", "play.txt")]
+    [InlineData("--bot needs a whole number", "--bot", "many")]
     public void Bad_command_lines_are_refused_with_a_message_that_says_why(string message, params string[] args)
     {
         var error = Assert.Throws<OptionException>(() => DesktopOptions.Parse(args));

@@ -81,6 +81,18 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void The_soak_bot_plays_from_the_stage_select_scene_into_the_stages()
+    {
+        var options = Options("--bot", "3", "--frames", "3600");
+
+        var result = HeadlessRun.Execute(options, null);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(3600, result.Frames);
+        Assert.True(File.Exists(Path.Combine(_root, "data", "Resources", "Highlight_00.txt")), "no stage run was left");
+    }
+
+    [Fact]
     public void Headless_needs_to_know_when_to_stop()
     {
         var error = Assert.Throws<OptionException>(() => HeadlessRun.Execute(Options("--demo"), null));

@@ -1,0 +1,103 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+
+namespace Coreline.Bench;
+
+/// <summary>
+/// --startup [RUNS]: start-up of the desktop host, from process start to the first drawn frame of
+/// the stage select scene, over RUNS launches (10 unless told). Needs an X display: run the bench
+/// under xvfb-run, so every launch shares one X server that is already up. Each launch prints its
+/// own figure (--first-frame: from its process start time to the end of its first frame); the bench
+/// also times from just before it starts the process to the moment that line arrives. The first
+/// launch is cold (nothing of the program in the disk cache yet); the summary is over the others.
+/// </summary>
+public static class StartupBench
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(1);
+
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("--startup needs an X display: run it as xvfb-run -a dotnet Coreline.Bench.dll --startup");
+            return 2;
+        }
+        string root = Path.Combine(Path.GetTempPath(), "coreline-startup-" + Environment.ProcessId);
+        var own = new double[runs];
+        var outside = new double[runs];
+        var c = CultureInfo.InvariantCulture;
+        try
+        {
+            for (int i = 0; i < runs; i++)
+            {
+                (own[i], outside[i]) = Launch(root);
+                Console.WriteLine(string.Create(c, $"  launch {i + 1}: first frame {own[i]:0.0} ms after process start (host's clock), {outside[i]:0.0} ms from starting it (bench's clock)"));
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+        if (runs > 1)
+        {
+            var warmOwn = own[1..];
+            var warmOutside = outside[1..];
+            Console.WriteLine(string.Create(c,
+                $"Start-up to the first drawn frame of the stage select scene, launches 2 to {runs}: mean {BenchStats.Mean(warmOwn):0} ms (host), {BenchStats.Mean(warmOutside):0} ms (bench); worst {BenchStats.Max(warmOutside):0} ms; cold first launch {outside[0]:0} ms"));
+        }
+        return 0;
+    }
+
+    private static (double Own, double Outside) Launch(string root)
+    {
+        string host = Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll");
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { host, "--first-frame", "--frames", "3", "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config") })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("The host did not start.");
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginErrorReadLine();
+        double own = double.NaN;
+        double outside = double.NaN;
+        const string Marker = "First frame drawn ";
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            if (line.StartsWith(Marker, StringComparison.Ordinal))
+            {
+                outside = clock.Elapsed.TotalMilliseconds;
+                string number = line[Marker.Length..line.IndexOf(" ms", StringComparison.Ordinal)];
+                own = double.Parse(number, CultureInfo.InvariantCulture);
+            }
+        }
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        return (own, outside);
+    }
+
+    private static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
+        {
+            return fromCli;
+        }
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
