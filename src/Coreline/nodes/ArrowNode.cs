@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Platform;
@@ -30,6 +29,8 @@ public sealed class ArrowNode : Node
     private Transform? inside;
     private SceneObject? node;
     private PhaseWatch _resetWatch;
+    private ExecuteRoutine? _execute;
+    private ResetRoutine? _reset;
     private Func<Vector2>? _getHead;
     private Action<Vector2>? _setHead;
     private Action? _onHeadMoved;
@@ -66,7 +67,8 @@ public sealed class ArrowNode : Node
             inside.LocalScale = Vector3.Zero;
         }
         SetLine(attackLineVector, attackLineVector);
-        StartRoutine(ExecuteRoutine());
+        _execute ??= new ExecuteRoutine(this);
+        _execute.Restart(this);
     }
 
     /// <summary>The arrow's body cannot be touched away: contacts go through the collider on its head.</summary>
@@ -109,7 +111,8 @@ public sealed class ArrowNode : Node
             var stage = StageManager.instance;
             stage?.CameraShake(0.5f, 0.5f);
             stage?.CameraInteractionFlash();
-            StartRoutine(ResetRoutine());
+            _reset ??= new ResetRoutine(this);
+            _reset.Restart(this);
         }
         else if (other.Object.CompareTag("Core") && !isInteraction)
         {
@@ -121,33 +124,26 @@ public sealed class ArrowNode : Node
                 score.Hp = score.Hp - deducationHp;
             }
             NormalNode.DefenseStreak = 0;
-            StartRoutine(ResetRoutine());
+            _reset ??= new ResetRoutine(this);
+            _reset.Restart(this);
         }
     }
 
-    private IEnumerator ExecuteRoutine()
+    private void Fire()
     {
-        if (inside is not null)
-        {
-            yield return inside.TweenScale(1f, ScalingTime).SetEase(Ease.Linear).WaitForCompletion();
-        }
-        else
-        {
-            yield return YieldInstructionCache.WaitingSeconds(ScalingTime);
-        }
         PlayDestroyAnimation();
         if (circleCollider is not null)
         {
             circleCollider.Enabled = true;
             circleCollider.offset = Vector2.Zero;
         }
-        // The head flies on by itself; this routine does not wait for it.
+        // The head flies on by itself; the execute routine does not wait for it.
         moveTween = Engine.Tweens.To(_getHead!, _setHead!, Vector2.Zero, attackDuration)
             .OnUpdate(_onHeadMoved!)
             .SetLink(Object);
     }
 
-    private IEnumerator ResetRoutine()
+    private void Explode()
     {
         PlayDestroyAnimation();
         // The burst shows where the head was stopped, not where the arrow started.
@@ -158,19 +154,53 @@ public sealed class ArrowNode : Node
             particle.Play();
         }
         GameManager.instance.soundManager?.PlaySFX(ClipTag.nodeExplosion);
-        yield return YieldInstructionCache.WaitFrame;
-        if (animator is not null)
+    }
+
+    /// <summary>The execute routine: the 3.5 s charge of the indicator, then the arrow fires.</summary>
+    private sealed class ExecuteRoutine : ReusableRoutine
+    {
+        private readonly ArrowNode _node;
+
+        public ExecuteRoutine(ArrowNode node) => _node = node;
+
+        protected override object? Next()
         {
-            _resetWatch.Begin(animator);
-        }
-        while (true)
-        {
-            if (animator is null || _resetWatch.Reached(animator, ResetPhase))
+            if (Step == 0)
             {
-                ResetObject();
-                yield break;
+                return _node.inside is not null
+                    ? _node.inside.TweenScale(1f, ScalingTime).SetEase(Ease.Linear).WaitForCompletion()
+                    : YieldInstructionCache.WaitingSeconds(ScalingTime);
             }
-            yield return YieldInstructionCache.WaitFrame;
+            _node.Fire();
+            return End;
+        }
+    }
+
+    /// <summary>The reset routine: the flare, then every frame until its phase reaches 0.9.</summary>
+    private sealed class ResetRoutine : ReusableRoutine
+    {
+        private readonly ArrowNode _node;
+
+        public ResetRoutine(ArrowNode node) => _node = node;
+
+        protected override object? Next()
+        {
+            var animator = _node.animator;
+            if (Step == 0)
+            {
+                _node.Explode();
+                return YieldInstructionCache.WaitFrame;
+            }
+            if (Step == 1 && animator is not null)
+            {
+                _node._resetWatch.Begin(animator);
+            }
+            if (animator is null || _node._resetWatch.Reached(animator, ResetPhase))
+            {
+                _node.ResetObject();
+                return End;
+            }
+            return YieldInstructionCache.WaitFrame;
         }
     }
 

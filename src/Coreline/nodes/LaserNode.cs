@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Platform;
@@ -33,6 +32,7 @@ public sealed class LaserNode : Node
     private int index = -1;
     private LaserArea? _fadingArea;
     private Action? _onFadeComplete;
+    private ExecuteRoutine? _execute;
 
     /// <summary>The selected area, from the pattern's position number; -1 is none.</summary>
     public int Index
@@ -74,7 +74,9 @@ public sealed class LaserNode : Node
         {
             area.Renderer.color = LaserArea.HalfColor;
         }
-        StartRoutine(ExecuteRoutine(area));
+        _execute ??= new ExecuteRoutine(this);
+        _execute.Target = area;
+        _execute.Restart(this);
     }
 
     public override void ResetObject()
@@ -100,16 +102,30 @@ public sealed class LaserNode : Node
         }
     }
 
-    private IEnumerator ExecuteRoutine(LaserArea area)
+    /// <summary>The execute routine: the charge over <see cref="duration"/>, then the laser fires on its area.</summary>
+    private sealed class ExecuteRoutine : ReusableRoutine
     {
-        if (inside is not null)
+        private readonly LaserNode _node;
+
+        public ExecuteRoutine(LaserNode node) => _node = node;
+
+        public LaserArea? Target { get; set; }
+
+        protected override object? Next()
         {
-            yield return inside.TweenScale(1f, duration).SetEase(Ease.Linear).WaitForCompletion();
+            if (Step == 0)
+            {
+                return _node.inside is not null
+                    ? _node.inside.TweenScale(1f, _node.duration).SetEase(Ease.Linear).WaitForCompletion()
+                    : YieldInstructionCache.WaitingSeconds(_node.duration);
+            }
+            _node.Fire(Target!);
+            return End;
         }
-        else
-        {
-            yield return YieldInstructionCache.WaitingSeconds(duration);
-        }
+    }
+
+    private void Fire(LaserArea area)
+    {
         if (area.IsPlayerWithin)
         {
             var score = StageManager.instance?.scoreManager;

@@ -24,6 +24,8 @@ public sealed class NormalNode : Node
     private static int defenseStreak;
 
     private IEnumerator? executeRoutine;
+    private ExecuteRoutine? _execute;
+    private InteractionRoutine? _interaction;
 
     /// <summary>The burst effect, a child object; inactive while the node waits.</summary>
     public SceneObject? effectObject;
@@ -83,7 +85,8 @@ public sealed class NormalNode : Node
         {
             _failWatch.Begin(animator);
         }
-        executeRoutine = StartRoutine(ExecuteRoutine());
+        _execute ??= new ExecuteRoutine(this);
+        executeRoutine = _execute.Restart(this);
     }
 
     public override void Interaction()
@@ -109,7 +112,8 @@ public sealed class NormalNode : Node
         GameManager.instance.soundManager?.PlaySFX(ClipTag.nodeExplosion);
         stage?.CameraShake(0.5f, 0.5f);
         stage?.CameraInteractionFlash();
-        StartRoutine(InteractionRoutine());
+        _interaction ??= new InteractionRoutine(this);
+        _interaction.Restart(this);
     }
 
     public override void ShowEffect(Vector2 position)
@@ -165,38 +169,59 @@ public sealed class NormalNode : Node
             .SetLink(Object);
     }
 
-    private IEnumerator ExecuteRoutine()
+    /// <summary>The execute routine: one frame, then every frame until the animation phase reaches 0.99.</summary>
+    private sealed class ExecuteRoutine : ReusableRoutine
     {
-        yield return YieldInstructionCache.WaitFrame;
-        while (true)
+        private readonly NormalNode _node;
+
+        public ExecuteRoutine(NormalNode node) => _node = node;
+
+        protected override object? Next()
         {
-            if (animator is not null && _failWatch.Reached(animator, FailPhase))
+            if (Step == 0)
             {
-                isInteraction = true;
-                FailedInteraction();
-                yield break;
+                return YieldInstructionCache.WaitFrame;
             }
-            yield return YieldInstructionCache.WaitFrame;
+            var animator = _node.animator;
+            if (animator is not null && _node._failWatch.Reached(animator, FailPhase))
+            {
+                _node.isInteraction = true;
+                _node.FailedInteraction();
+                return End;
+            }
+            return YieldInstructionCache.WaitFrame;
         }
     }
 
-    private IEnumerator InteractionRoutine()
+    /// <summary>
+    /// The interaction routine, slow motion while the burst plays: 0.1 at once, normal speed again once
+    /// the burst has passed a tenth of its cycle, the node reset at 96 % of it.
+    /// </summary>
+    private sealed class InteractionRoutine : ReusableRoutine
     {
-        Engine.Time.Scale = SlowMotionScale;
-        while (true)
+        private readonly NormalNode _node;
+
+        public InteractionRoutine(NormalNode node) => _node = node;
+
+        protected override object? Next()
         {
-            // The burst restores normal speed on every step once past its slow part, but never under the
-            // pause panel: paused, the burst's animation stands still, and its writes would unpause the clock.
-            if (!PauseHandler.IsPaused && childAniamtor is not null && childAniamtor.Object.ActiveInHierarchy && childAniamtor.Phase > SlowMotionEndPhase)
+            var burst = _node.childAniamtor;
+            if (Step == 0)
             {
-                Engine.Time.Scale = 1f;
+                _node.Engine.Time.Scale = SlowMotionScale;
             }
-            yield return YieldInstructionCache.WaitFrame;
-            if (childAniamtor is null || _burstWatch.Reached(childAniamtor, BurstEndPhase))
+            else if (burst is null || _node._burstWatch.Reached(burst, BurstEndPhase))
             {
-                ResetObject();
-                yield break;
+                _node.ResetObject();
+                return End;
             }
+            // Normal speed comes back on every step once past the slow part, but never under the pause
+            // panel: paused, the burst's animation stands still, and its writes would unpause the clock.
+            if (!PauseHandler.IsPaused && burst is not null && burst.Object.ActiveInHierarchy && burst.Phase > SlowMotionEndPhase)
+            {
+                _node.Engine.Time.Scale = 1f;
+            }
+            return YieldInstructionCache.WaitFrame;
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class CameraFlash : Behaviour
 
     private IEnumerator? flashRoutine;
     private Tween flashTween;
+    private FlashRoutine? _routine;
 
     public void InteractionFlash() => Flash(interactionColor, interactionFlashDuration);
 
@@ -41,18 +42,46 @@ public sealed class CameraFlash : Behaviour
         }
         // The stopped routine's tweens already started run on to their ends.
         flashRoutine.Stop(this);
-        flashRoutine = FlashRoutine(color, duration);
-        StartRoutine(flashRoutine);
+        var routine = _routine ??= new FlashRoutine(this);
+        routine.Prepare(color, duration);
+        flashRoutine = routine.Restart(this);
     }
 
-    private IEnumerator FlashRoutine(Color color, float duration)
+    /// <summary>
+    /// The flash routine: the image's colour goes to the flash colour over 0.2 s while its alpha rises
+    /// to 1 over the duration; then the alpha falls to 0.5 over 0.25 s; then the colour goes back to rest
+    /// over 0.2 s without being waited for. One is kept and started again for every flash.
+    /// </summary>
+    private sealed class FlashRoutine : ReusableRoutine
     {
-        var image = flashImage!;
-        image.TweenColor(color, 0.2f);
-        flashTween = image.TweenAlpha(1f, duration);
-        yield return flashTween.WaitForCompletion();
-        flashTween = image.TweenAlpha(0.5f, 0.25f);
-        yield return flashTween.WaitForCompletion();
-        image.TweenColor(defaultColor, 0.2f);
+        private readonly CameraFlash _flash;
+        private Color _color;
+        private float _duration;
+
+        public FlashRoutine(CameraFlash flash) => _flash = flash;
+
+        public void Prepare(Color color, float duration)
+        {
+            _color = color;
+            _duration = duration;
+        }
+
+        protected override object? Next()
+        {
+            var image = _flash.flashImage!;
+            switch (Step)
+            {
+                case 0:
+                    image.TweenColor(_color, 0.2f);
+                    _flash.flashTween = image.TweenAlpha(1f, _duration);
+                    return _flash.flashTween.WaitForCompletion();
+                case 1:
+                    _flash.flashTween = image.TweenAlpha(0.5f, 0.25f);
+                    return _flash.flashTween.WaitForCompletion();
+                default:
+                    image.TweenColor(_flash.defaultColor, 0.2f);
+                    return End;
+            }
+        }
     }
 }

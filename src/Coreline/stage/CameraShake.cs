@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Platform;
@@ -17,6 +16,7 @@ public sealed class CameraShake : Behaviour
     private Camera? mainCamera;
     private Vector3 defaultPosition;
     private float strength;
+    private readonly System.Collections.Generic.List<ShakeRoutine> _shakes = new();
 
     public float Strength => strength;
 
@@ -36,7 +36,24 @@ public sealed class CameraShake : Behaviour
             return;
         }
         strength = amount;
-        StartRoutine(Shake(spendTime));
+        var shake = FreeShake();
+        shake.Prepare(spendTime);
+        shake.Restart(this);
+    }
+
+    private ShakeRoutine FreeShake()
+    {
+        foreach (var shake in _shakes)
+        {
+            // A shake whose object was switched off mid-way never ran to its end: it is free too.
+            if (!shake.Running || !Engine.Routines.IsRunning(shake, this))
+            {
+                return shake;
+            }
+        }
+        var added = new ShakeRoutine(this);
+        _shakes.Add(added);
+        return added;
     }
 
     /// <summary>Puts the camera back at its rest position.</summary>
@@ -48,18 +65,42 @@ public sealed class CameraShake : Behaviour
         }
     }
 
-    private IEnumerator Shake(float spendTime)
+    /// <summary>
+    /// One shake, one step per frame, the first at once: while time remains and the game is not
+    /// paused, the camera jumps to a random point of the strength's ball around its rest position and
+    /// the remaining time drops by the frame's scaled time; then the camera goes back to rest. Shakes
+    /// overlap, so a few of these are kept and reused.
+    /// </summary>
+    private sealed class ShakeRoutine : ReusableRoutine
     {
-        float t = spendTime;
-        while (t > 0f && Engine.Time.Scale != 0f)
+        private readonly CameraShake _shake;
+        private float _remaining;
+
+        public ShakeRoutine(CameraShake shake) => _shake = shake;
+
+        public bool Running { get; private set; }
+
+        public void Prepare(float spendTime)
         {
-            if (mainCamera is not null)
-            {
-                mainCamera.Transform.Position = defaultPosition + strength * Engine.Random.InsideUnitSphere();
-            }
-            t -= Engine.Time.DeltaTime;
-            yield return YieldInstructionCache.WaitFrame;
+            _remaining = spendTime;
+            Running = true;
         }
-        Reset();
+
+        protected override object? Next()
+        {
+            var engine = _shake.Engine;
+            if (_remaining > 0f && engine.Time.Scale != 0f)
+            {
+                if (_shake.mainCamera is not null)
+                {
+                    _shake.mainCamera.Transform.Position = _shake.defaultPosition + _shake.strength * engine.Random.InsideUnitSphere();
+                }
+                _remaining -= engine.Time.DeltaTime;
+                return YieldInstructionCache.WaitFrame;
+            }
+            _shake.Reset();
+            Running = false;
+            return End;
+        }
     }
 }
