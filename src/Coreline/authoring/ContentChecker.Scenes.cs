@@ -385,11 +385,23 @@ public sealed partial class ContentChecker
         {
             fileKeys.Add(table.Table.fileKey);
         }
+        var offered = new HashSet<string>(StringComparer.Ordinal);
         foreach (var use in usage.LanguageTables)
         {
+            offered.Add(use.Value);
             if (languages.Count > 0 && !fileKeys.Contains(use.Value))
             {
                 Error(use.File, use.Line, $"{use.What} '{use.Value}' names no language table (fileKeys: {string.Join(", ", fileKeys)})");
+            }
+        }
+        if (usage.LanguageTables.Count > 0)
+        {
+            foreach (var table in languages)
+            {
+                if (!offered.Contains(table.Table.fileKey))
+                {
+                    Warning(table.File, 1, $"no language button offers the table '{table.Table.fileKey}': the language menu cannot choose it");
+                }
             }
         }
 

@@ -125,7 +125,8 @@ public sealed class ContentCheckerTests
                 { "name": "Blue", "components": [ { "type": "CharacterColorSetter", "key": "Color_Blue" } ] },
                 { "name": "Dot", "components": [ { "type": "CharacterSpriteSetter", "key": "Sprite_Dot" } ] }
               ] },
-            { "name": "Korean", "components": [ { "type": "LanguageSettingButton", "key": "Korean" } ] }
+            { "name": "Korean", "components": [ { "type": "LanguageSettingButton", "key": "Korean" } ] },
+            { "name": "English", "components": [ { "type": "LanguageSettingButton", "key": "English" } ] }
           ]
         }
         """;
@@ -224,6 +225,7 @@ public sealed class ContentCheckerTests
         { "no Korean table", "PlayerSetting/Language/Korean.json", "\"fileKey\": \"Korean\"", "\"fileKey\": \"Hangul\"", "PlayerSetting/Language/", null, "no table has the fileKey \"Korean\"" },
         { "duplicate fileKey", "PlayerSetting/Language/English.json", "\"fileKey\": \"English\"", "\"fileKey\": \"Korean\"", "PlayerSetting/Language/Korean.json", "\"fileKey\"", "already taken by PlayerSetting/Language/English.json" },
         { "language button", "Scenes/01.StageSelectScene.json", "\"key\": \"Korean\"", "\"key\": \"Klingon\"", "Scenes/01.StageSelectScene.json", "Klingon", "names no language table" },
+        { "table without a button", "Scenes/01.StageSelectScene.json", "\"key\": \"Korean\"", "\"key\": \"English\"", "PlayerSetting/Language/Korean.json", "{", "no language button offers the table 'Korean'" },
 
         // Scenes and templates: unknown types, fields and paths, as a load would find them.
         { "unknown type", "Scenes/01.StageSelectScene.json", "\"CharacterViewController\"", "\"CharacterViewControler\"", "Scenes/01.StageSelectScene.json", "CharacterViewControler", "CharacterViewControler" },
