@@ -68,4 +68,33 @@ public static class MediaFiles
         BinaryPrimitives.WriteUInt16BigEndian(bytes.AsSpan(12), 5120);
         return bytes;
     }
+
+    /// <summary>
+    /// Two Ogg pages: the first with a Vorbis identification header (the sample rate), the last with
+    /// the stream's final granule position (its sample count). No audio packets: the loader reads none.
+    /// </summary>
+    public static byte[] Ogg(int sampleRate, ulong totalSamples, int padding = 0)
+    {
+        using var stream = new MemoryStream();
+        var id = new byte[30];
+        id[0] = 1;
+        Encoding.ASCII.GetBytes("vorbis").CopyTo(id, 1);
+        id[11] = 2; // channels
+        BinaryPrimitives.WriteUInt32LittleEndian(id.AsSpan(12), (uint)sampleRate);
+        WritePage(stream, granule: 0, id);
+        stream.Write(new byte[padding]);
+        WritePage(stream, granule: totalSamples, new byte[8]);
+        return stream.ToArray();
+    }
+
+    private static void WritePage(Stream stream, ulong granule, byte[] packet)
+    {
+        var header = new byte[27];
+        Encoding.ASCII.GetBytes("OggS").CopyTo(header, 0);
+        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(6), granule);
+        header[26] = 1; // one segment
+        stream.Write(header);
+        stream.WriteByte((byte)packet.Length);
+        stream.Write(packet);
+    }
 }

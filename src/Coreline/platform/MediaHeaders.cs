@@ -101,6 +101,51 @@ internal static class MediaHeaders
         return (float)((double)samples / sampleRate);
     }
 
+    /// <summary>
+    /// Length in seconds of an Ogg Vorbis file: the sample rate from the identification header of the
+    /// first page, the sample count from the granule position of the last page ("OggS" pages).
+    /// </summary>
+    public static float ReadOggLength(Stream stream, string file)
+    {
+        if (!stream.CanSeek)
+        {
+            throw new ContentException(file, "an Ogg file must be read from a seekable stream");
+        }
+        Span<byte> first = stackalloc byte[64];
+        int read = stream.ReadAtLeast(first, first.Length, throwOnEndOfStream: false);
+        if (read < 28 || first[0] != 'O' || first[1] != 'g' || first[2] != 'g' || first[3] != 'S')
+        {
+            throw new ContentException(file, "not an Ogg file (no \"OggS\" page)");
+        }
+        int segments = first[26];
+        int packet = 27 + segments;
+        if (read < packet + 16 || first[packet] != 1 || first[packet + 1] != 'v' || first[packet + 2] != 'o'
+            || first[packet + 3] != 'r' || first[packet + 4] != 'b' || first[packet + 5] != 'i' || first[packet + 6] != 's')
+        {
+            throw new ContentException(file, "an Ogg file without a Vorbis identification header (only Ogg Vorbis is read)");
+        }
+        uint sampleRate = BinaryPrimitives.ReadUInt32LittleEndian(first[(packet + 12)..]);
+        if (sampleRate == 0)
+        {
+            throw new ContentException(file, "broken Ogg Vorbis file (sample rate 0)");
+        }
+        // The last page is near the end: look back for its capture pattern.
+        long length = stream.Length;
+        int window = (int)Math.Min(length, 65536);
+        var tail = new byte[window];
+        stream.Seek(length - window, SeekOrigin.Begin);
+        stream.ReadExactly(tail);
+        for (int i = window - 27; i >= 0; i--)
+        {
+            if (tail[i] == 'O' && tail[i + 1] == 'g' && tail[i + 2] == 'g' && tail[i + 3] == 'S')
+            {
+                ulong granule = BinaryPrimitives.ReadUInt64LittleEndian(tail.AsSpan(i + 6));
+                return (float)((double)granule / sampleRate);
+            }
+        }
+        throw new ContentException(file, "broken Ogg file (no last page found)");
+    }
+
     private static void Skip(Stream stream, long bytes)
     {
         if (bytes <= 0)

@@ -190,14 +190,14 @@ public sealed class ResourceStore
     }
 
     /// <summary>
-    /// A sound's length from its header (WAV or QOA; with no extension, whichever exists). Clips
+    /// A sound's length from its header (WAV, QOA or Ogg Vorbis; with no extension, whichever exists). Clips
     /// under "Audio/Music/" or longer than 10 s stream.
     /// </summary>
     public AudioClip LoadAudio(string path)
     {
         string normalized = ContentPaths.Normalize(path);
         string extension = Path.GetExtension(normalized).ToLowerInvariant();
-        if (extension is not (".wav" or ".qoa"))
+        if (extension is not (".wav" or ".qoa" or ".ogg"))
         {
             if (FileExists(normalized + ".wav"))
             {
@@ -207,13 +207,17 @@ public sealed class ResourceStore
             {
                 normalized += ".qoa";
             }
+            else if (FileExists(normalized + ".ogg"))
+            {
+                normalized += ".ogg";
+            }
             else if (!FileExists(normalized))
             {
-                throw new ContentException(normalized, "no such sound (looked for .wav and .qoa)" + RootNote());
+                throw new ContentException(normalized, "no such sound (looked for .wav, .qoa and .ogg)" + RootNote());
             }
             else
             {
-                throw new ContentException(normalized, "unsupported sound format; use WAV or QOA");
+                throw new ContentException(normalized, "unsupported sound format; use WAV, QOA or Ogg Vorbis");
             }
             extension = Path.GetExtension(normalized);
         }
@@ -224,7 +228,12 @@ public sealed class ResourceStore
         float length;
         using (var stream = OpenFile(normalized))
         {
-            length = extension == ".wav" ? MediaHeaders.ReadWavLength(stream, normalized) : MediaHeaders.ReadQoaLength(stream, normalized);
+            length = extension switch
+            {
+                ".wav" => MediaHeaders.ReadWavLength(stream, normalized),
+                ".ogg" => MediaHeaders.ReadOggLength(stream, normalized),
+                _ => MediaHeaders.ReadQoaLength(stream, normalized),
+            };
         }
         bool isStream = normalized.StartsWith("Audio/Music/", StringComparison.Ordinal) || length > StreamAfterSeconds;
         var clip = new AudioClip(normalized, length, isStream);

@@ -271,18 +271,34 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(44100, 44100ul * 4, 0, 4f)]        // the last page right after the first
+    [InlineData(48000, 48000ul * 95, 100000, 95f)] // the last page far from the start (music)
+    public void An_ogg_vorbis_clip_takes_its_length_from_its_last_page(int rate, ulong samples, int padding, float seconds)
+    {
+        _content.Write("Audio/Music/theme.ogg", MediaFiles.Ogg(rate, samples, padding));
+
+        var clip = Store.LoadAudio("Audio/Music/theme");
+
+        Assert.Equal("Audio/Music/theme.ogg", clip.Path);
+        Assert.Equal(seconds, clip.Length, 3);
+        Assert.True(clip.IsStream);
+    }
+
+    [Theory]
     [InlineData("Audio/riff.wav", "not a WAV file")]
     [InlineData("Audio/nodata.wav", "no data chunk")]
     [InlineData("Audio/bad.qoa", "not a QOA file")]
     [InlineData("Audio/rate.qoa", "broken QOA file")]
-    [InlineData("Audio/sound.ogg", "unsupported sound format")]
+    [InlineData("Audio/sound.ogg", "not an Ogg file")]
+    [InlineData("Audio/speech.ogg", "without a Vorbis identification header")]
     public void A_broken_clip_names_its_file(string path, string hint)
     {
         _content.Write("Audio/riff.wav", Encoding.ASCII.GetBytes("RIFX0000WAVEfmt "))
             .Write("Audio/nodata.wav", MediaFiles.Wav(8000, 1, 8, 10)[..36])
             .Write("Audio/bad.qoa", Encoding.ASCII.GetBytes("qoax\0\0\0\0\0\0\0\0"))
             .Write("Audio/rate.qoa", MediaFiles.Qoa(100, 1, 0))
-            .Write("Audio/sound.ogg", Encoding.ASCII.GetBytes("OggS"));
+            .Write("Audio/sound.ogg", Encoding.ASCII.GetBytes("OggS"))
+            .Write("Audio/speech.ogg", MediaFiles.Ogg(48000, 480)[..40]);
 
         var error = Assert.Throws<ContentException>(() => Store.LoadAudio(path));
 
