@@ -19,14 +19,23 @@ if [ ${#need[@]} -gt 0 ]; then
   fi
 fi
 
-log=$(mktemp)
-dotnet test Coreline.slnx -c Release --nologo 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+results=$(mktemp -d)
+# The counts come from the test results file, which reads the same in every language.
+dotnet test Coreline.slnx -c Release --nologo --logger "trx;LogFileName=results.trx" --results-directory "$results" 2>&1
+status=$?
 
 # One summary line, summed over every test assembly.
-passed=$(grep -oE 'Passed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
-failed=$(grep -oE 'Failed: +[0-9]+' "$log" | grep -oE '[0-9]+' | awk '{s+=$1} END {print s+0}')
-rm -f "$log"
+passed=0
+failed=0
+for trx in "$results"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters=$(grep -oE '<Counters [^>]*>' "$trx" | head -n 1)
+  p=$(printf '%s' "$counters" | grep -oE ' passed="[0-9]+"' | grep -oE '[0-9]+')
+  f=$(printf '%s' "$counters" | grep -oE ' failed="[0-9]+"' | grep -oE '[0-9]+')
+  passed=$((passed + ${p:-0}))
+  failed=$((failed + ${f:-0}))
+done
+rm -rf "$results"
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   # The build or the test host failed before any test could report.
   failed=1

@@ -147,7 +147,7 @@ public sealed class CharacterTests : System.IDisposable
 
         public override void Interaction() => Calls.Add("Interaction");
 
-        public override void ShowEffect(Vector2 position) => Calls.Add($"ShowEffect {position.X:F2} {position.Y:F2}");
+        public override void ShowEffect(Vector2 position) => Calls.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ShowEffect {position.X:F2} {position.Y:F2}"));
     }
 
     private ProbeNode Probe(string tag, Vector2 at)
