@@ -1,5 +1,5 @@
 using System;
-using System.Diagnostics;
+using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using Coreline.Desktop;
@@ -17,7 +17,6 @@ public sealed class WindowSmokeTests : IDisposable
     private const int Width = 1280;
     private const int Height = 720;
     private const int Tolerance = 24;
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-window-test", Guid.NewGuid().ToString("N"));
 
@@ -37,13 +36,13 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableFact]
     public void The_demo_draws_every_kind_of_drawable_where_it_belongs()
     {
-        string? xvfb = FindOnPath("xvfb-run");
+        string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
         string screenshot = Path.Combine(_root, "shots", "demo.png");
         string alsa = Path.Combine(_root, "alsa-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
 
-        var (exitCode, output) = RunHost(xvfb!, alsa,
+        var (exitCode, output) = WindowHost.Run(xvfb!, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa },
             "--demo", "--frames", "30", "--screenshot", screenshot,
             "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"));
         Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
@@ -102,20 +101,20 @@ public sealed class WindowSmokeTests : IDisposable
         AssertColor(png, pieX + 40, pieY, DemoScene.Amber, "the radial fill at three o'clock");
         AssertColor(png, pieX - 35, pieY - 20, DemoScene.BarBack, "the radial fill's empty part at ten o'clock");
 
-        Assert.True(CountBright(png, 440, 25, 200, 60) > 150, "Korean glyphs of the title are drawn");
-        Assert.True(CountBright(png, 640, 25, 200, 60) > 150, "Latin glyphs of the title are drawn");
+        Assert.True(WindowHost.CountBright(png, 440, 25, 200, 60) > 150, "Korean glyphs of the title are drawn");
+        Assert.True(WindowHost.CountBright(png, 640, 25, 200, 60) > 150, "Latin glyphs of the title are drawn");
     }
 
     [SkippableFact]
     public void The_sandbox_scene_from_content_shows_the_engine_at_work()
     {
-        string? xvfb = FindOnPath("xvfb-run");
+        string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
         string screenshot = Path.Combine(_root, "shots", "sandbox.png");
         string alsa = Path.Combine(_root, "alsa-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
 
-        var (exitCode, output) = RunHost(xvfb!, alsa,
+        var (exitCode, output) = WindowHost.Run(xvfb!, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa },
             "--scene", "Sandbox", "--frames", "100", "--screenshot", screenshot,
             "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"));
         Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
@@ -133,7 +132,7 @@ public sealed class WindowSmokeTests : IDisposable
         var core = At(0f, 0f);
         var corePixel = png[core.X, core.Y];
         Assert.True(corePixel.G + corePixel.B > 300, $"the core sprite at the centre: {corePixel}");
-        Assert.True(CountBright(png, 340, 20, 600, 50) > 400, "the title's Korean and Latin glyphs are drawn");
+        Assert.True(WindowHost.CountBright(png, 340, 20, 600, 50) > 400, "the title's Korean and Latin glyphs are drawn");
         Assert.True(CountLight(png, 20, 650, 200, 50) > 60, "the routine's counter text at the bottom left");
     }
 
@@ -176,85 +175,5 @@ public sealed class WindowSmokeTests : IDisposable
         var actual = png[x, y];
         int background = (int)(DemoScene.Background.r * 255f + DemoScene.Background.g * 255f + DemoScene.Background.b * 255f);
         Assert.True(actual.R + actual.G + actual.B > background + 40, $"{what}: pixel ({x}, {y}) is {actual}, no brighter than the background.");
-    }
-
-    private static int CountBright(PngImage png, int x0, int y0, int width, int height)
-    {
-        int count = 0;
-        for (int y = y0; y < y0 + height; y++)
-        {
-            for (int x = x0; x < x0 + width; x++)
-            {
-                var p = png[x, y];
-                if (p.R > 200 && p.G > 200 && p.B > 200)
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
-
-    private static (int ExitCode, string Output) RunHost(string xvfb, string alsaConfig, params string[] hostArgs)
-    {
-        string host = Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll");
-        var info = new ProcessStartInfo(xvfb)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-a", "-s", $"-screen 0 {Width}x{Height}x24", DotnetHost(), host })
-        {
-            info.ArgumentList.Add(arg);
-        }
-        foreach (var arg in hostArgs)
-        {
-            info.ArgumentList.Add(arg);
-        }
-        info.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("xvfb-run did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The host did not finish within {Timeout.TotalSeconds} s.");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    /// <summary>The dotnet executable running these tests (the CLI sets DOTNET_HOST_PATH for its children).</summary>
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
-        var self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet")
-        {
-            return self;
-        }
-        return "dotnet";
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (folder.Length == 0)
-            {
-                continue;
-            }
-            string candidate = Path.Combine(folder, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-        return null;
     }
 }

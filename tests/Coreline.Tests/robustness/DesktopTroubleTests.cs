@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Diagnostics;
 using System.IO;
 using Coreline.Desktop;
 using Coreline.Tests.Desktop;
@@ -15,8 +14,6 @@ namespace Coreline.Tests.Robustness;
 /// </summary>
 public sealed class DesktopTroubleTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
-
     private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-desktop-trouble", Guid.NewGuid().ToString("N"));
 
     public DesktopTroubleTests() => Directory.CreateDirectory(_root);
@@ -78,7 +75,7 @@ public sealed class DesktopTroubleTests : IDisposable
         Assert.True(code == 0, $"The demo exited with {code}:\n{output}");
         Assert.Equal(1, Count(output, "fonts-nanum"));
         var png = PngImage.Load(screenshot);
-        Assert.True(CountBright(png, 640, 25, 200, 60) > 150, "the Latin glyphs of the title are drawn");
+        Assert.True(WindowHost.CountBright(png, 640, 25, 200, 60) > 150, "the Latin glyphs of the title are drawn");
     }
 
     /// <summary>The number of output lines that mention <paramref name="what"/>.</summary>
@@ -95,84 +92,14 @@ public sealed class DesktopTroubleTests : IDisposable
         return count;
     }
 
-    private static int CountBright(PngImage png, int x0, int y0, int width, int height)
-    {
-        int count = 0;
-        for (int y = y0; y < y0 + height; y++)
-        {
-            for (int x = x0; x < x0 + width; x++)
-            {
-                var p = png[x, y];
-                if (p.R > 200 && p.G > 200 && p.B > 200)
-                {
-                    count++;
-                }
-            }
-        }
-        return count;
-    }
-
     /// <summary>Runs the built host under xvfb-run with extra environment; skips when there is no X server to be had.</summary>
     private (int ExitCode, string Output) Run(Dictionary<string, string> environment, params string[] hostArgs)
     {
-        string? xvfb = FindOnPath("xvfb-run");
+        string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window tests.");
-        var info = new ProcessStartInfo(xvfb!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll") })
-        {
-            info.ArgumentList.Add(arg);
-        }
-        foreach (var arg in hostArgs)
-        {
-            info.ArgumentList.Add(arg);
-        }
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(Path.Combine(_root, "data"));
-        info.ArgumentList.Add("--config-dir");
-        info.ArgumentList.Add(Path.Combine(_root, "config"));
-        foreach (var (key, value) in environment)
-        {
-            info.Environment[key] = value;
-        }
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("xvfb-run did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The host did not finish within {Timeout.TotalSeconds} s.");
-        }
-        process.WaitForExit();
-        string output = stdout.Result + stderr.Result;
-        Skip.If(process.ExitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal), "xvfb-run could not start an X server here.");
-        return (process.ExitCode, output);
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (folder.Length > 0 && File.Exists(Path.Combine(folder, name)))
-            {
-                return Path.Combine(folder, name);
-            }
-        }
-        return null;
+        var args = new List<string>(hostArgs) { "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config") };
+        var (exitCode, output) = WindowHost.Run(xvfb!, environment, args.ToArray());
+        Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal), "xvfb-run could not start an X server here.");
+        return (exitCode, output);
     }
 }

@@ -1,0 +1,94 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using Xunit;
+
+namespace Coreline.Tests.Desktop;
+
+/// <summary>
+/// Runs the built desktop host (beside the tests' own output) in a real window under xvfb-run, for the
+/// window tests; and counts pixels of the pictures it saves.
+/// </summary>
+public static class WindowHost
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
+
+    /// <summary>The path of xvfb-run, or null where it is not installed.</summary>
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    /// <summary>Runs the host with <paramref name="hostArgs"/> on a 1280x720 screen; its exit code and all it printed.</summary>
+    public static (int ExitCode, string Output) Run(string xvfb, IReadOnlyDictionary<string, string> environment, params string[] hostArgs)
+    {
+        var info = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll") })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        foreach (var arg in hostArgs)
+        {
+            info.ArgumentList.Add(arg);
+        }
+        foreach (var (key, value) in environment)
+        {
+            info.Environment[key] = value;
+        }
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("xvfb-run did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The host did not finish within {Timeout.TotalSeconds} s.");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Pixels of a rectangle (origin top left) whose red, green and blue are all above 200.</summary>
+    public static int CountBright(PngImage png, int x0, int y0, int width, int height)
+    {
+        int count = 0;
+        for (int y = y0; y < y0 + height; y++)
+        {
+            for (int x = x0; x < x0 + width; x++)
+            {
+                var p = png[x, y];
+                if (p.R > 200 && p.G > 200 && p.B > 200)
+                {
+                    count++;
+                }
+            }
+        }
+        return count;
+    }
+
+    /// <summary>The dotnet executable running these tests (the CLI sets DOTNET_HOST_PATH for its children).</summary>
+    private static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
+        {
+            return fromCli;
+        }
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (folder.Length > 0 && File.Exists(Path.Combine(folder, name)))
+            {
+                return Path.Combine(folder, name);
+            }
+        }
+        return null;
+    }
+}
