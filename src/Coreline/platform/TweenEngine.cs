@@ -175,16 +175,7 @@ public sealed class TweenEngine
         core.PropertyId = propertyId;
         core.EndValue = endValue;
         core.Span = Seconds(duration);
-        try
-        {
-            core.CaptureStart();
-        }
-        catch
-        {
-            Kill(core);
-            throw;
-        }
-        return new Tween(core);
+        return Started(core);
     }
 
     /// <summary>Like <see cref="Drive"/>, with the start value given rather than read.</summary>
@@ -338,6 +329,12 @@ public sealed class TweenEngine
         core.Setter = setter;
         core.EndValue = endValue;
         core.Span = Seconds(duration);
+        return Started(core);
+    }
+
+    /// <summary>Reads the start value of a new value tween; if the getter throws, the core goes back to the pool first.</summary>
+    private Tween Started(TweenCore core)
+    {
         try
         {
             core.CaptureStart();
