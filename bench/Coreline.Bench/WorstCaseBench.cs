@@ -5,7 +5,9 @@ using System.IO;
 using System.Numerics;
 using System.Text;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 using Coreline.Player;
 using Coreline.Stage;
 

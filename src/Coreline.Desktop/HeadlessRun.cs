@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using Coreline.Authoring;
-using Coreline.Platform;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Content;
 using Coreline.Progression;
 using Coreline.Stage;
 

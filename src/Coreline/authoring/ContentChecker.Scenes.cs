@@ -2,7 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Text.Json;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Animation;
+using Coreline.Platform.Content;
+using Coreline.Platform.Scenes;
 using Coreline.Progression;
 using Coreline.Stage;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Authoring;

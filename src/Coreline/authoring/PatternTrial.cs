@@ -1,5 +1,6 @@
 using System;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
 using Coreline.Progression;
 
 namespace Coreline.Authoring;

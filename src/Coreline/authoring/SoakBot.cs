@@ -3,7 +3,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Coreline.Menus;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 using Coreline.Player;
 using Coreline.Stage;
 
@@ -182,7 +183,7 @@ public sealed class SoakBot
             double choice = _random.NextDouble();
             if (choice < 0.7)
             {
-                Key(Platform.Key.Escape);
+                Key(Platform.Input.Key.Escape);
             }
             else if (choice < 0.85)
             {
@@ -225,7 +226,7 @@ public sealed class SoakBot
         {
             Pauses++;
             _input = default;
-            Key(Platform.Key.Escape);
+            Key(Platform.Input.Key.Escape);
             return;
         }
         if (_random.NextDouble() < 1.0 / 300)
@@ -245,10 +246,10 @@ public sealed class SoakBot
         {
             _input.PrimaryDown = false;
             _input.KeysDown = 0;
-            _input.SetKey(Platform.Key.W, direction.Y > 0.35f);
-            _input.SetKey(Platform.Key.S, direction.Y < -0.35f);
-            _input.SetKey(Platform.Key.D, direction.X > 0.35f);
-            _input.SetKey(Platform.Key.A, direction.X < -0.35f);
+            _input.SetKey(Platform.Input.Key.W, direction.Y > 0.35f);
+            _input.SetKey(Platform.Input.Key.S, direction.Y < -0.35f);
+            _input.SetKey(Platform.Input.Key.D, direction.X > 0.35f);
+            _input.SetKey(Platform.Input.Key.A, direction.X < -0.35f);
             return;
         }
         if (direction == Vector2.Zero)

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.IO;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Authoring;

@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using Coreline.Desktop;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;
