@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Text;
+using Coreline.Authoring;
 using Coreline.Nodes;
 using Coreline.Platform.Content;
 using Coreline.Platform.Input;

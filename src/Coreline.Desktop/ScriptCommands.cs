@@ -71,7 +71,7 @@ internal sealed class ScriptCommands
                 Quit = true;
                 break;
             case "debug" when argument == "worst-case":
-                Coreline.Stage.WorstCaseLoad.Install(engine);
+                Coreline.Authoring.WorstCaseLoad.Install(engine);
                 break;
             case "debug" when argument.Length > 0:
                 Authoring.DebugCommands.Run(engine, argument);

@@ -37,6 +37,7 @@ public sealed partial class Engine
         Routines.ResumeAll(Time.FrameCount);
         Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
         AdvanceEngineDriven();
+        RaiseFrameAdvanced();
 
         ProcessDestroyQueue();
         Scenes.ProcessPendingLoad();
@@ -160,6 +161,30 @@ public sealed partial class Engine
             {
                 Log.Exception($"Update of {Describe(behaviour)}", exception);
             }
+        }
+    }
+
+    /// <summary>
+    /// Raised once a frame after the tweens and the engine-driven components have advanced, before
+    /// pending destructions and scene loads: the last moment of a frame that still sees every object.
+    /// For tools that hold a state to the end of every frame (a measuring load, a recorder). A
+    /// listener's exception is logged and the frame goes on.
+    /// </summary>
+    public event Action<Engine>? FrameAdvanced;
+
+    private void RaiseFrameAdvanced()
+    {
+        if (FrameAdvanced is not { } listeners)
+        {
+            return;
+        }
+        try
+        {
+            listeners(this);
+        }
+        catch (Exception error)
+        {
+            Log.Error($"A frame-advanced listener failed: {error.Message}");
         }
     }
 

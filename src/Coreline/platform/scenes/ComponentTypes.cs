@@ -101,6 +101,7 @@ internal static class ComponentTypes
 
     private static void ScanIfNeeded()
     {
+        LoadOwnReferences();
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (assemblies.Length == _scannedAssemblies)
         {
@@ -132,6 +133,36 @@ internal static class ComponentTypes
                 {
                     ByFullName[fullName] = type;
                     ByFullName[fullName.Replace('+', '.')] = type;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Assemblies load lazily, on the first use of one of their types: a scene may name a component
+    /// of the author's tools (the sandbox's) before any code has touched that assembly. Loading every
+    /// assembly of ours that a loaded one of ours references makes the look-up independent of that.
+    /// </summary>
+    private static void LoadOwnReferences()
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic || assembly.GetName().Name is not { } name || !name.StartsWith(OwnAssemblyPrefix, StringComparison.Ordinal))
+            {
+                continue;
+            }
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (reference.Name is { } referenced && referenced.StartsWith(OwnAssemblyPrefix, StringComparison.Ordinal))
+                {
+                    try
+                    {
+                        Assembly.Load(reference);
+                    }
+                    catch (Exception error) when (error is System.IO.FileNotFoundException or System.IO.FileLoadException or BadImageFormatException)
+                    {
+                        // A tool assembly that was not shipped beside the game: its components are simply not there.
+                    }
                 }
             }
         }

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Coreline.Nodes;
 using Coreline.Platform.Objects;
 
-namespace Coreline.Nodes;
+namespace Coreline.Authoring;
 
 /// <summary>The content author's debug command: starts a free death node of the loaded stage.</summary>
 public static class DeathNodeDebug

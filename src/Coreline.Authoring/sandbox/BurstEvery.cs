@@ -3,7 +3,7 @@ using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 
-namespace Coreline.Sandbox;
+namespace Coreline.Authoring.Sandbox;
 
 /// <summary>A timed routine that plays its particle effect every few seconds and counts the bursts on a text.</summary>
 public sealed class BurstEvery : Behaviour

@@ -1,6 +1,8 @@
+using System;
 using Coreline.Platform.Objects;
+using Coreline.Stage;
 
-namespace Coreline.Stage;
+namespace Coreline.Authoring;
 
 /// <summary>
 /// A measuring aid for the content author, never used by the game: holds a stage run in its most
@@ -9,7 +11,7 @@ namespace Coreline.Stage;
 /// the core cannot die. Installed on a running stage by <see cref="Install"/> (the benchmark, and the
 /// desktop host's scripted command "debug worst-case").
 /// </summary>
-public sealed class WorstCaseLoad : Behaviour, IFrameAdvance
+public sealed class WorstCaseLoad : Behaviour
 {
     public const float SlowMotion = 0.1f;
 
@@ -17,6 +19,7 @@ public sealed class WorstCaseLoad : Behaviour, IFrameAdvance
     public const float Health = 1e9f;
 
     private NodeCreator? _creator;
+    private Action<Engine>? _holdSlowMotion;
 
     /// <summary>Adds the load to the running stage; false (and one log line) when no stage runs.</summary>
     public static bool Install(Engine engine)
@@ -54,6 +57,18 @@ public sealed class WorstCaseLoad : Behaviour, IFrameAdvance
         _creator.CreateNode(1, Engine.Random.Range(0, 4));
     }
 
-    // The last step of a frame: whatever a burst or a dash set during it, the next frame runs slowed.
-    void IFrameAdvance.Advance(float scaledDelta, float realDelta) => Engine.Time.Scale = SlowMotion;
+    protected override void OnEnable()
+    {
+        // The last step of a frame: whatever a burst or a dash set during it, the next frame runs slowed.
+        _holdSlowMotion ??= static engine => engine.Time.Scale = SlowMotion;
+        Engine.FrameAdvanced += _holdSlowMotion;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_holdSlowMotion is not null)
+        {
+            Engine.FrameAdvanced -= _holdSlowMotion;
+        }
+    }
 }

@@ -2,7 +2,7 @@ using System;
 using System.Numerics;
 using Coreline.Platform.Objects;
 
-namespace Coreline.Sandbox;
+namespace Coreline.Authoring.Sandbox;
 
 /// <summary>Moves its object round a circle (the sandbox's trail and trigger demonstrations).</summary>
 public sealed class Orbiter : Behaviour

@@ -2,7 +2,6 @@ using System;
 using System.Globalization;
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Nodes;
 using Coreline.Platform.Objects;
 using Coreline.Stage;
 

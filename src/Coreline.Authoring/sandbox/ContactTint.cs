@@ -2,7 +2,7 @@ using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Physics;
 
-namespace Coreline.Sandbox;
+namespace Coreline.Authoring.Sandbox;
 
 /// <summary>Changes its sprite's colour each time its collider begins to touch another (the sandbox's trigger demonstration).</summary>
 public sealed class ContactTint : Behaviour

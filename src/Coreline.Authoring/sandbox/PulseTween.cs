@@ -1,7 +1,7 @@
 using Coreline.Platform.Objects;
 using Coreline.Platform.Time;
 
-namespace Coreline.Sandbox;
+namespace Coreline.Authoring.Sandbox;
 
 /// <summary>Breathes its object's scale with an endless tween (the sandbox's tween demonstration).</summary>
 public sealed class PulseTween : Behaviour
