@@ -24,6 +24,7 @@ public sealed partial class ContentChecker
     private const string ScenesFolder = "Scenes";
     private const string TemplatesFolder = "Templates";
     private const string AnimationsFolder = "Animations";
+    private static readonly string[] JsonSuffix = { ".json" };
 
     private readonly Engine _engine;
     private readonly List<ContentProblem> _problems = new();
@@ -124,18 +125,24 @@ public sealed partial class ContentChecker
     private List<string> JsonFilesUnder(string folder)
     {
         var files = new List<string>();
-        string full = Path.Combine(_engine.Resources.ContentRoot, folder);
-        if (!Directory.Exists(full))
+        var skipped = new List<ContentException>();
+        foreach (var relative in ContentTree.Files(_engine.Resources.ContentRoot, folder, JsonSuffix, skipped))
         {
-            return files;
-        }
-        foreach (var path in Directory.EnumerateFiles(full, "*.json", SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(_engine.Resources.ContentRoot, path).Replace('\\', '/');
             // A sprite's import settings sit beside it as "name.png.json"; they are not descriptions.
             if (!relative.EndsWith(".png.json", StringComparison.OrdinalIgnoreCase))
             {
                 files.Add(relative);
+            }
+        }
+        foreach (var reason in skipped)
+        {
+            if (reason.Detail == ContentTree.LoopDetail)
+            {
+                Warning(reason.File, 0, reason.Detail);
+            }
+            else
+            {
+                Error(reason);
             }
         }
         files.Sort(StringComparer.Ordinal);

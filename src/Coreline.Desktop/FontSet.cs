@@ -56,7 +56,12 @@ internal sealed unsafe class FontSet : IDisposable
 
     public static FontSet Load(string contentRoot, string? extraText, EngineLog log)
     {
-        var codepoints = CodepointSet.Collect(contentRoot, extraText);
+        var skipped = new List<string>();
+        var codepoints = CodepointSet.Collect(contentRoot, extraText, skipped);
+        foreach (var reason in skipped)
+        {
+            log.Warning($"Text file left out of the font's characters: {reason}");
+        }
         foreach (var file in FontFinder.Find("ko", FontFinder.KoreanPreference))
         {
             var set = TryLoad(file, codepoints, coversHangul: true);

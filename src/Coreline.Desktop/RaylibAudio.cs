@@ -47,7 +47,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             return 0;
         }
         string file = Path.Combine(_contentRoot, clip.Path);
-        if (!File.Exists(file))
+        if (!IsRegularFile(clip.Path))
         {
             _log.WarningOnce("audio-missing:" + clip.Path, $"Audio file '{clip.Path}' is missing; it stays silent.");
             return 0;
@@ -84,6 +84,19 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         _slots[handle] = slot;
         return handle;
+    }
+
+    /// <summary>True for a regular file inside the content folder (links followed): raylib would wait forever on a named pipe.</summary>
+    private bool IsRegularFile(string path)
+    {
+        try
+        {
+            return ContentFile.KindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
+        }
+        catch (ContentException)
+        {
+            return false;
+        }
     }
 
     public void Close(int voice)

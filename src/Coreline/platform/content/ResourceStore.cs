@@ -331,27 +331,7 @@ public sealed class ResourceStore
             return text;
         }
         string full = ContentPaths.FullPath(ContentRoot, normalized);
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(full);
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (IOException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
+        byte[] bytes = ContentFile.ReadAll(full, normalized, ContentFile.MaxTextBytes, RootNote());
         return DecodeUtf8(bytes, normalized);
     }
 
@@ -403,8 +383,31 @@ public sealed class ResourceStore
         return message.Trim();
     }
 
-    internal bool FileExists(string normalized) =>
-        _memoryFiles.ContainsKey(normalized) || File.Exists(ContentPaths.FullPath(ContentRoot, normalized));
+    /// <summary>
+    /// True if something is at the path: a file, or a link (a load of it then says what is wrong
+    /// with it, rather than "no such file").
+    /// </summary>
+    internal bool FileExists(string normalized)
+    {
+        if (_memoryFiles.ContainsKey(normalized))
+        {
+            return true;
+        }
+        string full = ContentPaths.LexicalPath(ContentRoot, normalized);
+        return File.Exists(full) || IsLink(full);
+    }
+
+    private static bool IsLink(string full)
+    {
+        try
+        {
+            return new FileInfo(full).LinkTarget is not null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private Stream OpenFile(string normalized)
     {
@@ -412,27 +415,7 @@ public sealed class ResourceStore
         {
             return new MemoryStream(Encoding.UTF8.GetBytes(text), writable: false);
         }
-        string full = ContentPaths.FullPath(ContentRoot, normalized);
-        try
-        {
-            return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (IOException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
+        return ContentFile.Open(ContentPaths.FullPath(ContentRoot, normalized), normalized, RootNote());
     }
 
     private string RootNote() => " (content folder: " + ContentRoot + ")";
