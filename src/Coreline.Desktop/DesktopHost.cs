@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
@@ -137,6 +138,10 @@ internal sealed class DesktopHost : IDisposable
             if (fatal)
             {
                 DrawFatal(engine.FatalError!, width, height);
+                if (last && screenshot is not null)
+                {
+                    Screenshot.Save(screenshot, log);
+                }
             }
             else if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
             {
@@ -181,18 +186,57 @@ internal sealed class DesktopHost : IDisposable
 
     private static void DrawFatal(string message, int width, int height)
     {
+        const int TextSize = 20;
+        const int LineHeight = 28;
         Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 24, 255));
-        int y = Math.Max(20, height / 2 - 60);
-        Raylib.DrawText("Coreline cannot start: its content is broken.", 40, y, 28, new Raylib_cs.Color(255, 120, 140, 255));
-        int x = 40;
+        var lines = FatalLines(message, Math.Max(200, width - 80), static text => Raylib.MeasureText(text, TextSize));
+        int y = Math.Max(20, height / 2 - (lines.Count * LineHeight + 96) / 2);
+        Raylib.DrawText("Coreline cannot go on: its content is broken.", 40, y, 28, new Raylib_cs.Color(255, 120, 140, 255));
         int line = y + 48;
-        // Wrap the message by hand: raylib's default font, about 11 px per character at 20 px.
-        int perLine = Math.Max(20, (width - 80) / 11);
-        for (int start = 0; start < message.Length; start += perLine)
+        foreach (var text in lines)
         {
-            Raylib.DrawText(message.Substring(start, Math.Min(perLine, message.Length - start)), x, line, 20, new Raylib_cs.Color(232, 246, 255, 255));
-            line += 28;
+            Raylib.DrawText(text, 40, line, TextSize, new Raylib_cs.Color(232, 246, 255, 255));
+            line += LineHeight;
         }
+        Raylib.DrawText("Mend the file named above (--check-content lists every fault), then start again. Close the window to quit.",
+            40, line + 20, 16, new Raylib_cs.Color(150, 170, 190, 255));
+    }
+
+    /// <summary>The message cut into lines no wider than <paramref name="maxWidth"/>, at spaces where it can be.</summary>
+    internal static List<string> FatalLines(string message, int maxWidth, Func<string, int> measure)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in message.Split('\n'))
+        {
+            string current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (measure(candidate) <= maxWidth)
+                {
+                    current = candidate;
+                    continue;
+                }
+                if (current.Length > 0)
+                {
+                    lines.Add(current);
+                }
+                // A word wider than the line (a long path) is cut where it must be.
+                current = word;
+                while (current.Length > 1 && measure(current) > maxWidth)
+                {
+                    int fit = current.Length - 1;
+                    while (fit > 1 && measure(current[..fit]) > maxWidth)
+                    {
+                        fit--;
+                    }
+                    lines.Add(current[..fit]);
+                    current = current[fit..];
+                }
+            }
+            lines.Add(current);
+        }
+        return lines;
     }
 
     /// <summary>Start-up figures: how long after the process started the first frame was on screen.</summary>

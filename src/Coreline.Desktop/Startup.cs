@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Coreline.Authoring;
+using Coreline.Platform.Content;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 
@@ -46,8 +47,8 @@ internal static class Startup
     }
 
     /// <summary>
-    /// Builds the first scene: the demo, or the named scene. A scene that fails to load is logged and
-    /// the host goes on with an empty scene, so a broken content file never takes the window down.
+    /// Builds the first scene: the demo, or the named scene. A scene that fails to load stops the game
+    /// (<see cref="Engine.ReportFatal"/>): the window shows why, and the run ends with exit code 1.
     /// </summary>
     public static void StartScene(Engine engine, DesktopOptions options, DemoAssets? demoAssets)
     {
@@ -68,9 +69,18 @@ internal static class Startup
             }
             engine.Scenes.LoadSceneNow(options.Scene);
         }
+        catch (ContentException exception)
+        {
+            engine.ReportFatal(exception.Message);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            engine.ReportFatal($"The scene '{options.Scene}' could not be started: {exception.Message}");
+        }
         catch (Exception exception)
         {
-            engine.Log.Error($"Could not load scene '{options.Scene}': {exception.GetType().Name}: {exception.Message}. Running an empty scene.");
+            engine.Log.Exception($"Loading scene '{options.Scene}'", exception);
+            engine.ReportFatal($"The scene '{options.Scene}' could not be loaded: {exception.GetType().Name}: {exception.Message}");
         }
     }
 }

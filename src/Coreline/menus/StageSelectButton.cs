@@ -19,7 +19,7 @@ public sealed class StageSelectButton : SettingUI
         if (map.isUnlock)
         {
             MenuSounds.Tap();
-            Engine.Scenes.LoadScene(map.mapName);
+            Engine.Scenes.LoadSceneOrStop(map.mapName);
         }
         else
         {

@@ -137,11 +137,11 @@ public sealed class StageManager : Behaviour
         var map = GameManager.instance.MapInformation;
         if (map is not null)
         {
-            Engine.Scenes.LoadScene("00.Scenes/" + map.mapName);
+            Engine.Scenes.LoadSceneOrStop("00.Scenes/" + map.mapName);
         }
     }
 
-    public void ReturnHome() => Engine.Scenes.LoadScene("01.StageSelectScene");
+    public void ReturnHome() => Engine.Scenes.LoadSceneOrStop("01.StageSelectScene");
 
     private IEnumerator ScoreTimer()
     {

@@ -248,6 +248,15 @@ public sealed class ContentCheckerTests
         { "no stage scene", "Scenes/00.Scenes/Flame.json", "", null, "Maps/02.Flame.json", "\"mapName\"", "no stage scene for the map 'Flame'" },
         { "buttons", "PlayerSetting/PlayerData.json", "      { \"KeyName\": \"Blue\"", "      { \"KeyName\": \"Green\", \"IsUnlock\": false, \"ColorValue\": \"#00FF00\" },\n      { \"KeyName\": \"Blue\"", "Scenes/01.StageSelectScene.json", "\"Panel\"", "2 colour button(s) for 3 colours" },
 
+        // Numbers beyond a float's range and counts beyond the bounds: errors where they are written, not infinity or a hang.
+        { "position overflow", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\", \"position\": [1e39, 0],", "Scenes/00.Scenes/Flame.json", "1e39", "1e39 is beyond the range of a number" },
+        { "rotation overflow", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\",\n      \"rotation\": -1e39,", "Scenes/00.Scenes/Flame.json", "-1e39", "-1e39 is beyond the range of a number" },
+        { "field overflow", "Scenes/00.Scenes/Flame.json", "\"components\": [ {", "\"components\": [ { \"type\": \"Camera\",\n        \"orthographicSize\": 1e39 }, {", "Scenes/00.Scenes/Flame.json", "orthographicSize", "1e39 is beyond the range of a number" },
+        { "vector overflow", "Scenes/00.Scenes/Flame.json", "\"components\": [ {", "\"components\": [ { \"type\": \"Camera\",\n        \"background\": [0, 0, 1e39] }, {", "Scenes/00.Scenes/Flame.json", "background", "1e39 is beyond the range of a number" },
+        { "record overflow", "Maps/02.Flame.json", "\"highScore\": 0", "\"highScore\": 1e39", "Maps/02.Flame.json", "1e39", "1e39 is beyond the range of a number" },
+        { "count", "Scenes/01.StageSelectScene.json", "{ \"template\": \"Templates/Label\" }", "{ \"template\": \"Templates/Label\",\n      \"count\": 50000000 }", "Scenes/01.StageSelectScene.json", "50000000", "\"count\" is 50000000; at most 10000" },
+        { "record list", "PlayerSetting/Language/Korean.json", "\"Items\": [", "\"Items\": [" + string.Concat(Enumerable.Repeat("{ \"key\": \"k\" }, ", 10_001)), "PlayerSetting/Language/Korean.json", "\"Items\"", "more than 10000 items" },
+
         // Animations.
         { "default state", "Animations/Pulse.json", "\"defaultState\": \"Idle\"", "\"defaultState\": \"Idel\"", "Animations/Pulse.json", "defaultState", "the default state 'Idel' is not a state" },
         { "transition", "Animations/Pulse.json", "\"to\": \"Burst\"", "\"to\": \"Bust\"", "Animations/Pulse.json", "Bust", "leads to 'Bust'" },

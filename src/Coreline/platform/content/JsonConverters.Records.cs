@@ -15,6 +15,9 @@ namespace Coreline.Platform.Content;
 /// </summary>
 internal static class RecordTypes
 {
+    /// <summary>The most items a list in a record or scene value holds; the shipped ones hold a few dozen.</summary>
+    public const int MaxItems = 10_000;
+
     public static bool IsRecord(Type type)
     {
         if (!type.IsClass || type.IsAbstract || type.IsArray || type.ContainsGenericParameters)
@@ -151,6 +154,10 @@ internal sealed class RecordListJsonConverter<T> : JsonConverter<List<T?>> where
         var list = new List<T?>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
+            if (list.Count == RecordTypes.MaxItems)
+            {
+                throw new JsonException($"more than {RecordTypes.MaxItems} items in a list of {typeof(T).Name}");
+            }
             list.Add(RecordTypes.ReadOne<T>(ref reader, store));
         }
         return list;

@@ -29,6 +29,9 @@ internal sealed partial class SceneBuilder
     private readonly SceneObject? _liveParent;
     private readonly List<SceneObject> _liveRoots = new();
     private readonly List<PlannedObject> _roots = new();
+    /// <summary>The most objects one build makes; the shipped scenes make a few hundred.</summary>
+    public const int MaxObjects = 100_000;
+
     private readonly List<PlannedObject> _all = new();
     private readonly HashSet<string> _templateStack = new(StringComparer.Ordinal);
 
@@ -142,6 +145,7 @@ internal sealed partial class SceneBuilder
             string name = d.Name ?? (d.Template is null ? "Object" : "[" + d.Template + "]");
             throw Fail(PathBelow(parent, name), d.File, d.Error, d.ErrorLine);
         }
+        CheckBound(d, parent);
         if (d.Template is null)
         {
             var planned = Register(new PlannedObject(d.Name ?? "Object", parent, parent is null ? _liveParent : null) { File = d.File, Line = d.Line });
@@ -167,6 +171,7 @@ internal sealed partial class SceneBuilder
             var instances = new List<PlannedObject>(d.Count);
             for (int i = 0; i < d.Count; i++)
             {
+                CheckBound(d, parent);
                 var planned = PlanObject(template, parent)[0];
                 string baseName = d.Name ?? planned.Name;
                 planned.Name = i == 0 ? baseName : baseName + " (" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
@@ -194,6 +199,16 @@ internal sealed partial class SceneBuilder
         finally
         {
             _templateStack.Remove(d.Template);
+        }
+    }
+
+    /// <summary>Counts multiply through templates inside templates; the plan stops before it eats the memory.</summary>
+    private void CheckBound(ObjectDescription d, PlannedObject? parent)
+    {
+        if (_all.Count >= MaxObjects)
+        {
+            string name = d.Name ?? (d.Template is null ? "Object" : "[" + d.Template + "]");
+            throw Fail(PathBelow(parent, name), d.File, $"the description makes more than {MaxObjects} objects (counts of templates inside templates multiply)", d.Line);
         }
     }
 

@@ -23,6 +23,9 @@ internal sealed class SceneDescription
         AllowDuplicateProperties = false,
     };
 
+    /// <summary>The most copies one "count" makes; a scene's whole plan is bounded by the builder.</summary>
+    public const int MaxCount = 10_000;
+
     private SceneDescription(string file, List<ObjectDescription> objects)
     {
         File = file;
@@ -174,6 +177,10 @@ internal sealed class SceneDescription
                 {
                     throw new DescriptionError($"\"count\" must be a whole number of 0 or more, not {Show(value)}");
                 }
+                if (count > MaxCount)
+                {
+                    throw new DescriptionError($"\"count\" is {count}; at most {MaxCount} copies of a template are made in one place");
+                }
                 d.Count = count;
                 d.HasCount = true;
                 break;
@@ -266,8 +273,17 @@ internal sealed class SceneDescription
         _ => throw new DescriptionError($"\"{key}\" must be true or false, not {Show(value)}"),
     };
 
-    private static float Number(JsonElement value, string key) =>
-        value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new DescriptionError($"\"{key}\" must be a number, not {Show(value)}");
+    private static float Number(JsonElement value, string key)
+    {
+        if (value.ValueKind != JsonValueKind.Number)
+        {
+            throw new DescriptionError($"\"{key}\" must be a number, not {Show(value)}");
+        }
+        // Beyond a float's range the number would read as infinity: the object would leave the world.
+        return JsonNumbers.TryFinite(value, out float number)
+            ? number
+            : throw new DescriptionError($"\"{key}\": {Show(value)} is beyond the range of a number here (at most about 3.4e38)");
+    }
 
     private static Vector3 Vector(JsonElement value, string key, float defaultZ)
     {
