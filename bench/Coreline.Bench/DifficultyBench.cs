@@ -5,7 +5,7 @@ using System.Globalization;
 using System.IO;
 using Coreline.Authoring;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Bench;

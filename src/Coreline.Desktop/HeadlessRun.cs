@@ -1,7 +1,8 @@
 using System.Collections.Generic;
 using System.IO;
 using Coreline.Authoring;
-using Coreline.Platform;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Desktop;

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using Coreline.Player;
 
 namespace Coreline.Stage;

@@ -2,7 +2,7 @@ using System;
 using System.Globalization;
 using System.IO;
 using Coreline.Desktop;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

@@ -1,6 +1,8 @@
 using System;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Audio;
+using Coreline.Platform.Content;
+using Coreline.Platform.Settings;
 using Xunit;
 
 namespace Coreline.Tests.Frame;

@@ -2,7 +2,10 @@ using System;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Audio;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Input;
 using Coreline.Stage;
 using Xunit;
 

@@ -4,7 +4,8 @@ using System.IO;
 using System.Linq;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Settings;
 using Xunit;
 
 namespace Coreline.Tests.Menus;
