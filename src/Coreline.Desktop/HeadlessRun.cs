@@ -3,7 +3,6 @@ using System.IO;
 using Coreline.Authoring;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
-using Coreline.Stage;
 
 namespace Coreline.Desktop;
 

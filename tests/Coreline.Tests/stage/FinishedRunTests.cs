@@ -1,4 +1,5 @@
 using System.Globalization;
+using Coreline.Authoring;
 using Coreline.Frame;
 using Coreline.Stage;
 using Xunit;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Coreline.Frame;
+using Coreline.Stage;
 
-namespace Coreline.Stage;
+namespace Coreline.Authoring;
 
 /// <summary>
 /// Looks at the stage runs of the running game from outside, once a frame, and tells each finished
