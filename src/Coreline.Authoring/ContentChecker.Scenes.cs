@@ -73,6 +73,8 @@ public sealed partial class ContentChecker
             catch (ContentException exception)
             {
                 Error(exception);
+                // The templates it names are still used: no warning of them on top of the error.
+                MarkUsed(TemplatesNamedIn(file), templateRefs, used);
                 continue;
             }
             var refs = new List<string>();
@@ -123,6 +125,29 @@ public sealed partial class ContentChecker
         }
         Error(exception);
     }
+
+    /// <summary>The templates a scene's text names, read from the text itself (for a scene that does not parse).</summary>
+    private List<string> TemplatesNamedIn(string file)
+    {
+        var refs = new List<string>();
+        string text;
+        try
+        {
+            text = _engine.Resources.ReadText(file);
+        }
+        catch (ContentException)
+        {
+            return refs;
+        }
+        foreach (System.Text.RegularExpressions.Match match in TemplateValue.Matches(text))
+        {
+            refs.Add(WithoutJson(match.Groups[1].Value.Trim('/')));
+        }
+        return refs;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex TemplateValue =
+        new("\"template\"\\s*:\\s*\"([^\"]+)\"", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private static void CollectTemplates(ObjectDescription description, List<string> refs)
     {

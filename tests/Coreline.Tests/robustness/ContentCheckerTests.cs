@@ -211,6 +211,8 @@ public sealed class ContentCheckerTests
         { "wait", "Maps/Patterns/main.txt", "#0.5", "#0.5s", "Maps/Patterns/main.txt", "#0.5s", "reading stops here" },
         { "comma in a comment", "Maps/Patterns/main.txt", "// second", "// second, and last", "Maps/Patterns/main.txt", "// second", "a pattern without a step" },
         { "node style", "Maps/Patterns/sub.txt", "3/0", "3/2", "Maps/Patterns/sub.txt", "3/2", "node style 2" },
+        { "negative wait", "Maps/Patterns/main.txt", "#0.5", "#-0.5", "Maps/Patterns/main.txt", "#-0.5", "the wait '#-0.5' is negative" },
+        { "long wait", "Maps/Patterns/main.txt", "#0.5", "#5000", "Maps/Patterns/main.txt", "#5000", "longer than a run can last" },
         { "no pattern", "Maps/Patterns/sub.txt", "3/0\n#1\n", "", "Maps/Patterns/sub.txt", null, "holds no pattern" },
 
         // Language tables: keys the code asks for, keys the scenes ask for, the same keys everywhere.
@@ -233,6 +235,8 @@ public sealed class ContentCheckerTests
         { "bad reference", "Scenes/01.StageSelectScene.json", "{ \"type\": \"CharacterViewController\" }", "{ \"type\": \"CharacterViewController\",\n        \"characterImage\": \"@/Nowhere\" }", "Scenes/01.StageSelectScene.json", "@/Nowhere", "no object at '@/Nowhere'" },
         { "missing template", "Scenes/01.StageSelectScene.json", "Templates/Label", "Templates/Lable", "Scenes/01.StageSelectScene.json", "Templates/Lable", "Templates/Lable" },
         { "unused template", "Scenes/01.StageSelectScene.json", "{ \"template\": \"Templates/Label\" },", "", "Templates/Label.json", null, "no scene uses this template" },
+        { "duplicate key", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\",\n      \"name\": \"Again\",", "Scenes/00.Scenes/Flame.json", "\"Again\"", "the key 'name' is written twice in one object (at objects[0].name)" },
+        { "duplicate field", "Templates/Label.json", "{ \"type\": \"UiText\" }", "{ \"type\": \"UiText\",\n      \"text\": \"a\", \"text\": \"b\" }", "Templates/Label.json", "\"text\": \"b\"", "the key 'text' is written twice in one object (at components[0].text)" },
         { "scene syntax", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\"", "Scenes/00.Scenes/Flame.json", "\"components\"", "" },
 
         // Records: counters, achievements, maps, customization buttons.
@@ -286,6 +290,22 @@ public sealed class ContentCheckerTests
         _output.WriteLine(shown);
         Assert.True(problems.Any(p => p.File == expectFile && p.Line == line && p.Message.Contains(message, StringComparison.Ordinal)),
             $"{name}: expected {expectFile}:{line}: ...{message}... among:\n{shown}");
+    }
+
+    [Theory]
+    [InlineData("{ \"template\": \"Templates/Label\" },", "{ \"template\": \"Templates/Label\" }")]
+    [InlineData("{ \"template\": \"Templates/Label\" },", "{ \"template\": \"Templates/Label\", \"name\": 1, \"name\": 2 },")]
+    public void A_scene_that_does_not_parse_still_uses_its_templates(string find, string replace)
+    {
+        var files = Fixture();
+        files["Scenes/01.StageSelectScene.json"] = files["Scenes/01.StageSelectScene.json"].Replace(find, replace, StringComparison.Ordinal);
+        using var content = Write(files);
+
+        var problems = ContentChecker.Check(content.Root);
+
+        _output.WriteLine(string.Join("\n", problems));
+        Assert.Contains(problems, p => p.IsError && p.File == "Scenes/01.StageSelectScene.json" && p.Line > 0);
+        Assert.DoesNotContain(problems, p => p.Message.Contains("no scene uses this template", StringComparison.Ordinal));
     }
 
     private static int LineOf(string text, string marker)

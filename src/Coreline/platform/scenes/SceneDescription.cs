@@ -39,8 +39,8 @@ internal sealed class SceneDescription
     /// <summary>A scene: <c>{ "objects": [ ... ] }</c>.</summary>
     public static SceneDescription Parse(string text, string file)
     {
-        var root = ParseJson(text, file);
         var lines = JsonLineMap.Of(text);
+        var root = ParseJson(text, file, lines);
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException(file, 1, "a scene is a JSON object with an \"objects\" list");
@@ -74,12 +74,13 @@ internal sealed class SceneDescription
     /// <summary>A template: one object description, the same schema as an object of a scene.</summary>
     public static ObjectDescription ParseTemplate(string text, string file)
     {
-        var root = ParseJson(text, file);
+        var lines = JsonLineMap.Of(text);
+        var root = ParseJson(text, file, lines);
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException(file, 1, "a template is one object description (a JSON object)");
         }
-        var description = ParseObject(root, file, JsonLineMap.Of(text), "");
+        var description = ParseObject(root, file, lines, "");
         if (description.Error is null && description.HasCount)
         {
             description.Error = "a template's root object takes no \"count\"; write the count where the template is used";
@@ -87,8 +88,15 @@ internal sealed class SceneDescription
         return description;
     }
 
-    private static JsonElement ParseJson(string text, string file)
+    private static JsonElement ParseJson(string text, string file, JsonLineMap lines)
     {
+        if (lines.FirstDuplicate is var (path, line))
+        {
+            // The parser would refuse it too, but without the line or the object it is in.
+            int dot = path.LastIndexOf('.');
+            string key = dot < 0 ? path : path[(dot + 1)..];
+            throw new ContentException(file, line, $"the key '{key}' is written twice in one object (at {path}); write it once");
+        }
         try
         {
             using var document = JsonDocument.Parse(text, DocumentOptions);
