@@ -173,7 +173,9 @@ public sealed class ContentCheckerTests
     private static TempContent Write(Dictionary<string, string> files)
     {
         var content = new TempContent();
-        content.Write("Sprites/dot.png", MediaFiles.Png(4, 4));
+        content.Write("Sprites/dot.png", MediaFiles.WholePng(4, 4));
+        content.Write("Audio/tap.wav", MediaFiles.Wav(22050, 1, 16, 4410));
+        content.Write("Audio/Music/theme.qoa", MediaFiles.WholeQoa(12000, 2, 44100));
         foreach (var (path, text) in files)
         {
             content.Write(path, text);
@@ -306,6 +308,51 @@ public sealed class ContentCheckerTests
         _output.WriteLine(string.Join("\n", problems));
         Assert.Contains(problems, p => p.IsError && p.File == "Scenes/01.StageSelectScene.json" && p.Line > 0);
         Assert.DoesNotContain(problems, p => p.Message.Contains("no scene uses this template", StringComparison.Ordinal));
+    }
+
+    /// <summary>A picture or sound replaced by a damaged copy, and a piece of the message that must name it.</summary>
+    public static TheoryData<string, string, string> MediaFaults => new()
+    {
+        { "png cut short", "Sprites/dot.png", "the file is cut short" },
+        { "png header only", "Sprites/dot.png", "before the IEND chunk" },
+        { "png too large", "Sprites/dot.png", "the header says 5000x64 pixels" },
+        { "wav byte rate", "Audio/tap.wav", "the byte rate is 22050, but 22050 Hz in blocks of 2 bytes make 44100" },
+        { "wav data past the end", "Audio/tap.wav", "the file is cut short" },
+        { "wav half a block", "Audio/tap.wav", "not whole blocks of 2 bytes" },
+        { "qoa cut short", "Audio/Music/theme.qoa", "the file is cut short" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MediaFaults))]
+    public void A_damaged_picture_or_sound_is_reported_with_its_file(string damage, string file, string message)
+    {
+        using var content = Write(Fixture());
+        string full = Path.Combine(content.Root, file);
+        var bytes = File.ReadAllBytes(full);
+        bytes = damage switch
+        {
+            "png cut short" => bytes[..40],
+            "png header only" => MediaFiles.Png(4, 4),
+            "png too large" => MediaFiles.WholePng(5000, 64),
+            "wav byte rate" => Patched(bytes, 28, 22050),
+            "wav data past the end" => bytes[..^100],
+            "wav half a block" => Patched(bytes[..^1], 40, 4409),
+            "qoa cut short" => bytes[..^8],
+            _ => throw new ArgumentException(damage),
+        };
+        File.WriteAllBytes(full, bytes);
+
+        var problems = ContentChecker.Check(content.Root);
+
+        var shown = string.Join("\n", problems);
+        Assert.True(problems.Any(p => p.IsError && p.File == file && p.Message.Contains(message, StringComparison.Ordinal)),
+            $"{damage}: expected {file}: ...{message}... among:\n{shown}");
+    }
+
+    private static byte[] Patched(byte[] bytes, int offset, int value)
+    {
+        BitConverter.TryWriteBytes(bytes.AsSpan(offset), value);
+        return bytes;
     }
 
     private static int LineOf(string text, string marker)
