@@ -1,17 +1,28 @@
 using System.Collections.Generic;
-using Coreline.Authoring;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 
 /// <summary>
-/// The game without a window: the headless host's fixed 1/60 s frames, scripted input, no sound.
-/// It runs for --frames frames, or to the end of the script, or until the script says quit. The
-/// exit code is 1 when an error was logged, so a scripted check of a stage fails loudly.
+/// The game without a window: the shared host loop in fixed 1/60 s frames, scripted input, no sound.
+/// It runs for --frames frames, or to the end of the script, or until the script says quit, and
+/// stops at broken content. The exit code is 1 when an error was logged, so a scripted check of a
+/// stage fails loudly.
 /// </summary>
-internal static class HeadlessRun
+internal sealed class HeadlessRun : IHostWindow
 {
+    private readonly Engine _engine;
+    private readonly HostLoop _loop;
+
+    private HeadlessRun(Engine engine, HostLoop loop)
+    {
+        _engine = engine;
+        _loop = loop;
+    }
+
+    public bool KeepsRunning => _engine.FatalError is null;
+
     public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script).ExitCode;
 
     public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script)
@@ -21,31 +32,34 @@ internal static class HeadlessRun
         {
             throw new OptionException("--headless needs --frames N or an --input file to know when to stop.");
         }
-        using var host = new HeadlessHost(Startup.EngineOptionsFor(options)) { Script = script };
-        var engine = host.Engine;
-        var commands = new ScriptCommands(script, System.Environment.CurrentDirectory);
-        Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
-        var bot = options.Bot is int seed ? new SoakBot(engine, seed) : null;
-        long frames = 0;
-        while (frames < limit && engine.FatalError is null)
+        var engine = new Engine(Startup.EngineOptionsFor(options));
+        try
         {
-            commands.Apply(engine.Time.FrameCount + 1, engine);
-            if (bot is not null)
-            {
-                host.Input = bot.Decide();
-            }
-            host.Step();
-            frames++;
-            if (commands.Shots.Count > 0)
-            {
-                engine.Log.WarningOnce("headless-shot", "A headless run draws nothing: scripted shots are skipped.");
-            }
-            if (commands.Quit)
-            {
-                break;
-            }
+            Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
+            var loop = new HostLoop(engine, options, script, System.Environment.CurrentDirectory, limit);
+            loop.Run(new HeadlessRun(engine, loop));
+            engine.Dispose();
+            return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, loop.Frames, new List<LogEntry>(engine.Log.Entries));
         }
-        engine.Dispose();
-        return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, frames, new List<LogEntry>(engine.Log.Entries));
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    public float BeginFrame() => HeadlessHost.FrameTime;
+
+    public InputFrame SampleInput() => default;
+
+    public void AfterStep()
+    {
+    }
+
+    public void EndFrame(bool last)
+    {
+        if (_loop.Commands.Shots.Count > 0)
+        {
+            _engine.Log.WarningOnce("headless-shot", "A headless run draws nothing: scripted shots are skipped.");
+        }
     }
 }
