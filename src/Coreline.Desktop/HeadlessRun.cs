@@ -1,4 +1,6 @@
 using System.Collections.Generic;
+using System.IO;
+using Coreline.Authoring;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 
@@ -8,24 +10,29 @@ namespace Coreline.Desktop;
 /// The game without a window: the shared host loop in fixed 1/60 s frames, scripted input, no sound.
 /// It runs for --frames frames, or to the end of the script, or until the script says quit, and
 /// stops at broken content. The exit code is 1 when an error was logged, so a scripted check of a
-/// stage fails loudly.
+/// stage fails loudly. Every finished stage run prints one line, "run MAP SECONDS", so an author can
+/// measure a stage.
 /// </summary>
 internal sealed class HeadlessRun : IHostWindow
 {
     private readonly Engine _engine;
     private readonly HostLoop _loop;
+    private readonly TextWriter? _output;
+    private readonly FinishedRunWatch _watch = new();
+    private readonly List<string> _runs = new();
 
-    private HeadlessRun(Engine engine, HostLoop loop)
+    private HeadlessRun(Engine engine, HostLoop loop, TextWriter? output)
     {
         _engine = engine;
         _loop = loop;
+        _output = output;
     }
 
     public bool KeepsRunning => _engine.FatalError is null;
 
-    public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script).ExitCode;
+    public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script, System.Console.Out).ExitCode;
 
-    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script)
+    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script, TextWriter? output = null)
     {
         long limit = options.Frames ?? script?.LastFrame ?? 0;
         if (limit <= 0)
@@ -37,9 +44,11 @@ internal sealed class HeadlessRun : IHostWindow
         {
             Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
             var loop = new HostLoop(engine, options, script, System.Environment.CurrentDirectory, limit);
-            loop.Run(new HeadlessRun(engine, loop));
+            var run = new HeadlessRun(engine, loop, output);
+            loop.Run(run);
             engine.Dispose();
-            return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, loop.Frames, new List<LogEntry>(engine.Log.Entries));
+            return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, loop.Frames,
+                new List<LogEntry>(engine.Log.Entries), run._runs);
         }
         finally
         {
@@ -53,6 +62,12 @@ internal sealed class HeadlessRun : IHostWindow
 
     public void AfterStep()
     {
+        if (_watch.Poll(out string map, out float seconds))
+        {
+            var line = FinishedRunWatch.Line(map, seconds);
+            _runs.Add(line);
+            _output?.WriteLine(line);
+        }
     }
 
     public void EndFrame(bool last)
