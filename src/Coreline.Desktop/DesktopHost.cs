@@ -2,6 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Raylib_cs;
@@ -78,15 +79,15 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
 
-        var demoAssets = _demoAssets = _options.Demo ? DemoAssets.Generate(log) : null;
-        _atlas = TextureAtlas.Build(engine.Resources.ContentRoot, log, demoAssets?.AtlasEntries);
-        _fonts = FontSet.Load(engine.Resources.ContentRoot, demoAssets is null ? null : DemoAssets.Text, log);
+        var demo = (_demoAssets = _options.Demo ? DemoAssets.Generate(log) : null)?.Media;
+        _atlas = TextureAtlas.Build(engine.Resources.ContentRoot, log, demo?.AtlasEntries);
+        _fonts = FontSet.Load(engine.Resources.ContentRoot, demo is null ? null : DemoScene.Text, log);
         _renderer = new RaylibRenderer(_atlas, _fonts);
         _audio = new RaylibAudio(engine.Resources.ContentRoot, log);
         _audioSync = new AudioSync(_audio);
         _input = new RaylibInput();
 
-        Startup.StartScene(engine, _options, demoAssets);
+        Startup.StartScene(engine, _options, demo);
         long limit = _options.Frames ?? long.MaxValue;
         var loop = _loop = new HostLoop(engine, _options, _script, _launchDirectory!, limit);
         // Allocation is measured over the second half of a timed run, once everything is loaded.

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.IO;
 using Coreline.Authoring;
+using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 
@@ -42,7 +43,7 @@ internal sealed class HeadlessRun : IHostWindow
         var engine = new Engine(Startup.EngineOptionsFor(options));
         try
         {
-            Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
+            Startup.StartScene(engine, options, options.Demo ? DemoMedia.Describe() : null);
             var loop = new HostLoop(engine, options, script, System.Environment.CurrentDirectory, limit);
             var run = new HeadlessRun(engine, loop, output);
             loop.Run(run);

@@ -8,7 +8,7 @@ using Coreline.Platform.Content;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Coreline.Tests.Robustness;
+namespace Coreline.Tests.Authoring;
 
 /// <summary>
 /// The content checker on the shipped content (clean) and on a small complete content folder with
