@@ -1,7 +1,9 @@
 using System;
 using System.Diagnostics;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Animation;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Bench;
 

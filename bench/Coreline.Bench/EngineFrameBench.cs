@@ -4,7 +4,10 @@ using System.Diagnostics;
 using System.IO;
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Physics;
+using Coreline.Platform.Time;
 
 namespace Coreline.Bench;
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Bench;

@@ -2,7 +2,9 @@ using System;
 using System.Diagnostics;
 using System.IO;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Physics;
+using Coreline.Platform.Time;
 
 namespace Coreline.Bench;
 

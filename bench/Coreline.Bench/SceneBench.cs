@@ -1,7 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.IO;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Bench;
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using Coreline.Authoring;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Bench;
 

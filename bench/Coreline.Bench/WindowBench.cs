@@ -4,7 +4,7 @@ using System.Globalization;
 using System.IO;
 using Coreline.Authoring;
 using Coreline.Desktop;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 using Raylib_cs;
 

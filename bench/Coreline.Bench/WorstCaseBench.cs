@@ -4,8 +4,11 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Text;
+using Coreline.Authoring;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 using Coreline.Player;
 using Coreline.Stage;
 

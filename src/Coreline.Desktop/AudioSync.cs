@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
-using Coreline.Platform;
+using Coreline.Platform.Audio;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 

@@ -3,7 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -150,7 +153,7 @@ internal static class BareLoop
         {
             sprites[i] = engine.CreateObject("Sprite").AddComponent<SpriteRenderer>();
             sprites[i].sprite = sprite;
-            sprites[i].color = new Platform.Color(0f, 0.9f, 1f);
+            sprites[i].color = new Platform.Objects.Color(0f, 0.9f, 1f);
             sprites[i].Transform.LocalPosition = new Vector3(positions[i].X, -positions[i].Y, 0f);
         }
         for (int i = 0; i < lines; i++)
@@ -161,7 +164,7 @@ internal static class BareLoop
             line.SetPosition(0, new Vector3(a.X, -a.Y, 0f));
             line.SetPosition(1, new Vector3(b.X, -b.Y, 0f));
             line.startWidth = line.endWidth = 3f;
-            line.startColor = line.endColor = new Platform.Color(1f, 0.17f, 0.84f, 0.8f);
+            line.startColor = line.endColor = new Platform.Objects.Color(1f, 0.17f, 0.84f, 0.8f);
         }
         for (int i = 0; i < texts; i++)
         {

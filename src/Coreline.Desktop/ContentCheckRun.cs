@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.IO;
 using Coreline.Authoring;
-using Coreline.Platform;
+using Coreline.Platform.Content;
 
 namespace Coreline.Desktop;
 

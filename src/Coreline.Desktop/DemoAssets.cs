@@ -2,7 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 

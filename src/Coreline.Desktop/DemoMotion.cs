@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Audio;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Audio;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 

@@ -3,7 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using Coreline.Authoring;
-using Coreline.Platform;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 using Raylib_cs;
 
 namespace Coreline.Desktop;

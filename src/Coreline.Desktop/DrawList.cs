@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Raylib_cs;
 
 namespace Coreline.Desktop;

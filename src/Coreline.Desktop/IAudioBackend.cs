@@ -1,5 +1,4 @@
-using Coreline.Platform;
-
+using Coreline.Platform.Content;
 namespace Coreline.Desktop;
 
 /// <summary>

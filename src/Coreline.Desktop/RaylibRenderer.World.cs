@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using RlColor = Raylib_cs.Color;
 
 namespace Coreline.Desktop;

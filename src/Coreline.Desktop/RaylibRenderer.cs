@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -24,8 +25,8 @@ internal sealed partial class RaylibRenderer : IDisposable
     private readonly DrawList _canvas = new();
     private DrawTally _drawn;
     private readonly ConditionalWeakTable<UiText, TextRun> _texts = new();
-    private readonly int _arcId = Coreline.Platform.Material.PropertyToId("_Arc1");
-    private readonly int _thicknessId = Coreline.Platform.Material.PropertyToId("_Thickness");
+    private readonly int _arcId = Coreline.Platform.Drawing.Material.PropertyToId("_Arc1");
+    private readonly int _thicknessId = Coreline.Platform.Drawing.Material.PropertyToId("_Thickness");
     private int _screenHeight;
 
     public RaylibRenderer(TextureAtlas atlas, FontSet fonts)

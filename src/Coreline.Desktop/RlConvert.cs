@@ -1,6 +1,6 @@
 using System;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using RlColor = Raylib_cs.Color;
 
 namespace Coreline.Desktop;

@@ -11,7 +11,7 @@ namespace Coreline.Desktop;
 internal static class Screenshot
 {
     /// <summary>Call after the frame is drawn and before it is presented.</summary>
-    public static bool Save(string path, Coreline.Platform.EngineLog log)
+    public static bool Save(string path, Coreline.Platform.Objects.EngineLog log)
     {
         string full = Path.GetFullPath(path);
         try

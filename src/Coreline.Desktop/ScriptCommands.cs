@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using Coreline.Platform;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 
@@ -70,7 +71,7 @@ internal sealed class ScriptCommands
                 Quit = true;
                 break;
             case "debug" when argument == "worst-case":
-                Coreline.Stage.WorstCaseLoad.Install(engine);
+                Coreline.Authoring.WorstCaseLoad.Install(engine);
                 break;
             case "debug" when argument.Length > 0:
                 Authoring.DebugCommands.Run(engine, argument);

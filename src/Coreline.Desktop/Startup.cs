@@ -1,7 +1,8 @@
 using System;
 using System.IO;
 using Coreline.Authoring;
-using Coreline.Platform;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 

@@ -1,6 +1,6 @@
 using System;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Tests;
 

@@ -1,6 +1,7 @@
 using System;
 using System.IO;
-using Coreline.Platform;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Tests;
 

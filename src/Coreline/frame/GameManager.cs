@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Scenes;
 using Coreline.Player;
 using Coreline.Progression;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Frame;
 

@@ -1,4 +1,4 @@
-using Coreline.Platform;
+using Coreline.Platform.Scenes;
 
 namespace Coreline.Frame;
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 
 namespace Coreline.Frame;
 

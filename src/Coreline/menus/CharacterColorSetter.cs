@@ -1,5 +1,5 @@
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
 using Coreline.Progression;
 
 namespace Coreline.Menus;

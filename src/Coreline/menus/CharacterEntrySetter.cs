@@ -1,6 +1,8 @@
 using System;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 

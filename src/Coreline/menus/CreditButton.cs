@@ -1,6 +1,6 @@
 using System.Collections;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 

@@ -1,4 +1,6 @@
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 
 namespace Coreline.Menus;
 

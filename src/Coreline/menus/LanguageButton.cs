@@ -1,6 +1,6 @@
 using System;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 

@@ -11,7 +11,7 @@ public sealed class LanguageSettingButton : SettingUI
     private LanguageButton? button;
 
     /// <summary>Shown while this language is the current one.</summary>
-    public Platform.SceneObject? selectedMark;
+    public Platform.Objects.SceneObject? selectedMark;
 
     protected override void OnCreate()
     {

@@ -1,7 +1,9 @@
 using System;
 using System.Globalization;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using Coreline.Progression;
 
 namespace Coreline.Menus;

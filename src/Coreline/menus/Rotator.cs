@@ -1,4 +1,5 @@
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 
 namespace Coreline.Menus;
 

@@ -1,7 +1,8 @@
 using System;
 using System.Collections;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 

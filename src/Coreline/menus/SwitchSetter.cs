@@ -1,5 +1,7 @@
 using System;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Menus;

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Nodes;
@@ -10,7 +11,7 @@ namespace Coreline.Nodes;
 /// A hazard that plays its animation once and then strikes along one of eight directions from the
 /// core (every 45 degrees, 0 = straight up, turning clockwise): its warning lane flashes, and a
 /// character standing within the lane when the strike lands costs the core health. Nothing in a stage
-/// spawns it; the content author's debug command does (<see cref="DeathNodeDebug"/>).
+/// spawns it; the content author's debug command does (DeathNodeDebug in the authoring tools).
 /// </summary>
 public sealed class DeathNode : Node
 {

@@ -1,7 +1,10 @@
 using System;
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Physics;
+using Coreline.Platform.Time;
 using Coreline.Stage;
 
 namespace Coreline.Nodes;

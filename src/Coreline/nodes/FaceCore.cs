@@ -1,6 +1,6 @@
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Nodes;
 

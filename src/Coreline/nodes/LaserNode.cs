@@ -1,7 +1,8 @@
 using System;
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 using Coreline.Stage;
 
 namespace Coreline.Nodes;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Nodes;
 

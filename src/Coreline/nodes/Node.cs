@@ -1,5 +1,8 @@
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Animation;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Physics;
 
 namespace Coreline.Nodes;
 

@@ -3,7 +3,10 @@ using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Animation;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 using Coreline.Stage;
 
 namespace Coreline.Nodes;

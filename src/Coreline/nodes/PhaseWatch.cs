@@ -1,4 +1,4 @@
-using Coreline.Platform;
+using Coreline.Platform.Animation;
 
 namespace Coreline.Nodes;
 

@@ -1,7 +1,8 @@
 using System;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 using Coreline.Stage;
 
 namespace Coreline.Player;

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Collections.Generic;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Physics;
 
 namespace Coreline.Player;
 

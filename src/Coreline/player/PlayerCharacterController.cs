@@ -2,7 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Physics;
 
 namespace Coreline.Player;
 

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Player;
 

@@ -1,6 +1,6 @@
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Player;
 

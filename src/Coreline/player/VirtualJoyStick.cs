@@ -1,6 +1,8 @@
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Player;

@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Coreline.Platform;
+using Coreline.Platform.Content;
 
 namespace Coreline.Progression;
 

@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Content;
 
 namespace Coreline.Progression;
 

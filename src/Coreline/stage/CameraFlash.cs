@@ -1,7 +1,10 @@
 using System;
 using System.Collections;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
+using Coreline.Platform.Time;
 
 namespace Coreline.Stage;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Stage;
 

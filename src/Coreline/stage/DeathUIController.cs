@@ -1,5 +1,7 @@
 using System;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 
 namespace Coreline.Stage;
 

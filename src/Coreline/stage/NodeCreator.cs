@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Stage;
 

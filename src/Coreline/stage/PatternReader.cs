@@ -2,7 +2,8 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Stage;
 

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Stage;
 

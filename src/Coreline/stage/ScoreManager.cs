@@ -1,5 +1,5 @@
 using System;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Stage;
 

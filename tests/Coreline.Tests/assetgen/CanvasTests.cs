@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
 using Coreline.AssetGen.Imaging;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.AssetGen;

@@ -2,7 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Coreline.Desktop;
-using Coreline.Platform;
+using Coreline.Platform.Audio;
+using Coreline.Platform.Content;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
 using Coreline.Desktop;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

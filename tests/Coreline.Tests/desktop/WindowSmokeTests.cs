@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using Coreline.Desktop;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

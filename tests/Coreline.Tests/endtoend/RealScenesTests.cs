@@ -5,7 +5,7 @@ using System.Linq;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
 using Coreline.Player;
 using Coreline.Stage;
 using Xunit;

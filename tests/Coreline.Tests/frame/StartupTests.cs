@@ -1,7 +1,7 @@
 using System;
 using System.Linq;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Player;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
 using Xunit;
 
 namespace Coreline.Tests.Menus;

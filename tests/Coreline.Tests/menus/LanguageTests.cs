@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Linq;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
 using Xunit;
 
 namespace Coreline.Tests.Menus;

@@ -2,7 +2,7 @@ using System;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
 using Coreline.Progression;
 using Xunit;
 

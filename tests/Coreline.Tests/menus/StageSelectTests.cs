@@ -4,7 +4,7 @@ using System.Linq;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
 using Xunit;
 
 namespace Coreline.Tests.Menus;

@@ -65,7 +65,7 @@ public sealed class DeathNodeTests : System.IDisposable
         _stage.Run(600);
         Assert.Equal(-1, node.LastAttack);
         Assert.True(node.Object.ActiveSelf);
-        Assert.False(node.Object.GetComponent<Coreline.Platform.LineRenderer>()!.Enabled);
+        Assert.False(node.Object.GetComponent<Coreline.Platform.Drawing.LineRenderer>()!.Enabled);
         Assert.Equal(3f, _stage.Score.Hp);
     }
 
@@ -98,7 +98,7 @@ public sealed class DeathNodeTests : System.IDisposable
         _stage.Place(d * along + side * across);
         node.Attack(direction);
         Assert.Equal(direction, node.LastAttack);
-        var lane = node.Object.GetComponent<Coreline.Platform.LineRenderer>()!;
+        var lane = node.Object.GetComponent<Coreline.Platform.Drawing.LineRenderer>()!;
         Assert.True(lane.Enabled);
         _stage.Run(StrikeFrames);
         Assert.Equal(hit ? 2f : 3f, _stage.Score.Hp);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Animation;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Time;
 using Xunit;
 
 namespace Coreline.Tests.Nodes;

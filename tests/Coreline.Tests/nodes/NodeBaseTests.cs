@@ -1,7 +1,8 @@
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Physics;
 using Xunit;
 
 namespace Coreline.Tests.Nodes;

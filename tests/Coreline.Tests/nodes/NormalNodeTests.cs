@@ -1,7 +1,7 @@
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
 using Coreline.Stage;
 using Xunit;
 

@@ -2,7 +2,9 @@ using System;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Coreline.Platform;
+using Coreline.Platform.Animation;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

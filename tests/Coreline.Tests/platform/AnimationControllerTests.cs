@@ -2,7 +2,10 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Animation;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

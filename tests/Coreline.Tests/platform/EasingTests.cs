@@ -1,6 +1,6 @@
 using System;
 using System.Collections.Generic;
-using Coreline.Platform;
+using Coreline.Platform.Time;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

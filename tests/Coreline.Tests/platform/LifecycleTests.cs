@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Physics;
+using Coreline.Platform.Time;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

@@ -4,7 +4,8 @@ using System.Linq;
 using System.Numerics;
 using System.Text;
 using System.Text.Json.Serialization;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

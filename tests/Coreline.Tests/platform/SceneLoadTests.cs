@@ -2,7 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Linq;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Scenes;
 using Xunit;
 
 namespace Coreline.Tests.Platform;
@@ -289,7 +291,7 @@ public sealed class SceneLoadTests : IDisposable
     {
         { """{ "name": "Stage", "components": [ { "type": "Nope" } ] }""", "Stage", "unknown component type 'Nope'" },
         { """{ "name": "Stage", "components": [ { "type": "System.IO.File" } ] }""", "Stage", "unknown component type 'System.IO.File'" },
-        { """{ "name": "Stage", "components": [ { "type": "Coreline.Platform.ResourceStore" } ] }""", "Stage", "unknown component type" },
+        { """{ "name": "Stage", "components": [ { "type": "Coreline.Platform.Content.ResourceStore" } ] }""", "Stage", "unknown component type" },
         { """{ "name": "Stage", "components": [ { "type": "SceneObject" } ] }""", "Stage", "unknown component type" },
         { """{ "name": "Stage", "components": [ { "type": "Behaviour" } ] }""", "Stage", "Behaviour is abstract" },
         { """{ "name": "Stage", "components": [ { "type": "Transform" } ] }""", "Stage", "has a Transform already" },

@@ -4,7 +4,10 @@ using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Scenes;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

@@ -1,7 +1,8 @@
 using System;
 using System.Collections;
 using System.Collections.Generic;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

@@ -2,7 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Text;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

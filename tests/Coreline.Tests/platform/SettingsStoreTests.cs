@@ -3,7 +3,8 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

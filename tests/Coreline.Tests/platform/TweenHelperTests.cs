@@ -1,6 +1,8 @@
 using System;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

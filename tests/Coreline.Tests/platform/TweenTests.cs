@@ -2,7 +2,8 @@ using System;
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Time;
 using Xunit;
 
 namespace Coreline.Tests.Platform;

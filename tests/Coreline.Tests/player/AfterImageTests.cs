@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Physics;
 using Coreline.Player;
 using Xunit;
 

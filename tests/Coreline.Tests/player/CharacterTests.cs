@@ -2,7 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Physics;
 using Coreline.Player;
 using Coreline.Tests.Nodes;
 using Xunit;

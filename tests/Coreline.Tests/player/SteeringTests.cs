@@ -2,7 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Input;
 using Coreline.Player;
 using Coreline.Stage;
 using Coreline.Tests.Nodes;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Coreline.Platform;
+using Coreline.Platform.Input;
 using Coreline.Player;
 using Xunit;
 

@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 using Xunit;
 

@@ -4,7 +4,7 @@ using System.IO;
 using System.Linq;
 using Coreline.Authoring;
 using Coreline.Desktop;
-using Coreline.Platform;
+using Coreline.Platform.Content;
 using Xunit;
 using Xunit.Abstractions;
 

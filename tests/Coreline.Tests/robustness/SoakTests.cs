@@ -29,7 +29,7 @@ public sealed class SoakTests
         host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
         var bot = new SoakBot(host.Engine, seed: 77);
 
-        var report = bot.Soak(host.Host, TwoHours, Coreline.Platform.HeadlessHost.FrameTime, Samples);
+        var report = bot.Soak(host.Host, TwoHours, Coreline.Platform.Objects.HeadlessHost.FrameTime, Samples);
 
         _output.WriteLine(report.ToString());
         _output.WriteLine("memory: " + string.Join(" ", report.Memory));

@@ -2,7 +2,8 @@ using System;
 using System.Numerics;
 using Coreline.Menus;
 using Coreline.Nodes;
-using Coreline.Platform;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 using Xunit;
 

@@ -2,8 +2,7 @@ using System;
 using System.Collections.Generic;
 using Coreline.Menus;
 using Coreline.Nodes;
-using Coreline.Platform;
-
+using Coreline.Platform.Input;
 using Xunit;
 
 namespace Coreline.Tests.Robustness;

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 using Xunit;
 

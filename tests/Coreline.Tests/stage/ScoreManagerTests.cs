@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Audio;
+using Coreline.Platform.Drawing;
 using Coreline.Stage;
 using Xunit;
 

@@ -1,6 +1,7 @@
 using System;
 using Coreline.Frame;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Objects;
 using Coreline.Player;
 using Coreline.Stage;
 using Xunit;

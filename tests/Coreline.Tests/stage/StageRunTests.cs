@@ -2,7 +2,7 @@ using System;
 using System.IO;
 using System.Linq;
 using System.Text.RegularExpressions;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 using Xunit;
 using Xunit.Abstractions;

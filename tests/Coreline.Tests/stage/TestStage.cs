@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Linq;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 using Coreline.Stage;
 
 namespace Coreline.Tests.Stage;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Coreline.Platform;
+using Coreline.Platform.Drawing;
 using Coreline.Stage;
 using Coreline.Tests.Nodes;
 using Xunit;

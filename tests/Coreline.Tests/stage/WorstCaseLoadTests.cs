@@ -1,4 +1,4 @@
-using Coreline.Stage;
+using Coreline.Authoring;
 using Coreline.Tests.Nodes;
 using Xunit;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Numerics;
 using System.Threading.Tasks;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.AssetGen.Imaging;
 

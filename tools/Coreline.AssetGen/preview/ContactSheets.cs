@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using Coreline.AssetGen.Imaging;
 using Coreline.AssetGen.Sprites;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.AssetGen.Preview;
 

@@ -1,5 +1,5 @@
 using Coreline.AssetGen.Imaging;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.AssetGen.Sprites;
 

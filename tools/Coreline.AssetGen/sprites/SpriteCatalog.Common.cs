@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Coreline.AssetGen.Imaging;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.AssetGen.Sprites;
 

@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using Coreline.AssetGen.Imaging;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.AssetGen.Sprites;
 

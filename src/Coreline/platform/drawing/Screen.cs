@@ -1,0 +1,45 @@
+namespace Coreline.Platform.Drawing;
+
+/// <summary>The size of the drawing surface in pixels, as the host last reported it.</summary>
+public sealed class Screen
+{
+    internal Screen(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>False while the window is minimised or has no area; conversions then use the last real size.</summary>
+    public bool HasArea { get; private set; } = true;
+
+    /// <summary>Width for layout and conversions: never 0.</summary>
+    public int UsableWidth { get; private set; }
+
+    public int UsableHeight { get; private set; }
+
+    public void Resize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        HasArea = width > 0 && height > 0;
+        if (HasArea)
+        {
+            UsableWidth = width;
+            UsableHeight = height;
+        }
+        else if (UsableWidth == 0)
+        {
+            UsableWidth = 1280;
+            UsableHeight = 720;
+        }
+    }
+
+    internal void Initialize()
+    {
+        Resize(Width, Height);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Coreline.Platform.Input;
+
+/// <summary>
+/// Input as the game reads it, sampled at the start of each frame: the primary button pressed, held
+/// and released this frame, the pointer, held keys, and touch 0 derived from the primary button
+/// (a desktop has no touch screen, so the mouse is the first finger).
+/// </summary>
+public sealed class InputState
+{
+    private InputFrame _current;
+    private InputFrame _previous;
+    private Touch _touch;
+    private bool _hasTouch;
+
+    /// <summary>Pointer position in screen pixels, origin bottom left, y up.</summary>
+    public Vector2 PointerPosition => _current.Pointer;
+
+    public bool PrimaryPressed => _current.PrimaryDown && !_previous.PrimaryDown;
+    public bool PrimaryHeld => _current.PrimaryDown;
+    public bool PrimaryReleased => !_current.PrimaryDown && _previous.PrimaryDown;
+
+    public bool IsKeyHeld(Key key) => _current.IsKeyDown(key);
+    public bool WasKeyPressed(Key key) => _current.IsKeyDown(key) && !_previous.IsKeyDown(key);
+    public bool WasKeyReleased(Key key) => !_current.IsKeyDown(key) && _previous.IsKeyDown(key);
+
+    /// <summary>True while any key or pointer button is held.</summary>
+    public bool AnyKeyHeld => _current.KeysDown != 0 || _current.PrimaryDown || _current.SecondaryDown;
+
+    public bool Focused => !_current.Unfocused;
+
+    /// <summary>Number of touches this frame: 1 while the primary button is down or in its release frame.</summary>
+    public int TouchCount => _hasTouch ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || !_hasTouch)
+        {
+            throw new System.ArgumentOutOfRangeException(nameof(index), "Only touch 0 exists, and only while it is down.");
+        }
+        return _touch;
+    }
+
+    internal void Sample(InputFrame frame)
+    {
+        _previous = _current;
+        if (frame.Unfocused)
+        {
+            // A window that lost focus never sees the key-up events; nothing may read as held.
+            frame.KeysDown = 0;
+            frame.PrimaryDown = false;
+            frame.SecondaryDown = false;
+        }
+        if (!float.IsFinite(frame.Pointer.X) || !float.IsFinite(frame.Pointer.Y))
+        {
+            frame.Pointer = _previous.Pointer;
+        }
+        _current = frame;
+
+        _hasTouch = _current.PrimaryDown || _previous.PrimaryDown;
+        if (!_hasTouch)
+        {
+            return;
+        }
+        var delta = _current.Pointer - _previous.Pointer;
+        TouchPhase phase;
+        if (PrimaryPressed)
+        {
+            phase = TouchPhase.Began;
+            delta = Vector2.Zero;
+        }
+        else if (PrimaryReleased)
+        {
+            phase = TouchPhase.Ended;
+        }
+        else
+        {
+            phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        }
+        _touch = new Touch(0, _current.Pointer, delta, phase);
+    }
+
+    /// <summary>
+    /// Replaces this frame's touch 0 with one a touch screen would report, such as a cancelled touch,
+    /// which the mouse never makes (tests of the touch handling).
+    /// </summary>
+    internal void SetTouch(Touch touch)
+    {
+        _touch = touch;
+        _hasTouch = true;
+    }
+
+    /// <summary>Clears the state (scene tests start from nothing held).</summary>
+    internal void Reset()
+    {
+        _current = default;
+        _previous = default;
+        _hasTouch = false;
+    }
+}

@@ -1,0 +1,35 @@
+namespace Coreline.Platform.Input;
+
+/// <summary>The keys the game and its menus read. Values index a 64-bit mask.</summary>
+public enum Key
+{
+    None = 0,
+    W,
+    A,
+    S,
+    D,
+    Up,
+    Down,
+    Left,
+    Right,
+    Space,
+    Enter,
+    Escape,
+    Backspace,
+    Tab,
+    P,
+    R,
+    F11,
+    F12,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    Q,
+    E,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+}

@@ -1,0 +1,170 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Numerics;
+
+namespace Coreline.Platform.Input;
+
+/// <summary>
+/// Input written down frame by frame, for headless runs and scripted play sessions. One line per
+/// change; a line holds until the next one:
+/// <code>
+/// # frame  x    y    button  keys        (pointer in screen pixels, origin bottom left)
+/// 1        640  360  0       -
+/// 30       640  360  1       W,D
+/// 31-60    700  360  1       -           (a range sets the same state on every frame of it)
+/// 90       shot  stage-select.png        (commands: shot FILE, scene NAME, debug WORDS...)
+/// </code>
+/// Frames count from 1. Keys are names of <see cref="Key"/>.
+/// </summary>
+public sealed class ScriptedInput
+{
+    private readonly SortedDictionary<long, InputFrame> _frames = new();
+    private readonly SortedDictionary<long, List<string>> _commands = new();
+
+    public static ScriptedInput Parse(string text, string fileName = "input")
+    {
+        var script = new ScriptedInput();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+            try
+            {
+                script.ParseLine(parts);
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException($"{fileName}:{i + 1}: {e.Message}", e);
+            }
+        }
+        return script;
+    }
+
+    public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <summary>Sets the input of one frame (and every frame after it, until the next entry).</summary>
+    public void Set(long frame, InputFrame input) => _frames[frame] = input;
+
+    public void AddCommand(long frame, string command)
+    {
+        if (!_commands.TryGetValue(frame, out var list))
+        {
+            _commands[frame] = list = new List<string>();
+        }
+        list.Add(command);
+    }
+
+    /// <summary>The last frame that the script mentions.</summary>
+    public long LastFrame
+    {
+        get
+        {
+            long last = 0;
+            foreach (var key in _frames.Keys)
+            {
+                last = Math.Max(last, key);
+            }
+            foreach (var key in _commands.Keys)
+            {
+                last = Math.Max(last, key);
+            }
+            return last;
+        }
+    }
+
+    /// <summary>The input of <paramref name="frame"/>: its own entry, or the state that holds from before.</summary>
+    public InputFrame FrameAt(long frame, InputFrame previous)
+    {
+        if (_frames.TryGetValue(frame, out var exact))
+        {
+            return exact;
+        }
+        return previous;
+    }
+
+    /// <summary>Commands to carry out at <paramref name="frame"/>, if any.</summary>
+    public IReadOnlyList<string> CommandsAt(long frame) =>
+        _commands.TryGetValue(frame, out var list) ? list : Array.Empty<string>();
+
+    private void ParseLine(string[] parts)
+    {
+        var (from, to) = ParseFrames(parts[0]);
+        if (parts.Length >= 2 && !IsNumber(parts[1]))
+        {
+            var command = string.Join(' ', parts, 1, parts.Length - 1);
+            AddCommand(from, command);
+            return;
+        }
+        if (parts.Length < 4)
+        {
+            throw new FormatException("expected: frame x y button [keys]");
+        }
+        var input = new InputFrame
+        {
+            Pointer = new Vector2(ParseFloat(parts[1]), ParseFloat(parts[2])),
+            PrimaryDown = parts[3] switch
+            {
+                "1" => true,
+                "0" => false,
+                _ => throw new FormatException($"button must be 0 or 1, not '{parts[3]}'"),
+            },
+        };
+        if (parts.Length >= 5 && parts[4] != "-")
+        {
+            foreach (var name in parts[4].Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None)
+                {
+                    throw new FormatException($"unknown key '{name}'");
+                }
+                input.SetKey(key, true);
+            }
+        }
+        for (long f = from; f <= to; f++)
+        {
+            _frames[f] = input;
+        }
+    }
+
+    private static (long, long) ParseFrames(string text)
+    {
+        int dash = text.IndexOf('-', 1);
+        if (dash < 0)
+        {
+            long frame = ParseLong(text);
+            return (frame, frame);
+        }
+        long from = ParseLong(text[..dash]);
+        long to = ParseLong(text[(dash + 1)..]);
+        if (to < from)
+        {
+            throw new FormatException($"frame range '{text}' runs backwards");
+        }
+        return (from, to);
+    }
+
+    private static bool IsNumber(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+
+    private static long ParseLong(string text) =>
+        long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value) && value >= 1
+            ? value
+            : throw new FormatException($"'{text}' is not a frame number (frames count from 1)");
+
+    private static float ParseFloat(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
+            ? value
+            : throw new FormatException($"'{text}' is not a number");
+}

@@ -1,0 +1,126 @@
+using System;
+using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Input;
+using Coreline.Platform.Physics;
+using Coreline.Platform.Scenes;
+using Coreline.Platform.Settings;
+using Coreline.Platform.Time;
+
+namespace Coreline.Platform.Objects;
+
+/// <summary>
+/// The engine: scene objects and their behaviours, the frame loop, and the services the game runs
+/// on (time, input, routines, tweens, physics, scenes, resources, settings, audio sources, the log).
+/// One engine runs at a time; <see cref="Current"/> is it. Creating an engine resets the game's
+/// process-wide state, so a test's engine starts as a fresh process would.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    public Engine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Log = new EngineLog { WriteToConsole = Options.LogToConsole };
+        Time = new GameTime();
+        Input = new InputState();
+        Random = new GameRandom(Options.Seed);
+        Screen = new Screen(Options.ScreenWidth, Options.ScreenHeight);
+        Screen.Initialize();
+        Routines = new Scheduler(this);
+        Tweens = new TweenEngine(this);
+        Physics = new Physics2D(this);
+        Resources = new ResourceStore(this, Options.ContentRoot);
+        Settings = Options.InMemorySettings
+            ? SettingsStore.InMemory(Log)
+            : SettingsStore.Open(AppDirectories.ConfigDirectory(Options.ConfigDir), Log);
+        DataDirectory = AppDirectories.DataDirectory(Options.DataDir);
+        Scenes = new SceneManager(this);
+        _current = this;
+        ProcessWide.ResetAll();
+    }
+
+    /// <summary>The running engine.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public EngineOptions Options { get; }
+    public EngineLog Log { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public GameRandom Random { get; }
+    public Screen Screen { get; }
+    public Scheduler Routines { get; }
+    public TweenEngine Tweens { get; }
+    public Physics2D Physics { get; }
+    public ResourceStore Resources { get; }
+    public SettingsStore Settings { get; }
+    public SceneManager Scenes { get; }
+
+    /// <summary>The application data directory (it may not exist yet).</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The main camera: the first active camera tagged "MainCamera", else the first active camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? fallback = null;
+            foreach (var camera in _cameras)
+            {
+                if (!camera.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                if (camera.Object.CompareTag("MainCamera"))
+                {
+                    return camera;
+                }
+                fallback ??= camera;
+            }
+            return fallback;
+        }
+    }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Set when the game cannot go on (broken content at start-up). Hosts stop and show it; the
+    /// first report wins.
+    /// </summary>
+    public string? FatalError { get; private set; }
+
+    /// <summary>Reports an error the game cannot recover from: logged once, then the host stops.</summary>
+    public void ReportFatal(string message)
+    {
+        if (FatalError is not null)
+        {
+            return;
+        }
+        FatalError = message;
+        Log.Error(message);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+        IsDisposed = true;
+        try
+        {
+            DestroyEverything();
+            Settings.Flush();
+        }
+        finally
+        {
+            if (_current == this)
+            {
+                _current = null;
+            }
+        }
+    }
+}

@@ -1,0 +1,378 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using System.Reflection;
+using Coreline.Platform.Content;
+using Coreline.Platform.Objects;
+
+namespace Coreline.Platform.Scenes;
+
+/// <summary>
+/// Turns descriptions into scene objects in three passes, so that a faulty description never
+/// touches the running scene:
+/// <list type="number">
+/// <item><see cref="Plan"/> expands templates (counts, instance names, overrides) into a tree of
+/// planned objects with their final names;</item>
+/// <item><see cref="Check"/> converts every field value against that tree: resources are loaded,
+/// references and event listeners resolved; the first fault throws a <see cref="ContentException"/>
+/// naming the file and the object path;</item>
+/// <item><see cref="Build"/> makes every object and component, fills every field, and only then
+/// lets the creation steps run (in description order, depth first), inside one engine batch.</item>
+/// </list>
+/// A builder is used once.
+/// </summary>
+internal sealed partial class SceneBuilder
+{
+    private readonly Engine _engine;
+    private readonly string _rootFile;
+    private readonly Func<string, ObjectDescription> _template;
+    private readonly SceneObject? _liveParent;
+    private readonly List<SceneObject> _liveRoots = new();
+    private readonly List<PlannedObject> _roots = new();
+    private readonly List<PlannedObject> _all = new();
+    private readonly HashSet<string> _templateStack = new(StringComparer.Ordinal);
+
+    /// <param name="rootFile">The file being loaded; every fault names it first.</param>
+    /// <param name="template">Gives the parsed template at a content path (cached by the caller).</param>
+    /// <param name="liveParent">Where the new roots go (run-time instances), or null for the scene root.</param>
+    /// <param name="persistentRootsOnly">
+    /// True for a scene load: of the objects alive now, "@/" sees only the persistent ones (the rest
+    /// are about to be destroyed).
+    /// </param>
+    public SceneBuilder(Engine engine, string rootFile, Func<string, ObjectDescription> template, SceneObject? liveParent, bool persistentRootsOnly)
+    {
+        _engine = engine;
+        _rootFile = rootFile;
+        _template = template;
+        _liveParent = liveParent;
+        foreach (var root in engine.Roots)
+        {
+            if (!root.IsDestroyed && (!persistentRootsOnly || root.PersistentFlag))
+            {
+                _liveRoots.Add(root);
+            }
+        }
+    }
+
+    /// <summary>Expands the descriptions into planned objects (pass 1).</summary>
+    public void Plan(IReadOnlyList<ObjectDescription> objects)
+    {
+        foreach (var description in objects)
+        {
+            _roots.AddRange(PlanObject(description, null));
+        }
+    }
+
+    /// <summary>
+    /// Converts every field value and resolves every reference (pass 2). The first fault throws, or,
+    /// when <paramref name="faults"/> is given, every faulty value is added to it and the rest are
+    /// still checked (the content checker; such a plan is not built).
+    /// </summary>
+    public void Check(List<ContentException>? faults = null)
+    {
+        foreach (var planned in _all)
+        {
+            foreach (var component in planned.Components)
+            {
+                foreach (var field in component.Fields)
+                {
+                    var context = new ValueContext(planned, component.Type.Name + "." + field.Field.Name, field.File, field.Line);
+                    try
+                    {
+                        component.Values.Add((field.Field, Convert(field.Field.FieldType, field.Value, context)));
+                    }
+                    catch (ContentException fault) when (faults is not null)
+                    {
+                        faults.Add(fault);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The planned objects in description order, with their paths, components and the values written
+    /// for them (templates merged), for the content checker.
+    /// </summary>
+    public List<PlanEntry> Entries()
+    {
+        var entries = new List<PlanEntry>(_all.Count);
+        foreach (var planned in _all)
+        {
+            var components = new List<(Type Type, IReadOnlyList<FieldValue> Fields)>(planned.Components.Count);
+            foreach (var component in planned.Components)
+            {
+                components.Add((component.Type, component.Fields));
+            }
+            entries.Add(new PlanEntry(planned.Path, planned.File, planned.Line, components));
+        }
+        return entries;
+    }
+
+    /// <summary>Makes the objects, fills the fields, then runs the creation steps (pass 3). Returns the new roots.</summary>
+    public List<SceneObject> Build()
+    {
+        var made = new List<SceneObject>(_roots.Count);
+        _engine.BeginBatch();
+        try
+        {
+            foreach (var root in _roots)
+            {
+                made.Add(Create(root, _liveParent?.Transform));
+            }
+            foreach (var planned in _all)
+            {
+                foreach (var component in planned.Components)
+                {
+                    Fill(planned, component);
+                }
+            }
+        }
+        finally
+        {
+            _engine.EndBatch();
+        }
+        return made;
+    }
+
+    private List<PlannedObject> PlanObject(ObjectDescription d, PlannedObject? parent)
+    {
+        if (d.Error is not null)
+        {
+            string name = d.Name ?? (d.Template is null ? "Object" : "[" + d.Template + "]");
+            throw Fail(PathBelow(parent, name), d.File, d.Error, d.ErrorLine);
+        }
+        if (d.Template is null)
+        {
+            var planned = Register(new PlannedObject(d.Name ?? "Object", parent, parent is null ? _liveParent : null) { File = d.File, Line = d.Line });
+            ApplyPlacement(planned, d);
+            foreach (var component in d.Components)
+            {
+                planned.Components.Add(new PlannedComponent(component, planned));
+            }
+            foreach (var child in d.Children)
+            {
+                planned.Children.AddRange(PlanObject(child, planned));
+            }
+            return new List<PlannedObject> { planned };
+        }
+
+        var template = LoadTemplate(d, parent);
+        if (!_templateStack.Add(d.Template))
+        {
+            throw Fail(PathBelow(parent, "[" + d.Template + "]"), d.File, $"template '{d.Template}' contains itself", d.Line);
+        }
+        try
+        {
+            var instances = new List<PlannedObject>(d.Count);
+            for (int i = 0; i < d.Count; i++)
+            {
+                var planned = PlanObject(template, parent)[0];
+                string baseName = d.Name ?? planned.Name;
+                planned.Name = i == 0 ? baseName : baseName + " (" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+                ApplyPlacement(planned, d);
+                foreach (var overrides in d.Components)
+                {
+                    var target = planned.Components.Find(c => c.Type == overrides.Type);
+                    if (target is null)
+                    {
+                        planned.Components.Add(new PlannedComponent(overrides, planned));
+                    }
+                    else
+                    {
+                        target.Merge(overrides);
+                    }
+                }
+                foreach (var child in d.Children)
+                {
+                    planned.Children.AddRange(PlanObject(child, planned));
+                }
+                instances.Add(planned);
+            }
+            return instances;
+        }
+        finally
+        {
+            _templateStack.Remove(d.Template);
+        }
+    }
+
+    private ObjectDescription LoadTemplate(ObjectDescription d, PlannedObject? parent)
+    {
+        try
+        {
+            return _template(d.Template!);
+        }
+        catch (ContentException exception)
+        {
+            throw Fail(PathBelow(parent, d.Name ?? "[" + d.Template + "]"), d.File, "template " + exception.Message, d.Line);
+        }
+    }
+
+    private static void ApplyPlacement(PlannedObject planned, ObjectDescription d)
+    {
+        planned.Tag = d.Tag ?? planned.Tag;
+        planned.Layer = d.Layer ?? planned.Layer;
+        planned.Active = d.Active ?? planned.Active;
+        planned.Position = d.Position ?? planned.Position;
+        planned.Rotation = d.Rotation ?? planned.Rotation;
+        planned.Scale = d.Scale ?? planned.Scale;
+    }
+
+    private PlannedObject Register(PlannedObject planned)
+    {
+        _all.Add(planned);
+        return planned;
+    }
+
+    private SceneObject Create(PlannedObject planned, Transform? parent)
+    {
+        var obj = _engine.CreateObject(planned.Name, parent, planned.Active);
+        obj.Tag = planned.Tag;
+        obj.Layer = planned.Layer;
+        obj.Transform.LocalPosition = planned.Position;
+        obj.Transform.LocalRotation = planned.Rotation;
+        obj.Transform.LocalScale = planned.Scale;
+        planned.Real = obj;
+        foreach (var component in planned.Components)
+        {
+            try
+            {
+                var made = obj.AddComponent(component.Type);
+                if (component.Enabled is bool enabled && made is Behaviour behaviour)
+                {
+                    behaviour.Enabled = enabled;
+                }
+                component.Real = made;
+            }
+            catch (Exception exception)
+            {
+                _engine.Log.Error($"{_rootFile}: {planned.Path}: could not add {component.Type.Name}: {Innermost(exception).Message}");
+            }
+        }
+        foreach (var child in planned.Children)
+        {
+            Create(child, obj.Transform);
+        }
+        return obj;
+    }
+
+    private void Fill(PlannedObject planned, PlannedComponent component)
+    {
+        if (component.Real is null)
+        {
+            return;
+        }
+        foreach (var (field, node) in component.Values)
+        {
+            try
+            {
+                object? existing = field.GetValue(component.Real);
+                object? value = node.Make(existing);
+                if (field.FieldType.IsValueType || !ReferenceEquals(value, existing))
+                {
+                    field.SetValue(component.Real, value);
+                }
+            }
+            catch (Exception exception)
+            {
+                _engine.Log.Error($"{_rootFile}: {planned.Path}: {component.Type.Name}.{field.Name}: could not be set: {Innermost(exception).Message}");
+            }
+        }
+    }
+
+    private static Exception Innermost(Exception exception) =>
+        exception is TargetInvocationException { InnerException: { } inner } ? inner : exception;
+
+    private static string PathBelow(PlannedObject? parent, string name) => parent is null ? name : parent.Path + "/" + name;
+
+    /// <summary>
+    /// A fault: the loaded file, the object path, the message, and where the value was written if
+    /// elsewhere; the file and line of the faulty text ride along for the content checker.
+    /// </summary>
+    private ContentException Fail(string objectPath, string writtenIn, string message, int line)
+    {
+        string where = string.Equals(writtenIn, _rootFile, StringComparison.Ordinal) ? "" : " (written in " + writtenIn + ")";
+        return new ContentException(_rootFile, objectPath + ": " + message + where) { SourceFile = writtenIn, SourceLine = line };
+    }
+
+    private ContentException Fail(in ValueContext context, string message) =>
+        Fail(context.Owner.Path, context.File, context.Label + ": " + message, context.Line);
+
+    /// <summary>Where a value is being converted: the object owning the field, "Type.field", and the file and line it is written at.</summary>
+    private readonly record struct ValueContext(PlannedObject Owner, string Label, string File, int Line)
+    {
+        public ValueContext Member(string name) => this with { Label = Label + "." + name };
+    }
+
+    /// <summary>An object of the plan with its final name and placement.</summary>
+    private sealed class PlannedObject
+    {
+        public PlannedObject(string name, PlannedObject? parent, SceneObject? liveParent)
+        {
+            Name = name;
+            Parent = parent;
+            LiveParent = liveParent;
+        }
+
+        public string Name;
+        public string Tag = "Untagged";
+        public string Layer = "Default";
+        public bool Active = true;
+        public Vector3 Position;
+        public float Rotation;
+        public Vector3 Scale = Vector3.One;
+        public readonly PlannedObject? Parent;
+
+        /// <summary>The file and line of the description the object comes from (a template's, for its instances).</summary>
+        public string File = "";
+        public int Line;
+
+        /// <summary>The live object a run-time instance goes under (roots of the plan only).</summary>
+        public readonly SceneObject? LiveParent;
+        public readonly List<PlannedComponent> Components = new();
+        public readonly List<PlannedObject> Children = new();
+        public SceneObject? Real;
+
+        public string Path => Parent is not null ? Parent.Path + "/" + Name
+            : LiveParent is not null ? LiveParent.Transform.Path + "/" + Name
+            : Name;
+    }
+
+    /// <summary>A component of the plan: its type, the values written for it, and once checked their converted form.</summary>
+    private sealed class PlannedComponent
+    {
+        public PlannedComponent(ComponentDescription description, PlannedObject owner)
+        {
+            Type = description.Type;
+            Owner = owner;
+            Enabled = description.Enabled;
+            Fields.AddRange(description.Fields);
+        }
+
+        public readonly Type Type;
+        public readonly PlannedObject Owner;
+        public bool? Enabled;
+        public readonly List<FieldValue> Fields = new();
+        public readonly List<(FieldInfo Field, ValueNode Node)> Values = new();
+        public Component? Real;
+
+        /// <summary>Values written beside a template replace the template's values of the same fields.</summary>
+        public void Merge(ComponentDescription overrides)
+        {
+            Enabled = overrides.Enabled ?? Enabled;
+            foreach (var value in overrides.Fields)
+            {
+                int index = Fields.FindIndex(f => f.Field == value.Field);
+                if (index >= 0)
+                {
+                    Fields[index] = value;
+                }
+                else
+                {
+                    Fields.Add(value);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System;
+
+namespace Coreline.Platform.Time;
+
+/// <summary>
+/// The engine's clocks. Real frame time is capped so that a hitch plays as a short slowdown; scaled
+/// time is real time multiplied by the global time scale. Inside a physics step the delta times
+/// read as the fixed step, as a physics step's code expects.
+/// </summary>
+public sealed class GameTime
+{
+    /// <summary>Length of one physics step, in seconds of scaled time.</summary>
+    public const float FixedStep = 0.02f;
+
+    /// <summary>Longest real frame time taken into account.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    private float _scale = 1f;
+    private bool _inPhysicsStep;
+    private float _frameDelta;
+    private float _frameUnscaledDelta;
+
+    /// <summary>The global time scale. 0 pauses scaled time; negative or non-finite values are refused.</summary>
+    public float Scale
+    {
+        get => _scale;
+        set
+        {
+            if (float.IsFinite(value) && value >= 0f)
+            {
+                _scale = value;
+            }
+        }
+    }
+
+    /// <summary>This frame's duration in scaled time (the fixed step inside a physics step).</summary>
+    public float DeltaTime => _inPhysicsStep ? FixedStep : _frameDelta;
+
+    /// <summary>This frame's duration in real time (capped).</summary>
+    public float UnscaledDeltaTime => _frameUnscaledDelta;
+
+    /// <summary>Seconds of scaled time since the engine started.</summary>
+    public double ScaledClock { get; private set; }
+
+    /// <summary>Seconds of real time since the engine started (sum of the capped frame times).</summary>
+    public double RealClock { get; private set; }
+
+    /// <summary>Frames begun since the engine started; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    public bool InPhysicsStep => _inPhysicsStep;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f)
+        {
+            realDelta = 0f;
+        }
+        _frameUnscaledDelta = Math.Min(realDelta, MaxFrameTime);
+        _frameDelta = _frameUnscaledDelta * _scale;
+        FrameCount++;
+        ScaledClock += _frameDelta;
+        RealClock += _frameUnscaledDelta;
+    }
+
+    internal void EnterPhysics() => _inPhysicsStep = true;
+    internal void LeavePhysics() => _inPhysicsStep = false;
+}
