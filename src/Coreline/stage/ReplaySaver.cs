@@ -15,7 +15,8 @@ namespace Coreline.Stage;
 /// closes): "Resources/Highlight_00.txt" in the application data directory, UTF-8 without byte
 /// order mark, one line feed after each line. The file is written under a fresh name beside itself and
 /// then renamed over it, so a failure never leaves half a file and a link at a fixed name is never
-/// written through; a failure is logged once with the path and the game goes on.
+/// written through; a failure is logged once with the path and the game goes on. A run that keeps no
+/// data files (a tool or bot run without a data folder of its own) writes nothing.
 /// </summary>
 public sealed class ReplaySaver : Behaviour
 {
@@ -41,6 +42,10 @@ public sealed class ReplaySaver : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (Engine.Options.NoDataFiles)
+        {
+            return;
+        }
         int stageIndex = GameManager.HasInstance ? GameManager.instance.stageIndex : 0;
         Write(HighlightPath(Engine.DataDirectory, stageIndex));
     }
