@@ -21,6 +21,15 @@ public sealed class CreditButton : SettingUI
         StartRoutine(KeepVisibility());
     }
 
+    /// <summary>Hides the panel if it is shown (Escape or B over it).</summary>
+    public void Close()
+    {
+        if (isOpen)
+        {
+            Execute();
+        }
+    }
+
     // Every press starts one more of these; they all write the same visibility.
     private IEnumerator KeepVisibility()
     {
