@@ -2,7 +2,7 @@ using System;
 using System.IO;
 using System.Numerics;
 using Coreline.AssetGen.Imaging;
-using Coreline.Platform;
+using Coreline.Platform.Objects;
 
 namespace Coreline.AssetGen.Sprites;
 
