@@ -4,7 +4,7 @@ using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 
-/// <summary>Shows and hides the credits panel.</summary>
+/// <summary>Shows and hides a panel of the information page (the credits, the controls).</summary>
 public sealed class CreditButton : SettingUI
 {
     public SceneObject? creditObject;

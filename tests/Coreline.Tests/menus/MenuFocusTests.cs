@@ -2,6 +2,7 @@ using System;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
+using Coreline.Platform.Drawing;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Stage;
@@ -159,9 +160,19 @@ public sealed class MenuFocusTests : IDisposable
         Assert.False(Find("Pages/Settings/Language/Korean").ActiveSelf);
         AssertFocus("Pages/Settings/Language");
 
-        // Information page: the credits open over it and close with back.
+        // Information page: the controls table and the credits open over it and close with back.
         Do(scheme, "next-page");
         AssertPage(3);
+        AssertFocus("Pages/Info/Controls");
+        Do(scheme, "press");
+        Assert.True(Find("Pages/Info/ControlsPanel").ActiveInHierarchy);
+        Assert.Equal(manager.Text("Controls_Pad"), Find("Pages/Info/ControlsPanel/Pad").GetComponent<UiText>()!.text);
+        Do(scheme, "right");
+        AssertFocus("Pages/Info/Controls");
+        Do(scheme, "back");
+        Assert.False(Find("Pages/Info/ControlsPanel").ActiveInHierarchy);
+        AssertFocus("Pages/Info/Controls");
+        Do(scheme, "right");
         AssertFocus("Pages/Info/Credits");
         Do(scheme, "press");
         Assert.True(Find("Pages/Info/CreditsPanel").ActiveInHierarchy);
@@ -177,8 +188,11 @@ public sealed class MenuFocusTests : IDisposable
         AssertPage(0);
         Do(scheme, "next-page", times: 2);
         AssertFocus("Pages/Settings/Language");
+        Do(scheme, "next-page");
+        AssertFocus("Pages/Info/Credits");
+        Do(scheme, "previous-page");
         Do(scheme, "previous-page", times: 2);
-        Assert.True(Find("Pages/Map/Start").ActiveInHierarchy);
+        AssertPage(0);
 
         // Back to the first stage with the arrow above the picture, and start it.
         AssertFocus("Pages/Map/Start");
@@ -295,5 +309,20 @@ public sealed class MenuFocusTests : IDisposable
         Do(scheme, "back");
         Assert.Equal("01.StageSelectScene", _host.Engine.Scenes.ActiveSceneName);
         Assert.Equal(0, _host.Engine.Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("Korean")]
+    [InlineData("English")]
+    public void Every_column_of_the_controls_table_has_a_line_for_every_action(string language)
+    {
+        LoadStageSelect();
+        var table = GameManager.instance.LanguageSettingDictionary[language];
+        int actions = table.GetValue("Controls_Action").description.Split('\n').Length;
+        Assert.True(actions >= 8, "the table lost rows");
+        foreach (var column in new[] { "Controls_Pointer", "Controls_Keys", "Controls_Pad" })
+        {
+            Assert.Equal(actions, table.GetValue(column).description.Split('\n').Length);
+        }
     }
 }
