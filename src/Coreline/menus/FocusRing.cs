@@ -16,7 +16,7 @@ public sealed class FocusRing : Behaviour
     public float thickness = 0.07f;
 
     /// <summary>Gap between the control's edge and the ring, in world units.</summary>
-    public float padding = 0.1f;
+    public float padding = 0.06f;
 
     public Color color = new(1f, 0.88f, 0.4f, 1f);
 
