@@ -72,6 +72,7 @@ public sealed partial class ContentChecker
         var maps = CheckMaps();
         var usage = CheckScenesAndTemplates();
         CheckAnimations();
+        CheckClipLengths();
         CheckMedia();
         CheckCodeNeeds(languages, player, maps, usage);
     }
