@@ -364,7 +364,11 @@ public sealed partial class ContentChecker
             }
             return false;
         }
-        if (PatternFormat.TryReadSpawn(text, out _, out int style) && style is not (0 or 1))
+        if (PatternFormat.TryReadSpawn(text, out int position, out int style))
+        {
+            NoteSpawn(file, line, text, position, style);
+        }
+        if (style is not (0 or 1))
         {
             Warning(file, line, $"'{text}' asks for node style {style}; only 0 and 1 spawn anything");
         }

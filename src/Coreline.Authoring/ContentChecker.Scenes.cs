@@ -101,7 +101,9 @@ public sealed partial class ContentChecker
             {
                 Report(fault, templateFaults);
             }
-            CollectUsage(builder.Entries(), usage);
+            var entries = builder.Entries();
+            CollectUsage(entries, usage);
+            NoteStage(file, entries);
         }
 
         foreach (var file in templateFiles)

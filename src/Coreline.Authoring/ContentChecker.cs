@@ -71,6 +71,7 @@ public sealed partial class ContentChecker
         var player = CheckPlayerData();
         var maps = CheckMaps();
         var usage = CheckScenesAndTemplates();
+        CheckSpawnPositions(maps);
         CheckAnimations();
         CheckClipLengths();
         CheckMedia();

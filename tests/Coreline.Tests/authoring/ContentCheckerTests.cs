@@ -184,6 +184,20 @@ public sealed class ContentCheckerTests
         ["Animations/ArrowNode.json"] = Arrow,
     };
 
+    private const string TwoSpawnPoints = """
+        { "name": "P0" }, { "name": "P1" },
+            { "name": "Creator", "components": [ { "type": "NodeCreator", "generatePositions": ["@/P0", "@/P1"] } ] },
+            { "name": "Stage",
+        """;
+
+    private const string OneLaserArea = """
+        { "name": "P0" }, { "name": "P1" }, { "name": "P2" }, { "name": "P3" },
+            { "name": "Creator", "components": [ { "type": "NodeCreator", "generatePositions": ["@/P0", "@/P1", "@/P2", "@/P3"] } ] },
+            { "name": "A0", "components": [ { "type": "LaserArea" } ] },
+            { "name": "Laser", "components": [ { "type": "LaserNode", "areas": ["@/A0"] } ] },
+            { "name": "Stage",
+        """;
+
     private static TempContent Write(Dictionary<string, string> files)
     {
         var content = new TempContent();
@@ -230,6 +244,10 @@ public sealed class ContentCheckerTests
         { "negative wait", "Maps/Patterns/main.txt", "#0.5", "#-0.5", "Maps/Patterns/main.txt", "#-0.5", "the wait '#-0.5' is negative" },
         { "long wait", "Maps/Patterns/main.txt", "#0.5", "#5000", "Maps/Patterns/main.txt", "#5000", "longer than a run can last" },
         { "no pattern", "Maps/Patterns/sub.txt", "3/0\n#1\n", "", "Maps/Patterns/sub.txt", null, "holds no pattern" },
+
+        // Spawn lines against the stage's spawn points and laser areas (a stage with two points; one with a laser of one area).
+        { "spawn point", "Scenes/00.Scenes/Flame.json", "{ \"name\": \"Stage\",", TwoSpawnPoints, "Maps/Patterns/main.txt", "2/0", "'2/0' asks for spawn point 2, but Scenes/00.Scenes/Flame.json has spawn points 0 to 1; the stage has no such point and the spawn fails" },
+        { "laser area", "Scenes/00.Scenes/Flame.json", "{ \"name\": \"Stage\",", OneLaserArea, "Maps/Patterns/main.txt", "1/1", "'1/1' asks for laser area 1, but the lasers of Scenes/00.Scenes/Flame.json have areas 0 to 0; the laser does nothing" },
 
         // Language tables: keys the code asks for, keys the scenes ask for, the same keys everywhere.
         { "code key", "PlayerSetting/Language/English.json", "\"key\": \"Unlock\"", "\"key\": \"Unlocked\"", "PlayerSetting/Language/English.json", "\"Items\"", "has no entry 'Unlock'" },
@@ -324,6 +342,21 @@ public sealed class ContentCheckerTests
         _output.WriteLine(string.Join("\n", problems));
         Assert.Contains(problems, p => p.IsError && p.File == "Scenes/01.StageSelectScene.json" && p.Line > 0);
         Assert.DoesNotContain(problems, p => p.Message.Contains("no scene uses this template", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_spawn_point_beyond_the_last_one_in_play_is_reported_with_the_point_it_is_clamped_to()
+    {
+        var files = Fixture();
+        files["Scenes/00.Scenes/Flame.json"] = files["Scenes/00.Scenes/Flame.json"].Replace("{ \"name\": \"Stage\",", OneLaserArea, StringComparison.Ordinal);
+        files["Maps/Patterns/main.txt"] = MainPatterns.Replace("2/0", "7/0", StringComparison.Ordinal);
+        using var content = Write(files);
+
+        var problems = ContentChecker.Check(content.Root);
+
+        var problem = Assert.Single(problems, p => p.File == "Maps/Patterns/main.txt" && p.Message.Contains("spawn point", StringComparison.Ordinal));
+        Assert.Equal(LineOf(files["Maps/Patterns/main.txt"], "7/0"), problem.Line);
+        Assert.Equal("'7/0' asks for spawn point 7, but Scenes/00.Scenes/Flame.json has spawn points 0 to 3; it spawns at point 3", problem.Message);
     }
 
     /// <summary>A picture or sound replaced by a damaged copy, and a piece of the message that must name it.</summary>
