@@ -1,3 +1,4 @@
+using System.Collections.Generic;
 using System.IO;
 using Coreline.Platform.Content;
 
@@ -14,7 +15,8 @@ public sealed partial class ContentChecker
     /// </summary>
     private void CheckMedia()
     {
-        foreach (var file in ContentTree.Files(_engine.Resources.ContentRoot, "", MediaSuffixes))
+        var skipped = new List<ContentException>();
+        foreach (var file in ContentTree.Files(_engine.Resources.ContentRoot, "", MediaSuffixes, skipped))
         {
             string? problem;
             try
@@ -41,5 +43,6 @@ public sealed partial class ContentChecker
                 Error(file, 0, problem);
             }
         }
+        ReportSkipped(skipped);
     }
 }

@@ -137,6 +137,14 @@ public sealed partial class ContentChecker
                 files.Add(relative);
             }
         }
+        ReportSkipped(skipped);
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>What a walk of the content left out: a loop of links is harmless, anything else a fault.</summary>
+    private void ReportSkipped(List<ContentException> skipped)
+    {
         foreach (var reason in skipped)
         {
             if (reason.Detail == ContentTree.LoopDetail)
@@ -148,8 +156,6 @@ public sealed partial class ContentChecker
                 Error(reason);
             }
         }
-        files.Sort(StringComparer.Ordinal);
-        return files;
     }
 
     private static string WithoutJson(string file) =>

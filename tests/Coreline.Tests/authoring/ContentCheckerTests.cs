@@ -359,6 +359,25 @@ public sealed class ContentCheckerTests
         Assert.Equal("'7/0' asks for spawn point 7, but Scenes/00.Scenes/Flame.json has spawn points 0 to 3; it spawns at point 3", problem.Message);
     }
 
+    [Fact]
+    public void Pipes_and_links_in_the_content_are_named_once_each_and_never_waited_on()
+    {
+        using var content = Write(Fixture());
+        OddFiles.Fifo(Path.Combine(content.Root, "Maps/Patterns/sub.txt"));
+        OddFiles.Fifo(Path.Combine(content.Root, "Sprites/pipe.png"));
+        OddFiles.Link(Path.Combine(content.Root, "Templates/again"), ".");
+
+        var problems = OddFiles.Returns(() => ContentChecker.Check(content.Root));
+
+        _output.WriteLine(string.Join("\n", problems));
+        const string Pipe = "Maps/Patterns/sub.txt: is a named pipe (FIFO), not a regular file";
+        Assert.Contains(problems, p => p.IsError && p.File == "Maps/01.Cyberpunk.json" && p.Line == LineOf(Map("Cyberpunk", 0), "subPatternFile") && p.Message.StartsWith(Pipe, StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.IsError && p.File == "Sprites/pipe.png" && p.Message.Contains("named pipe", StringComparison.Ordinal));
+        var loop = Assert.Single(problems, p => p.File.StartsWith("Templates/again", StringComparison.Ordinal));
+        Assert.Equal("Templates/again/", loop.File);
+        Assert.False(loop.IsError);
+    }
+
     /// <summary>A picture or sound replaced by a damaged copy, and a piece of the message that must name it.</summary>
     public static TheoryData<string, string, string> MediaFaults => new()
     {
