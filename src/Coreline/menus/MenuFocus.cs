@@ -11,8 +11,9 @@ namespace Coreline.Menus;
 /// Menus without a mouse: the arrow keys or the D-pad move a focus ring through the open
 /// <see cref="FocusGroup"/>; Enter, Space or A presses the focused control; Escape or B raises the
 /// group's back event; Q/E, PageUp/PageDown or LB/RB raise <see cref="previousPage"/> and
-/// <see cref="nextPage"/>. The ring hides as soon as the mouse moves or clicks, and the next arrow
-/// press brings it back where it was (without moving it). One per scene that has menus.
+/// <see cref="nextPage"/>. The ring hides as soon as the mouse moves or clicks; the next arrow or
+/// press brings it back where it was, without moving it or pressing anything. One per scene that has
+/// menus.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -101,8 +102,16 @@ public sealed class MenuFocus : Behaviour
         }
         if (WasPressed(input, Key.Enter, Key.Space, PadButton.A))
         {
-            pointerMode = false;
-            group.Press();
+            if (pointerMode)
+            {
+                // Never press a control the player cannot see: the first press shows the ring.
+                pointerMode = false;
+                group.Settle();
+            }
+            else
+            {
+                group.Press();
+            }
             return;
         }
         if (WasPressed(input, Key.Escape, Key.None, PadButton.B))

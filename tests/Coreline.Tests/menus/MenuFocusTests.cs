@@ -208,7 +208,7 @@ public sealed class MenuFocusTests : IDisposable
     }
 
     [Fact]
-    public void The_mouse_hides_the_ring_and_the_next_arrow_only_shows_it_again()
+    public void The_mouse_hides_the_ring_and_the_next_arrow_or_press_only_shows_it_again()
     {
         LoadStageSelect();
         AssertFocus("Pages/Map/Start");
@@ -224,6 +224,13 @@ public sealed class MenuFocusTests : IDisposable
         AssertFocus("Pages/Map/Start");
         Do("keyboard", "up");
         AssertFocus("Pages/Map/Next");
+
+        // After the mouse, a press only shows the ring: nothing hidden is pressed.
+        _host.Input.Pointer = new Vector2(320f, 300f);
+        _host.Step();
+        Do("gamepad", "press");
+        AssertFocus("Pages/Map/Next");
+        Assert.Equal("Cyberpunk", StageSelectSceneManager.instance!.mapController!.CurrentMapInformation!.mapName);
 
         // A click hides it too, and touches still press buttons.
         var finger = new Finger(_host);
