@@ -3,7 +3,6 @@ using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Drawing;
-using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Stage;
 using Xunit;
@@ -60,9 +59,7 @@ public sealed class MenuFocusTests : IDisposable
     {
         for (int i = 0; i < times; i++)
         {
-            long frame = _host.Engine.Time.FrameCount + 1;
-            _host.Host.Script = ScriptedInput.Parse($"{frame} 0 0 0 {Column(scheme, action)}\n{frame + 1} 0 0 0 -", "menu-test");
-            _host.Run(2);
+            ScriptedFrames.Play(_host.Host, $"1 0 0 0 {Column(scheme, action)}\n2 0 0 0 -");
         }
     }
 
@@ -261,9 +258,7 @@ public sealed class MenuFocusTests : IDisposable
         var handler = Find("PausePanel").GetComponent<PauseHandler>()!;
         void Tap(string column)
         {
-            long frame = _host.Engine.Time.FrameCount + 1;
-            _host.Host.Script = ScriptedInput.Parse($"{frame} 0 0 0 {column}\n{frame + 1} 0 0 0 -");
-            _host.Run(2);
+            ScriptedFrames.Play(_host.Host, $"1 0 0 0 {column}\n2 0 0 0 -");
         }
 
         Tap(pause);
