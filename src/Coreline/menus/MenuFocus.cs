@@ -1,9 +1,10 @@
 using System;
+using System.Numerics;
 using Coreline.Frame;
+using Coreline.Platform.Drawing;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Physics;
-using Coreline.Platform.Drawing;
 
 namespace Coreline.Menus;
 
@@ -149,7 +150,7 @@ public sealed class MenuFocus : Behaviour
     }
 
     /// <summary>Centre and half size of a control in the world: its collider, else its picture.</summary>
-    private static (System.Numerics.Vector2, System.Numerics.Vector2) Extent(SceneObject control)
+    private static (Vector2 Centre, Vector2 Half) Extent(SceneObject control)
     {
         if (control.GetComponent<BoxCollider2D>() is { } box)
         {
@@ -161,7 +162,7 @@ public sealed class MenuFocus : Behaviour
             return (centre, size * 0.5f);
         }
         var p = control.Transform.Position;
-        return (new System.Numerics.Vector2(p.X, p.Y), new System.Numerics.Vector2(0.5f, 0.5f));
+        return (new Vector2(p.X, p.Y), new Vector2(0.5f, 0.5f));
     }
 
     private static bool WasPressed(InputState input, Key key, Key other, PadButton button) =>
