@@ -38,10 +38,10 @@ internal sealed partial class RaylibRenderer : IDisposable
         Raylib.SetShapesTexture(atlas.MainTexture, atlas.WhiteRegion);
     }
 
-    /// <summary>Draws one frame between BeginDrawing and EndDrawing.</summary>
     /// <summary>What has been drawn since the renderer was made, for the frame-time figures.</summary>
     public DrawTally Drawn => _drawn;
 
+    /// <summary>Draws one frame between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         _drawn.Frames++;
@@ -49,7 +49,9 @@ internal sealed partial class RaylibRenderer : IDisposable
         // Mirrored sprites (negative scale, flips) turn their quads over; nothing here has a back face.
         Rlgl.DisableBackfaceCulling();
         var camera = engine.MainCamera;
-        Raylib.ClearBackground(camera is null ? EmptyBackground : RlConvert.Color(camera.background.WithAlpha(1f)));
+        var clear = camera is null ? EmptyBackground : RlConvert.Color(camera.background.WithAlpha(1f));
+        Raylib.ClearBackground(clear);
+        Painter.Recorder?.Clear(clear);
         if (camera is not null)
         {
             DrawWorld(engine, camera, width, height);
@@ -75,6 +77,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         };
         _world.Collect(engine.Drawables, UiSpace.World);
         Raylib.BeginMode2D(view);
+        Painter.Recorder?.BeginWorld(view);
         _painter.Pixel = 1f / zoom;
         for (int i = 0; i < _world.Count; i++)
         {
@@ -88,6 +91,7 @@ internal sealed partial class RaylibRenderer : IDisposable
             }
         }
         Raylib.EndMode2D();
+        Painter.Recorder?.EndWorld();
         _world.Clear();
     }
 
