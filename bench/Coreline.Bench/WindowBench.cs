@@ -139,12 +139,46 @@ public static class WindowBench
                 }
             }
         }
+        int difference = LookDifference(engine, renderer);
         var c = CultureInfo.InvariantCulture;
         double g = BenchStats.Mean(game);
         double f = BenchStats.Mean(floor);
         double e = BenchStats.Mean(empty);
         Console.WriteLine(string.Create(c, $"window {stage} game {g:0.000} floor {f:0.000} empty {e:0.000} ratio {g / Math.Max(f, 1e-6):0.00}"));
         Console.WriteLine(string.Create(c, $"overdraw {stage} {screens / Math.Max(recorded, 1):0.00}"));
+        Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame"));
         Console.WriteLine(string.Create(c, $"  {DesktopHost.StartWidth}x{DesktopHost.StartHeight}, {frames} frames of each kind in blocks of {Block}; game p99 {BenchStats.Percentile(game, 99):0.000} ms, game / empty {g / Math.Max(e, 1e-6):0.00}, {recorder.Vertices} vertices in the last recorded frame"));
+    }
+
+    /// <summary>
+    /// The same engine state drawn twice, with the renderer's pixel savings and with every layer in
+    /// full: the largest difference of a colour channel between the two pictures.
+    /// </summary>
+    private static unsafe int LookDifference(Engine engine, RaylibRenderer renderer)
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        var pictures = new byte[2][];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            renderer.FullFill = pass == 1;
+            Raylib.BeginDrawing();
+            // Garbage where a saving would leave pixels unpainted shows as a difference.
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));
+            renderer.Draw(engine, width, height);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            pictures[pass] = new ReadOnlySpan<byte>(image.Data, width * height * 3).ToArray();
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+        renderer.FullFill = false;
+        int largest = 0;
+        for (int i = 0; i < pictures[0].Length; i++)
+        {
+            largest = Math.Max(largest, Math.Abs(pictures[0][i] - pictures[1][i]));
+        }
+        return largest;
     }
 }
