@@ -11,8 +11,8 @@ namespace Coreline.Bench;
 /// <summary>
 /// --highlight [LINES]: the highlight file of a ten-minute run (36,000 lines unless told: a steering
 /// line every frame at 60 frames per second and a spawn line every 1.5 s), written by the replay
-/// recorder as the end of a stage writes it. Prints the time of each of ten writes, their mean, and
-/// the file's size.
+/// recorder as the end of a stage writes it. Prints the time of each of ten writes, the first (cold)
+/// one apart from the mean of the others, and the file's size.
 /// </summary>
 public static class HighlightBench
 {
@@ -52,7 +52,10 @@ public static class HighlightBench
             long bytes = new FileInfo(path).Length;
             Console.WriteLine(string.Create(c, $"Highlight file: {lines} lines, {bytes / 1024.0:0} KB"));
             Console.WriteLine("  writes (ms): " + string.Join(" ", Array.ConvertAll(times, t => t.ToString("0.00", c))));
-            Console.WriteLine(string.Create(c, $"  mean {BenchStats.Mean(times):0.00} ms, first {times[0]:0.00} ms, best {Min(times):0.00} ms, worst {BenchStats.Max(times):0.00} ms"));
+            // The first write runs cold (its code compiled on the spot, the folder made): it is the one a
+            // player meets at the end of a run, and it is kept out of the mean of the others.
+            var later = times[1..];
+            Console.WriteLine(string.Create(c, $"  first write {times[0]:0.00} ms; later writes mean {BenchStats.Mean(later):0.00} ms, best {Min(later):0.00} ms, worst {BenchStats.Max(later):0.00} ms"));
             return 0;
         }
         finally

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
 
@@ -19,7 +18,6 @@ public sealed class ReplaySaver : Behaviour
 {
     public readonly List<string> replayInformation = new();
 
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Where the last write went (or was meant to go).</summary>
     public string? LastPath { get; private set; }
@@ -55,15 +53,9 @@ public sealed class ReplaySaver : Behaviour
             {
                 Directory.CreateDirectory(folder);
             }
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            using (var writer = new StreamWriter(stream, Utf8NoBom, 1 << 16))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                foreach (var line in replayInformation)
-                {
-                    writer.Write(line);
-                    writer.Write('\n');
-                }
-                writer.Flush();
+                LineFileWriter.Write(stream, replayInformation);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
