@@ -11,7 +11,8 @@ namespace Coreline.Bench;
 /// <summary>
 /// --highlight [LINES]: the highlight file of a ten-minute run (36,000 lines unless told: a steering
 /// line every frame at 60 frames per second and a spawn line every 1.5 s), written by the replay
-/// recorder as the end of a stage writes it. Prints the time of each of ten writes, the first (cold)
+/// recorder as the end of a stage writes it, in a process that has loaded and played a stage first
+/// as the game has. Prints the time of each of ten writes, the first (cold)
 /// one apart from the mean of the others, and the file's size.
 /// </summary>
 public static class HighlightBench
@@ -24,7 +25,10 @@ public static class HighlightBench
         string root = Path.Combine(Path.GetTempPath(), "coreline-highlight-" + Environment.ProcessId);
         try
         {
-            using var host = new HeadlessHost(new EngineOptions { InMemorySettings = true, DataDir = root, LogToConsole = false, Seed = 3 });
+            // As in the game: settings on disk, a stage loaded and played a little before the run ends.
+            using var host = new HeadlessHost(new EngineOptions { ConfigDir = Path.Combine(root, "config"), DataDir = root, LogToConsole = false, Seed = 3 });
+            host.Engine.Scenes.LoadSceneNow("00.Scenes/Cyberpunk");
+            host.Run(120);
             var saver = host.Engine.CreateObject("Recorder").AddComponent<ReplaySaver>();
             var random = new Random(3);
             float time = 0f;
