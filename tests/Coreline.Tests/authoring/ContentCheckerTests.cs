@@ -294,6 +294,7 @@ public sealed class ContentCheckerTests
         { "field overflow", "Scenes/00.Scenes/Flame.json", "\"components\": [ {", "\"components\": [ { \"type\": \"Camera\",\n        \"orthographicSize\": 1e39 }, {", "Scenes/00.Scenes/Flame.json", "orthographicSize", "1e39 is beyond the range of a number" },
         { "vector overflow", "Scenes/00.Scenes/Flame.json", "\"components\": [ {", "\"components\": [ { \"type\": \"Camera\",\n        \"background\": [0, 0, 1e39] }, {", "Scenes/00.Scenes/Flame.json", "background", "1e39 is beyond the range of a number" },
         { "record overflow", "Maps/02.Flame.json", "\"highScore\": 0", "\"highScore\": 1e39", "Maps/02.Flame.json", "1e39", "1e39 is beyond the range of a number" },
+        { "inline record overflow", "Animations/Pulse.json", "\"length\": 0.5", "\"length\": 5e38", "Animations/Pulse.json", "5e38", "5e38 is beyond the range of a number here (at most about 3.4e38) (at $.states[1].clip.length)" },
         { "count", "Scenes/01.StageSelectScene.json", "{ \"template\": \"Templates/Label\" }", "{ \"template\": \"Templates/Label\",\n      \"count\": 50000000 }", "Scenes/01.StageSelectScene.json", "50000000", "\"count\" is 50000000; at most 10000" },
         { "record list", "PlayerSetting/Language/Korean.json", "\"Items\": [", "\"Items\": [" + string.Concat(Enumerable.Repeat("{ \"key\": \"k\" }, ", 10_001)), "PlayerSetting/Language/Korean.json", "\"Items\"", "more than 10000 items" },
 

@@ -94,7 +94,14 @@ internal static class RecordTypes
                     throw new JsonException(exception.Message, exception);
                 }
             case JsonTokenType.StartObject:
-                return JsonSerializer.Deserialize<T>(ref reader, store.RecordObjectOptions);
+                try
+                {
+                    return JsonSerializer.Deserialize<T>(ref reader, store.RecordObjectOptions);
+                }
+                catch (JsonException exception)
+                {
+                    throw InlineRecordException.From(exception);
+                }
             default:
                 throw new JsonException($"a {typeof(T).Name} is given by its content path (a string) or inline (an object), not {reader.TokenType}");
         }
@@ -158,7 +165,14 @@ internal sealed class RecordListJsonConverter<T> : JsonConverter<List<T?>> where
             {
                 throw new JsonException($"more than {RecordTypes.MaxItems} items in a list of {typeof(T).Name}");
             }
-            list.Add(RecordTypes.ReadOne<T>(ref reader, store));
+            try
+            {
+                list.Add(RecordTypes.ReadOne<T>(ref reader, store));
+            }
+            catch (InlineRecordException exception)
+            {
+                throw exception.AtItem(list.Count);
+            }
         }
         return list;
     }

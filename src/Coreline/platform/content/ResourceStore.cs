@@ -358,12 +358,21 @@ public sealed class ResourceStore
         {
             message = inner.Message;
         }
-        if (exception.Path is { Length: > 1 } path && !message.Contains(path, StringComparison.Ordinal))
+        string? path = exception.Path;
+        long? line = exception.LineNumber;
+        if (exception is InlineRecordException nested)
+        {
+            // The line and path within an inline record count from where it starts.
+            message = nested.Message;
+            path = (path ?? "$") + nested.RelativePath;
+            line = line is long start ? start + nested.RelativeLine : null;
+        }
+        if (path is { Length: > 1 } && !message.Contains(path, StringComparison.Ordinal))
         {
             message += " (at " + path + ")";
         }
-        return exception.LineNumber is long line
-            ? new ContentException(file, (int)line + 1, message, exception)
+        return line is long found
+            ? new ContentException(file, (int)found + 1, message, exception)
             : new ContentException(file, message, exception);
     }
 

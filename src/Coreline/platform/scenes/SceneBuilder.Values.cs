@@ -95,6 +95,11 @@ internal sealed partial class SceneBuilder
             {
                 message = inner.Message;
             }
+            else if (exception is InlineRecordException nested)
+            {
+                string path = (exception.Path ?? "$") + nested.RelativePath;
+                message = path.Length > 1 ? nested.Message + " (at " + path + ")" : nested.Message;
+            }
             else
             {
                 message = ResourceStore.CleanJsonMessage(exception);
