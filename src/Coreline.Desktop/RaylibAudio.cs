@@ -19,6 +19,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public const string NoDeviceMessage = "No audio device: the game runs silent.";
 
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+
+    /// <summary>Whether each clip's file is a regular file inside the content, looked at once: sounds open during play.</summary>
+    private readonly Dictionary<string, bool> _regular = new(StringComparer.Ordinal);
     private readonly Stack<int> _free = new();
     private readonly string _contentRoot;
     private readonly EngineLog _log;
@@ -89,14 +92,20 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>True for a regular file inside the content folder (links followed): raylib would wait forever on a named pipe.</summary>
     private bool IsRegularFile(string path)
     {
+        if (_regular.TryGetValue(path, out bool regular))
+        {
+            return regular;
+        }
         try
         {
-            return ContentFile.KindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
+            regular = ContentFile.KindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
         }
         catch (ContentException)
         {
-            return false;
+            regular = false;
         }
+        _regular.Add(path, regular);
+        return regular;
     }
 
     public void Close(int voice)
