@@ -138,6 +138,13 @@ main() {
       exit 1
     fi
 
+    # Where this machine can run the build, the release checks its own content: no download is
+    # made of content the game would refuse.
+    if [ "$platform" = linux-x64 ] && [ "$(uname -s)" = Linux ] && [ "$(uname -m)" = x86_64 ]; then
+      "$folder/$exe" --check-content >"$work/check-$platform.log" 2>&1 \
+        || { cat "$work/check-$platform.log" >&2; echo "release.sh: the content of $name does not pass --check-content." >&2; exit 1; }
+    fi
+
     if [ "$os" = windows ]; then
       archive="$name.zip"
       (cd "$work/stage" && zip -q -r -9 -X "$work/$archive" "$name")
