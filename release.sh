@@ -133,10 +133,8 @@ main() {
     for needed in "$exe" "$native" Coreline.Desktop.dll Coreline.dll Raylib-cs.dll "$launcher" README.txt content/Scenes; do
       [ -e "$folder/$needed" ] || { echo "release.sh: $name lacks $needed." >&2; exit 1; }
     done
-    if grep -q '"includedFrameworks"' "$folder/Coreline.Desktop.runtimeconfig.json"; then :; else
-      echo "release.sh: $name is not self-contained (its runtimeconfig names no bundled framework)." >&2
-      exit 1
-    fi
+    grep -q '"includedFrameworks"' "$folder/Coreline.Desktop.runtimeconfig.json" \
+      || { echo "release.sh: $name is not self-contained (its runtimeconfig names no bundled framework)." >&2; exit 1; }
 
     # Where this machine can run the build, the release checks its own content: no download is
     # made of content the game would refuse.
