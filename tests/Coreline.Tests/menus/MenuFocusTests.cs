@@ -61,8 +61,7 @@ public sealed class MenuFocusTests : IDisposable
         for (int i = 0; i < times; i++)
         {
             long frame = _host.Engine.Time.FrameCount + 1;
-            _host.Host.Script = ScriptedInput.Parse($"{frame} 0 0 0 {Column(scheme, action)}\n{frame + 1} 0 0 0 -", "menu-test");
-            _host.Run(2);
+            _host.Play(ScriptedInput.Parse($"{frame} 0 0 0 {Column(scheme, action)}\n{frame + 1} 0 0 0 -", "menu-test"), 2);
         }
     }
 
@@ -255,8 +254,7 @@ public sealed class MenuFocusTests : IDisposable
         void Tap(string column)
         {
             long frame = _host.Engine.Time.FrameCount + 1;
-            _host.Host.Script = ScriptedInput.Parse($"{frame} 0 0 0 {column}\n{frame + 1} 0 0 0 -");
-            _host.Run(2);
+            _host.Play(ScriptedInput.Parse($"{frame} 0 0 0 {column}\n{frame + 1} 0 0 0 -"), 2);
         }
 
         Tap(pause);

@@ -55,8 +55,7 @@ public sealed class GamepadPlayTests : IDisposable
             }
             text.Append(line[space..]).Append('\n');
         }
-        _stage.Host.Host.Script = ScriptedInput.Parse(text.ToString(), "gamepad-test");
-        _stage.Run((int)(last - offset));
+        _stage.Host.Play(ScriptedInput.Parse(text.ToString(), "gamepad-test"), (int)(last - offset));
     }
 
     private List<string> LinesSince(int count)
