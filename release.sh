@@ -145,10 +145,10 @@ main() {
 
     if [ "$os" = windows ]; then
       archive="$name.zip"
-      (cd "$work/stage" && zip -q -r -9 -X "$work/$archive" "$name")
+      (cd "$work/stage" && zip -q -r -X "$work/$archive" "$name")
     else
       archive="$name.tar.gz"
-      tar -C "$work/stage" --sort=name --owner=0 --group=0 --numeric-owner -cf - "$name" | gzip -9 -n > "$work/$archive"
+      tar -C "$work/stage" --sort=name --owner=0 --group=0 --numeric-owner -cf - "$name" | gzip -n > "$work/$archive"
     fi
     mv -f "$work/$archive" "$dist/$archive"
     rm -rf "$folder"
