@@ -15,6 +15,7 @@ public static class Program
                 Console.WriteLine(DesktopOptions.Usage);
                 return 0;
             }
+            Startup.CheckFolders(options);
             if (options.CheckContent)
             {
                 return ContentCheckRun.Run(options, Console.Out);
