@@ -2,6 +2,7 @@ using System;
 using System.IO;
 using System.Text;
 using Coreline.Authoring;
+using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Settings;
@@ -92,11 +93,11 @@ internal static class Startup
     /// Builds the first scene: the demo, or the named scene. A scene that fails to load is logged and
     /// the host goes on with an empty scene, so a broken content file never takes the window down.
     /// </summary>
-    public static void StartScene(Engine engine, DesktopOptions options, DemoAssets? demoAssets)
+    public static void StartScene(Engine engine, DesktopOptions options, DemoMedia? demo)
     {
         if (options.Demo)
         {
-            DemoScene.Build(engine, demoAssets);
+            DemoScene.Build(engine, demo);
             return;
         }
         try
