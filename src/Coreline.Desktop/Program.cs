@@ -25,6 +25,8 @@ public static class Program
                 return BareLoop.Run(count, options.BareLines, options.BareTexts, options.Frames, options.Screenshot);
             }
             var script = Startup.LoadScript(options);
+            // From here on a kill or Ctrl+C ends the run the way closing the window does.
+            using var signals = StopSignal.Listen();
             if (options.Headless)
             {
                 return HeadlessRun.Run(options, script);
