@@ -106,6 +106,36 @@ public sealed class PlayerFilesTests : IDisposable
         Assert.True(IsLink(Path.Combine(folder, planted)), $"{writer}: the planted link was removed or replaced");
     }
 
+    [Fact]
+    public void A_save_clears_temporary_files_that_killed_saves_left_and_nothing_else()
+    {
+        string victim = Path.Combine(Elsewhere, "precious.txt");
+        File.WriteAllText(victim, "the player's own file\n");
+        string old = Settings + ".0123456789abcdef.tmp";
+        string fresh = Settings + ".fedcba9876543210.tmp";
+        string link = Settings + ".00000000deadbeef.tmp";
+        string notOurs = Settings + ".notes.tmp";
+        foreach (var path in new[] { old, fresh, notOurs })
+        {
+            File.WriteAllText(path, "f BGM=0.2");
+        }
+        File.CreateSymbolicLink(link, victim);
+        var longAgo = DateTime.UtcNow - PlayerFile.LeftoverAge - TimeSpan.FromMinutes(1);
+        File.SetLastWriteTimeUtc(old, longAgo);
+        File.SetLastWriteTimeUtc(notOurs, longAgo);
+
+        var store = SettingsStore.Open(Config, _log);
+        store.SetInt("MusicSetting", 1);
+        store.Flush();
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh), "a write another copy of the game may still be making was removed");
+        Assert.True(File.Exists(notOurs));
+        Assert.True(IsLink(link));
+        Assert.Equal("the player's own file\n", File.ReadAllText(victim));
+        Assert.Equal(1, SettingsStore.Open(Config, _log).GetInt("MusicSetting"));
+    }
+
     [Theory]
     [InlineData("damaged settings file")]
     [InlineData("settings file that is a directory")]
