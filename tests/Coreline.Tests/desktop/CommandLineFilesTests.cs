@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Coreline.Desktop;
 using Coreline.Platform.Input;
 using Xunit;
@@ -30,9 +29,6 @@ public sealed class CommandLineFilesTests : IDisposable
         }
     }
 
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
-
     [Theory]
     [InlineData("missing", "does not exist.")]
     [InlineData("directory", "cannot be read: it is a directory.")]
@@ -48,7 +44,7 @@ public sealed class CommandLineFilesTests : IDisposable
                 Directory.CreateDirectory(path);
                 break;
             case "pipe":
-                Assert.Equal(0, MakeFifo(path, Convert.ToUInt32("644", 8)));
+                SpecialFiles.MakePipe(path);
                 break;
             case "unreadable":
                 // Reading a process's memory from its first byte fails with an input/output error.

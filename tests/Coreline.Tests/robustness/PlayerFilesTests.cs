@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
 using Coreline.Platform.Objects;
@@ -48,9 +47,6 @@ public sealed class PlayerFilesTests : IDisposable
     private string Elsewhere => Path.Combine(_root, "elsewhere");
 
     private string Settings => Path.Combine(Config, SettingsStore.FileName);
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
@@ -181,7 +177,7 @@ public sealed class PlayerFilesTests : IDisposable
         switch (found)
         {
             case "pipe":
-                Assert.Equal(0, MakeFifo(Settings, Convert.ToUInt32("644", 8)));
+                SpecialFiles.MakePipe(Settings);
                 break;
             case "link to /dev/zero":
                 File.CreateSymbolicLink(Settings, "/dev/zero");
