@@ -25,6 +25,7 @@ public sealed partial class ContentChecker
         public readonly List<Use> LanguageTables = new();
         public readonly List<Use> Stages = new();
         public readonly List<Panel> Panels = new();
+        public readonly List<(string File, List<PlanEntry> Entries)> Plans = new();
     }
 
     private SceneUsage CheckScenesAndTemplates()
@@ -98,7 +99,9 @@ public sealed partial class ContentChecker
             {
                 Report(fault, templateFaults);
             }
-            CollectUsage(builder.Entries(), usage);
+            var entries = builder.Entries();
+            CollectUsage(entries, usage);
+            usage.Plans.Add((file, entries));
         }
 
         foreach (var file in templateFiles)

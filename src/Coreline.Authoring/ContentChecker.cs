@@ -72,6 +72,7 @@ public sealed partial class ContentChecker
         var usage = CheckScenesAndTemplates();
         CheckAnimations();
         CheckCodeNeeds(languages, player, maps, usage);
+        CheckLayout(languages, maps, usage);
     }
 
     private void Error(string file, int line, string message) => Add(file, line, message, ProblemSeverity.Error);

@@ -95,6 +95,33 @@ public sealed class StageSelectTests : IDisposable
         Assert.Equal(2, Shown());
     }
 
+    [Fact]
+    public void The_page_arrows_show_only_where_they_lead_somewhere_and_each_press_moves_one_page()
+    {
+        var previous = _finger.Find("PageBar/PreviousPage");
+        var next = _finger.Find("PageBar/NextPage");
+        Assert.Equal(0, Shown());
+        Assert.False(previous.ActiveSelf);
+        Assert.True(next.ActiveSelf);
+
+        _finger.Tap("PageBar/NextPage");
+        _host.Run(1);
+        Assert.Equal(1, Shown());
+        Assert.True(previous.ActiveSelf && next.ActiveSelf);
+
+        _finger.Tap("PageBar/NextPage");
+        _finger.Tap("PageBar/NextPage");
+        _host.Run(1);
+        Assert.Equal(3, Shown());
+        Assert.True(previous.ActiveSelf);
+        Assert.False(next.ActiveSelf);
+
+        _finger.Tap("PageBar/PreviousPage");
+        _host.Run(1);
+        Assert.Equal(2, Shown());
+        Assert.True(next.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.4f, 1f)]   // x of the direction 0.37: not past 0.5
     [InlineData(-0.5f, 1f)]  // x -0.45
