@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using System.IO;
 using Coreline.Authoring;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
@@ -8,13 +9,14 @@ namespace Coreline.Desktop;
 /// <summary>
 /// The game without a window: the headless host's fixed 1/60 s frames, scripted input, no sound.
 /// It runs for --frames frames, or to the end of the script, or until the script says quit. The
-/// exit code is 1 when an error was logged, so a scripted check of a stage fails loudly.
+/// exit code is 1 when an error was logged, so a scripted check of a stage fails loudly. Every
+/// finished stage run prints one line, "run MAP SECONDS", so an author can measure a stage.
 /// </summary>
 internal static class HeadlessRun
 {
-    public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script).ExitCode;
+    public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script, System.Console.Out).ExitCode;
 
-    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script)
+    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script, TextWriter? output = null)
     {
         long limit = options.Frames ?? script?.LastFrame ?? 0;
         if (limit <= 0)
@@ -26,6 +28,8 @@ internal static class HeadlessRun
         var commands = new ScriptCommands(script, System.Environment.CurrentDirectory);
         Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
         var bot = options.Bot is int seed ? new SoakBot(engine, seed) : null;
+        var watch = new FinishedRunWatch();
+        var runs = new List<string>();
         long frames = 0;
         while (frames < limit && engine.FatalError is null)
         {
@@ -36,6 +40,12 @@ internal static class HeadlessRun
             }
             host.Step();
             frames++;
+            if (watch.Poll(out string map, out float seconds))
+            {
+                var line = FinishedRunWatch.Line(map, seconds);
+                runs.Add(line);
+                output?.WriteLine(line);
+            }
             if (commands.Shots.Count > 0)
             {
                 engine.Log.WarningOnce("headless-shot", "A headless run draws nothing: scripted shots are skipped.");
@@ -46,6 +56,6 @@ internal static class HeadlessRun
             }
         }
         engine.Dispose();
-        return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, frames, new List<LogEntry>(engine.Log.Entries));
+        return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, frames, new List<LogEntry>(engine.Log.Entries), runs);
     }
 }

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using Coreline.Desktop;
 using Coreline.Platform.Objects;
@@ -90,6 +91,26 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(3600, result.Frames);
         Assert.True(File.Exists(Path.Combine(_root, "data", "Resources", "Highlight_00.txt")), "no stage run was left");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_stage_left_alone_lasts_at_least_twenty_seconds_and_prints_one_run_line(int seed)
+    {
+        var options = Options("--scene", "Cyberpunk", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--frames", "10800");
+        var printed = new StringWriter();
+
+        var result = HeadlessRun.Execute(options, null, printed);
+
+        Assert.Equal(0, result.ExitCode);
+        var line = Assert.Single(result.Runs);
+        Assert.Matches(@"^run Cyberpunk \d+\.\d\d$", line);
+        Assert.Equal(line + Environment.NewLine, printed.ToString());
+        float seconds = float.Parse(line["run Cyberpunk ".Length..], CultureInfo.InvariantCulture);
+        Assert.True(seconds >= 20f, $"with no input the core died after {seconds} s");
     }
 
     [Fact]
