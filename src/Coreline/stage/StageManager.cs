@@ -92,11 +92,31 @@ public sealed class StageManager : Behaviour
         }
     }
 
-    public void CameraInteractionFlash() => cameraFlash?.InteractionFlash();
+    // Once the core is dead the screen stays calm: hazards that are still running may finish, but
+    // they no longer flash or shake the camera behind the death screen.
+    public void CameraInteractionFlash()
+    {
+        if (!isDeath)
+        {
+            cameraFlash?.InteractionFlash();
+        }
+    }
 
-    public void CameraDamagedFlash() => cameraFlash?.DamagedFlash();
+    public void CameraDamagedFlash()
+    {
+        if (!isDeath)
+        {
+            cameraFlash?.DamagedFlash();
+        }
+    }
 
-    public void CameraShake(float amount, float spendTime) => cameraShake?.Viberate(amount, spendTime);
+    public void CameraShake(float amount, float spendTime)
+    {
+        if (!isDeath)
+        {
+            cameraShake?.Viberate(amount, spendTime);
+        }
+    }
 
     public void AddReplayData(string value) => replaySaver?.AddReplayInformation(value);
 

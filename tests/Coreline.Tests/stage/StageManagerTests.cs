@@ -92,6 +92,30 @@ public sealed class StageManagerTests : IDisposable
     }
 
     [Fact]
+    public void After_the_death_hits_and_interceptions_neither_flash_nor_shake_the_screen()
+    {
+        TestStage.Load(_host);
+        _host.Run(10);
+        var flash = TestStage.Find<UiImage>(_host, "Hud/Flash");
+        var camera = _host.Engine.MainCamera!.Transform;
+        var rest = camera.Position;
+        TestStage.Score.Hp = 0f;
+        _host.Run(90); // the killing hit's flash is over; the death screen shows
+        Assert.True(DeathScreen.ActiveSelf);
+        Assert.Equal(0f, flash.color.a);
+
+        for (int i = 0; i < 20; i++)
+        {
+            TestStage.Score.Hp = 0f;  // a hazard still running reaches the core
+            TestStage.Stage.CameraInteractionFlash();
+            TestStage.Stage.CameraShake(0.5f, 0.5f);
+            _host.Step();
+            Assert.Equal(0f, flash.color.a);
+            Assert.Equal(rest, camera.Position);
+        }
+    }
+
+    [Fact]
     public void Death_in_slow_motion_restores_normal_speed_at_once()
     {
         TestStage.Load(_host);
