@@ -345,6 +345,8 @@ public sealed partial class ContentChecker
         {
             ("Unlock", "the customization screen's title for a locked entry"),
             ("Flame_Require", "the map selector's condition line for a locked map"),
+            ("Best", "the death screen's best line"),
+            ("New_Best", "the death screen's line for a run that beat the best"),
         };
         foreach (var map in maps)
         {

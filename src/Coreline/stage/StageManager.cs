@@ -31,6 +31,9 @@ public sealed class StageManager : Behaviour
     private ReplaySaver? replaySaver;
     private bool isDeath;
     private bool runOver;
+
+    // The map's best time as it stood before this run ended: the death screen says "new best" when the run beat it.
+    private float bestBefore;
     private readonly TimeText _timeText = new();
 
     static StageManager()
@@ -152,6 +155,7 @@ public sealed class StageManager : Behaviour
         {
             sound.PullSound(music);
         }
+        bestBefore = GameManager.instance.MapInformation?.highScore ?? 0f;
         RaiseBest();
         hpBarFrame?.Object.SetActive(false);
         hpBarImage?.Object.SetActive(false);
@@ -215,6 +219,12 @@ public sealed class StageManager : Behaviour
         yield return YieldInstructionCache.WaitingSeconds(1.25f);
         float time = scoreManager?.TimeScore ?? 0f;
         deathUIController?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
+        float best = GameManager.instance.MapInformation?.highScore ?? time;
+        var manager = GameManager.instance;
+        deathUIController?.SetBestText(
+            manager.Text("Best") + " " + best.ToString("F2", CultureInfo.InvariantCulture),
+            manager.Text("New_Best"),
+            time > bestBefore);
         deathUIController?.UICanvasOn();
     }
 }

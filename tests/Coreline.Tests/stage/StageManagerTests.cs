@@ -42,10 +42,11 @@ public sealed class StageManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 12.5f)]   // no best yet
-    [InlineData(10f, 12.5f)]  // a lower best is raised
-    [InlineData(20f, 20f)]    // a higher best stays
-    public void A_run_ending_at_twelve_and_a_half_seconds_shows_it_and_raises_the_best(float best, float expectedBest)
+    [InlineData(0f, 12.5f, null)]       // no best yet: a new best
+    [InlineData(10f, 12.5f, null)]      // a lower best is raised: a new best
+    [InlineData(20f, 20f, " 20.00")]    // a higher best stays and is shown
+    [InlineData(12.5f, 12.5f, " 12.50")] // equal is not beaten
+    public void A_run_ending_at_twelve_and_a_half_seconds_shows_it_and_raises_the_best(float best, float expectedBest, string? bestShown)
     {
         TestStage.Load(_host, highScore: best);
         var map = GameManager.instance.MapInformation!;
@@ -68,6 +69,9 @@ public sealed class StageManagerTests : IDisposable
         Assert.True(DeathScreen.ActiveSelf);
         Assert.Equal("12.50", DeathText.text);
         Assert.Equal(expectedBest, map.highScore);
+        var manager = GameManager.instance;
+        string bestLine = bestShown is null ? manager.Text("New_Best") : manager.Text("Best") + bestShown;
+        Assert.Equal(bestLine, TestStage.Find<UiText>(_host, "DeathScreen/Best").text);
     }
 
     [Fact]
