@@ -10,8 +10,8 @@ using Coreline.Platform.Physics;
 namespace Coreline.Menus;
 
 /// <summary>
-/// Shows and hides the credits panel. While it is open, Escape or a press outside the panel (the
-/// picture <see cref="panel"/>) closes it too.
+/// Shows and hides a panel of the information page (the credits, the controls). While it is open,
+/// Escape or a press outside the panel's picture (<see cref="panel"/>) closes it too.
 /// </summary>
 public sealed class CreditButton : SettingUI
 {
@@ -64,6 +64,15 @@ public sealed class CreditButton : SettingUI
         isOpen = !isOpen;
         creditObject?.SetActive(isOpen);
         StartRoutine(KeepVisibility());
+    }
+
+    /// <summary>Hides the panel if it is shown (Escape or B over it).</summary>
+    public void Close()
+    {
+        if (isOpen)
+        {
+            Execute();
+        }
     }
 
     // Every press starts one more of these; they all write the same visibility.

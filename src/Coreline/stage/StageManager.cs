@@ -222,8 +222,8 @@ public sealed class StageManager : Behaviour
         float best = GameManager.instance.MapInformation?.highScore ?? time;
         var manager = GameManager.instance;
         deathUIController?.SetBestText(
-            manager.Text("Best") + " " + best.ToString("F2", CultureInfo.InvariantCulture),
-            manager.Text("New_Best"),
+            manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
+            manager.Text(LanguageKeys.NewBest),
             time > bestBefore);
         deathUIController?.UICanvasOn();
     }
