@@ -163,8 +163,28 @@ public sealed class StageSelectTests : IDisposable
         Assert.Same(flame, Manager.mapController!.CurrentMapInformation);
         Assert.NotSame(flame, GameManager.instance.MapInformation); // browsing alone does not choose
 
+        var start = _finger.Find("Pages/Map/Start");
+        var rest = start.Transform.LocalPosition;
+        var condition = _finger.Find("Pages/Map/Condition").GetComponent<UiText>()!;
+        float fontSize = condition.fontSize;
+        Assert.NotEqual("", condition.text);
+
         _finger.Tap("Pages/Map/Start");
-        _host.Run(3);
+        // The button shakes sideways and the requirement line swells, then both come to rest.
+        float widest = 0f;
+        float largest = 0f;
+        for (int i = 0; i < 12; i++)
+        {
+            _host.Step();
+            Assert.Equal(rest.Y, start.Transform.LocalPosition.Y);
+            widest = MathF.Max(widest, MathF.Abs(start.Transform.LocalPosition.X - rest.X));
+            largest = MathF.Max(largest, condition.fontSize);
+        }
+        Assert.True(widest > 0.05f, $"the button moved only {widest}");
+        Assert.True(largest > fontSize * 1.1f, $"the requirement line grew only to {largest}");
+        _host.RunSeconds(StageSelectButton.LockedAnswerTime);
+        Assert.Equal(rest, start.Transform.LocalPosition);
+        Assert.Equal(fontSize, condition.fontSize);
         Assert.Equal("01.StageSelectScene", _host.Engine.Scenes.ActiveSceneName);
         Assert.Same(flame, GameManager.instance.MapInformation);
     }
