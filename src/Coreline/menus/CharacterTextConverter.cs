@@ -1,3 +1,4 @@
+using System;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
@@ -11,6 +12,9 @@ namespace Coreline.Menus;
 /// </summary>
 public sealed class CharacterTextConverter : Behaviour
 {
+    // One delegate for the whole life of the behaviour: subscribing at every enable then allocates nothing.
+    private Action? _onRefreshListener;
+
     public UiText? UnlockText;
     public UiText? UnlockCondition;
 
@@ -20,14 +24,15 @@ public sealed class CharacterTextConverter : Behaviour
     protected override void OnEnable()
     {
         Refresh();
-        GameManager.instance.LanguageChanged += Refresh;
+        _onRefreshListener ??= Refresh;
+        GameManager.instance.LanguageChanged += _onRefreshListener;
     }
 
     protected override void OnDisable()
     {
         if (GameManager.HasInstance)
         {
-            GameManager.instance.LanguageChanged -= Refresh;
+            GameManager.instance.LanguageChanged -= _onRefreshListener;
         }
     }
 

@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Settings;
@@ -22,7 +21,6 @@ public sealed class ReplaySaver : Behaviour
 {
     public readonly List<string> replayInformation = new();
 
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Where the last write went (or was meant to go).</summary>
     public string? LastPath { get; private set; }
@@ -66,13 +64,5 @@ public sealed class ReplaySaver : Behaviour
         }
     }
 
-    private void WriteLines(Stream stream)
-    {
-        using var writer = new StreamWriter(stream, Utf8NoBom, 1 << 16, leaveOpen: true);
-        foreach (var line in replayInformation)
-        {
-            writer.Write(line);
-            writer.Write('\n');
-        }
-    }
+    private void WriteLines(Stream stream) => LineFileWriter.Write(stream, replayInformation);
 }

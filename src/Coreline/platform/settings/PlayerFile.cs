@@ -1,7 +1,6 @@
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace Coreline.Platform.Settings;
 
@@ -182,8 +181,12 @@ internal static class PlayerFile
         return aside;
     }
 
+    // A fresh name no other program can guess ahead of the write (the shared generator is seeded from
+    // the system's entropy); what keeps a link from being written through is that the file is
+    // created new and exclusively. The cryptographic generator would cost its own start-up, several
+    // milliseconds, in the one write that ends a run.
     private static string TempName(string full) =>
-        full + "." + RandomNumberGenerator.GetHexString(16, lowercase: true) + ".tmp";
+        full + "." + Random.Shared.NextInt64().ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
 
     private static FileStream CreateNew(string path) =>
         new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.None);
