@@ -26,6 +26,7 @@ public sealed partial class ContentChecker
         public readonly List<Use> LanguageTables = new();
         public readonly List<Use> Stages = new();
         public readonly List<Panel> Panels = new();
+        public readonly List<(string File, List<PlanEntry> Entries)> Plans = new();
     }
 
     private SceneUsage CheckScenesAndTemplates()
@@ -105,6 +106,7 @@ public sealed partial class ContentChecker
             var entries = builder.Entries();
             CollectUsage(entries, usage);
             CheckFocusOrder(entries, focusFaults);
+            usage.Plans.Add((file, entries));
             NoteStage(file, entries);
         }
 

@@ -76,6 +76,7 @@ public sealed partial class ContentChecker
         CheckClipLengths();
         CheckMedia();
         CheckCodeNeeds(languages, player, maps, usage);
+        CheckLayout(languages, maps, usage);
     }
 
     private void Error(string file, int line, string message) => Add(file, line, message, ProblemSeverity.Error);
