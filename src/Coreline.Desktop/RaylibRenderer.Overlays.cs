@@ -118,17 +118,23 @@ internal sealed partial class RaylibRenderer
         }
         var (center, size) = element.Layout();
         var middle = LayoutPoint(center, world: false);
-        // The box's farthest reach whatever its rotation, plus what its paint may spill.
-        float reach = 0.5f * MathF.Sqrt(size.X * size.X + size.Y * size.Y) + PaintMargin;
+        // Half the box (or, turned, its farthest reach whatever the angle), plus what its paint may
+        // spill: a text's glyphs may stand out of their box by about a letter.
+        var half = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f;
+        if (element.Transform.Rotation != 0f)
+        {
+            half = new Vector2(half.Length());
+        }
+        half += new Vector2(PaintMargin);
         if (element is UiText text)
         {
-            reach += text.fontSize;
+            half += new Vector2(text.fontSize);
         }
         var left = _overlayCenter - _overlaySize * 0.5f;
-        int c0 = CellOf(middle.X - reach - left.X, _overlaySize.X);
-        int c1 = CellOf(middle.X + reach - left.X, _overlaySize.X);
-        int r0 = CellOf(middle.Y - reach - left.Y, _overlaySize.Y);
-        int r1 = CellOf(middle.Y + reach - left.Y, _overlaySize.Y);
+        int c0 = CellOf(middle.X - half.X - left.X, _overlaySize.X);
+        int c1 = CellOf(middle.X + half.X - left.X, _overlaySize.X);
+        int r0 = CellOf(middle.Y - half.Y - left.Y, _overlaySize.Y);
+        int r1 = CellOf(middle.Y + half.Y - left.Y, _overlaySize.Y);
         for (int r = r0; r <= r1; r++)
         {
             for (int c = c0; c <= c1; c++)
