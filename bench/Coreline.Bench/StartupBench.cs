@@ -28,12 +28,13 @@ public static class StartupBench
         string root = Path.Combine(Path.GetTempPath(), "coreline-startup-" + Environment.ProcessId);
         var own = new double[runs];
         var outside = new double[runs];
+        var phases = new StartupPhases();
         var c = CultureInfo.InvariantCulture;
         try
         {
             for (int i = 0; i < runs; i++)
             {
-                (own[i], outside[i]) = Launch(root);
+                (own[i], outside[i]) = Launch(root, i > 0 ? phases : null);
                 Console.WriteLine(string.Create(c, $"  launch {i + 1}: first frame {own[i]:0.0} ms after process start (host's clock), {outside[i]:0.0} ms from starting it (bench's clock)"));
             }
         }
@@ -49,19 +50,24 @@ public static class StartupBench
             var warmOwn = own[1..];
             var warmOutside = outside[1..];
             Console.WriteLine(string.Create(c,
-                $"Start-up to the first drawn frame of the stage select scene, launches 2 to {runs}: mean {BenchStats.Mean(warmOwn):0} ms (host), {BenchStats.Mean(warmOutside):0} ms (bench); worst {BenchStats.Max(warmOutside):0} ms; cold first launch {outside[0]:0} ms"));
+                $"Start-up to the first drawn frame of the stage select scene, launches 2 to {runs}: median {BenchStats.Percentile(warmOwn, 50):0} ms (host), {BenchStats.Percentile(warmOutside, 50):0} ms (bench); mean {BenchStats.Mean(warmOwn):0} ms (host); worst {BenchStats.Max(warmOutside):0} ms; cold first launch {outside[0]:0} ms"));
+            if (phases.Count > 0)
+            {
+                Console.WriteLine($"Phase medians (ms), launches 2 to {runs}: {phases.Medians()}");
+            }
         }
         return 0;
     }
 
-    private static (double Own, double Outside) Launch(string root) =>
-        Launch(Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll"), root);
+    private static (double Own, double Outside) Launch(string root, StartupPhases? phases) =>
+        Launch(Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll"), root, phases);
 
     /// <summary>
     /// One launch of <paramref name="program"/>: a host's .dll runs through dotnet, anything else (a
-    /// published executable or launcher) runs as it is. Its figure, and the bench's own.
+    /// published executable or launcher) runs as it is. Its figure, and the bench's own; the phases
+    /// it prints go into <paramref name="phases"/>.
     /// </summary>
-    internal static (double Own, double Outside) Launch(string program, string root)
+    internal static (double Own, double Outside) Launch(string program, string root, StartupPhases? phases = null)
     {
         bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var info = new ProcessStartInfo(managed ? DotnetHost() : program)
@@ -93,6 +99,7 @@ public static class StartupBench
                 string number = line[Marker.Length..line.IndexOf(" ms", StringComparison.Ordinal)];
                 own = double.Parse(number, CultureInfo.InvariantCulture);
             }
+            phases?.Add(line);
         }
         if (!process.WaitForExit(Timeout))
         {

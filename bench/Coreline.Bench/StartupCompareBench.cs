@@ -36,9 +36,11 @@ public static class StartupCompareBench
         }
         var c = CultureInfo.InvariantCulture;
         var own = new double[programs.Length][];
+        var phases = new StartupPhases[programs.Length];
         for (int p = 0; p < programs.Length; p++)
         {
             own[p] = new double[runs - 1];
+            phases[p] = new StartupPhases();
         }
         string root = Path.Combine(Path.GetTempPath(), "coreline-startup-compare-" + Environment.ProcessId);
         try
@@ -47,7 +49,7 @@ public static class StartupCompareBench
             {
                 for (int p = 0; p < programs.Length; p++)
                 {
-                    var (first, _) = StartupBench.Launch(Path.GetFullPath(programs[p]), root);
+                    var (first, _) = StartupBench.Launch(Path.GetFullPath(programs[p]), root, round > 0 ? phases[p] : null);
                     if (double.IsNaN(first))
                     {
                         Console.Error.WriteLine($"'{programs[p]}' printed no first-frame line.");
@@ -72,6 +74,10 @@ public static class StartupCompareBench
         {
             Console.WriteLine(string.Create(c,
                 $"{programs[p]}: first frame after process start, rounds 2 to {runs}: median {BenchStats.Percentile(own[p], 50):0} ms, mean {BenchStats.Mean(own[p]):0} ms, best {Best(own[p]):0} ms"));
+            if (phases[p].Count > 0)
+            {
+                Console.WriteLine($"  phase medians (ms): {phases[p].Medians()}");
+            }
         }
 
         // The machine's load drifts over a long series; the difference within each round does not

@@ -40,6 +40,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private long _allocatedAtStart;
     private double _timeAtMeasure;
     private readonly Stopwatch _clock = new();
+    private StartupClock? _startup;
     private int _width;
     private int _height;
     private bool _windowOpen;
@@ -55,10 +56,12 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
 
     public int Run()
     {
+        _startup = _options.FirstFrame ? new StartupClock() : null;
         var engineOptions = Startup.EngineOptionsFor(_options);
         engineOptions.ScreenWidth = StartWidth;
         engineOptions.ScreenHeight = StartHeight;
         _engine = new Engine(engineOptions);
+        _startup?.Mark("engine");
         var engine = _engine;
         var log = engine.Log;
 
@@ -83,16 +86,21 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         Raylib.SetTargetFPS(_options.NoVsync ? 0 : 60);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
+        _startup?.Mark("window");
 
         var demo = (_demoAssets = _options.Demo ? DemoAssets.Generate(log) : null)?.Media;
         _atlas = TextureAtlas.Build(engine.Resources.ContentRoot, log, demo?.AtlasEntries);
+        _startup?.Mark("atlas");
         _fonts = FontSet.Load(engine.Resources.ContentRoot, demo is null ? null : DemoScene.Text, log);
+        _startup?.Mark("font");
         _renderer = new RaylibRenderer(_atlas, _fonts);
         _audio = new RaylibAudio(engine.Resources.ContentRoot, log);
         _audioSync = new AudioSync(_audio);
         _input = new RaylibInput();
+        _startup?.Mark("audio");
 
         Startup.StartScene(engine, _options, demo);
+        _startup?.Mark("scene");
         long limit = _options.Frames ?? long.MaxValue;
         var loop = _loop = new HostLoop(engine, _options, _script, _launchDirectory!, limit);
         // Frame time and allocation are measured over the second half of a timed run, once everything
@@ -170,9 +178,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             }
         }
         Raylib.EndDrawing();
-        if (loop.Frames == 1 && _options.FirstFrame)
+        if (loop.Frames == 1 && _startup is not null)
         {
-            ReportFirstFrame();
+            ReportFirstFrame(_startup);
         }
     }
 
@@ -232,11 +240,12 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     }
 
     /// <summary>Start-up figures: how long after the process started the first frame was on screen.</summary>
-    private static void ReportFirstFrame()
+    private static void ReportFirstFrame(StartupClock startup)
     {
-        using var self = Process.GetCurrentProcess();
-        double milliseconds = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        startup.Mark("first frame");
+        double milliseconds = startup.SinceProcessStart;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {milliseconds:0.0} ms after the process started"));
+        Console.WriteLine(startup.Phases);
         Console.Out.Flush();
     }
 
