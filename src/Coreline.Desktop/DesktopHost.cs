@@ -64,6 +64,11 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _startup?.Mark("engine");
         var engine = _engine;
         var log = engine.Log;
+        // The pictures and the font need no window: they are read and drawn on worker threads while
+        // the window opens, and become textures after it.
+        var demo = (_demoAssets = _options.Demo ? DemoAssets.Generate(log) : null)?.Media;
+        var atlasLoad = TextureAtlas.Begin(engine.Resources.ContentRoot, demo?.AtlasEntries);
+        var fontLoad = FontSet.Begin(engine.Resources.ContentRoot, demo is null ? null : DemoScene.Text);
 
         _screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
         // raylib takes the working directory for its own screenshots when the window opens.
@@ -88,10 +93,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         Raylib.SetWindowMinSize(320, 180);
         _startup?.Mark("window");
 
-        var demo = (_demoAssets = _options.Demo ? DemoAssets.Generate(log) : null)?.Media;
-        _atlas = TextureAtlas.Build(engine.Resources.ContentRoot, log, demo?.AtlasEntries);
+        _atlas = TextureAtlas.Finish(atlasLoad, log);
         _startup?.Mark("atlas");
-        _fonts = FontSet.Load(engine.Resources.ContentRoot, demo is null ? null : DemoScene.Text, log);
+        _fonts = FontSet.Finish(fontLoad, log);
         _startup?.Mark("font");
         _renderer = new RaylibRenderer(_atlas, _fonts);
         _audio = new RaylibAudio(engine.Resources.ContentRoot, log);

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using System.Threading.Tasks;
 using Coreline.Platform.Content;
 using Coreline.Platform.Objects;
 using Raylib_cs;
@@ -13,7 +14,9 @@ namespace Coreline.Desktop;
 /// The font every text draws with: a .ttf or .otf that covers Hangul when the machine has one (found
 /// through fontconfig), loaded with only the characters the content uses at the largest size drawn,
 /// with a bilinear filter. Without a Hangul font one log line names the package to install and Latin
-/// text still renders, with a Latin font or raylib's own.
+/// text still renders, with a Latin font or raylib's own. Loading has two halves: <see cref="Begin"/>
+/// finds the font and draws its glyphs into an atlas with its mipmaps on worker threads (no window
+/// needed, so the host starts it before the window opens); <see cref="Finish"/> makes the texture.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -58,42 +61,100 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Codepoints the font lacks among those asked for (they draw as '?').</summary>
     public List<int> Missing { get; } = new();
 
-    public static FontSet Load(string contentRoot, string? extraText, EngineLog log)
+    public static FontSet Load(string contentRoot, string? extraText, EngineLog log) => Finish(Begin(contentRoot, extraText), log);
+
+    /// <summary>
+    /// Starts what <see cref="Load"/> does before the texture, on worker threads: nothing is logged,
+    /// what goes wrong is kept for <see cref="Finish"/> to log.
+    /// </summary>
+    public static Task<Prepared> Begin(string contentRoot, string? extraText) => Task.Run(() => Prepare(contentRoot, extraText));
+
+    /// <summary>Makes the texture of what <see cref="Begin"/> prepared (waiting for it), on the window's thread.</summary>
+    public static FontSet Finish(Task<Prepared> begun, EngineLog log)
     {
+        var prepared = begun.GetAwaiter().GetResult();
+        foreach (var warning in prepared.Warnings)
+        {
+            log.Warning(warning);
+        }
+        if (prepared.File is null)
+        {
+            return new FontSet(Raylib.GetFontDefault(), owned: false, file: null, coversHangul: false);
+        }
+        var font = new Font
+        {
+            BaseSize = LoadSize,
+            GlyphPadding = GlyphPadding,
+            GlyphCount = prepared.GlyphCount,
+            Glyphs = prepared.Glyphs,
+            Recs = prepared.Recs,
+        };
+        // Glyphs are drawn from a fifth of their size up to full size: mipmaps keep small text smooth,
+        // and the wide padding keeps the smaller levels from mixing neighbouring glyphs.
+        fixed (byte* pixels = prepared.AtlasLevels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = prepared.AtlasWidth,
+                Height = prepared.AtlasHeight,
+                Mipmaps = MipChain.Levels(prepared.AtlasWidth, prepared.AtlasHeight),
+                Format = PixelFormat.UncompressedGrayAlpha,
+            };
+            font.Texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
+            log.Warning($"The font {prepared.File} could not be made a texture; texts use raylib's built-in font.");
+            return new FontSet(Raylib.GetFontDefault(), owned: false, file: null, coversHangul: false);
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        var set = new FontSet(font, owned: true, prepared.File, prepared.CoversHangul);
+        if (prepared.CoversHangul)
+        {
+            set.ReportMissing(prepared.Codepoints, log);
+        }
+        return set;
+    }
+
+    private static Prepared Prepare(string contentRoot, string? extraText)
+    {
+        var prepared = new Prepared();
         var skipped = new List<string>();
         var codepoints = CodepointSet.Collect(contentRoot, extraText, skipped);
+        prepared.Codepoints = codepoints;
         foreach (var reason in skipped)
         {
-            log.Warning($"Text file left out of the font's characters: {reason}");
+            prepared.Warnings.Add($"Text file left out of the font's characters: {reason}");
         }
         foreach (var file in FontFinder.Find("ko", FontFinder.KoreanPreference))
         {
-            var set = TryLoad(file, codepoints, coversHangul: true, log);
-            if (set is not null)
+            if (TryPrepare(file, codepoints, prepared))
             {
-                set.ReportMissing(codepoints, log);
-                return set;
+                prepared.CoversHangul = true;
+                return prepared;
             }
         }
-        log.Warning(MissingFontMessage);
+        prepared.Warnings.Add(MissingFontMessage);
         foreach (var file in FontFinder.Find("en", FontFinder.LatinPreference))
         {
-            var set = TryLoad(file, codepoints, coversHangul: false, log);
-            if (set is not null)
+            if (TryPrepare(file, codepoints, prepared))
             {
-                return set;
+                return prepared;
             }
         }
-        log.Warning("No Latin .ttf or .otf font found either; texts use raylib's built-in font.");
-        return new FontSet(Raylib.GetFontDefault(), owned: false, file: null, coversHangul: false);
+        prepared.Warnings.Add("No Latin .ttf or .otf font found either; texts use raylib's built-in font.");
+        return prepared;
     }
 
-    private static FontSet? TryLoad(string file, int[] codepoints, bool coversHangul, EngineLog log)
+    private static bool TryPrepare(string file, int[] codepoints, Prepared prepared)
     {
         if (!System.IO.File.Exists(file) || !Path.GetExtension(file).Equals(".ttf", StringComparison.OrdinalIgnoreCase)
             && !Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase))
         {
-            return null;
+            return false;
         }
         byte[] data;
         try
@@ -102,52 +163,94 @@ internal sealed unsafe class FontSet : IDisposable
         }
         catch (ContentException exception)
         {
-            log.Warning($"Font file skipped: {exception.Message}");
-            return null;
+            prepared.Warnings.Add($"Font file skipped: {exception.Message}");
+            return false;
         }
         // raylib's reader trusts the file: a damaged one would take the process down with it.
         if (FontFileCheck.Problem(data) is { } problem)
         {
-            log.Warning($"Font file {file} skipped: {problem}.");
-            return null;
+            prepared.Warnings.Add($"Font file {file} skipped: {problem}.");
+            return false;
         }
-        var font = LoadPadded(data, codepoints);
-        // raylib hands back its own font, and still calls it valid, when it cannot read a file.
-        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
+        var glyphs = LoadGlyphs(data, codepoints);
+        if (glyphs == null)
         {
-            return null;
+            return false;
         }
-        // Glyphs are drawn from a fifth of their size up to full size: mipmaps keep small text smooth,
-        // and the wide padding keeps the smaller levels from mixing neighbouring glyphs.
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return new FontSet(font, owned: true, file, coversHangul);
-    }
-
-    /// <summary>
-    /// What raylib's LoadFontEx does, with more padding between the glyphs of the atlas than its fixed
-    /// four pixels. Everything is allocated by raylib, so UnloadFont frees it.
-    /// </summary>
-    private static Font LoadPadded(byte[] data, int[] codepoints)
-    {
-        var font = new Font { BaseSize = LoadSize, GlyphPadding = GlyphPadding };
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        if (atlas.Data == null || atlas.Width <= 0 || atlas.Height <= 0 || atlas.Format != PixelFormat.UncompressedGrayAlpha)
         {
-            var glyphs = Raylib.LoadFontData(bytes, data.Length, LoadSize, points, codepoints.Length, FontType.Default);
-            if (glyphs == null)
-            {
-                return default;
-            }
-            font.Glyphs = glyphs;
-            font.GlyphCount = codepoints.Length;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
-            font.Recs = recs;
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.MemFree(recs);
+            return false;
+        }
+        try
+        {
+            prepared.AtlasLevels = MipChain.Build(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, 2);
+        }
+        finally
+        {
             Raylib.UnloadImage(atlas);
         }
-        return font;
+        prepared.File = file;
+        prepared.Glyphs = glyphs;
+        prepared.Recs = recs;
+        prepared.GlyphCount = codepoints.Length;
+        prepared.AtlasWidth = atlas.Width;
+        prepared.AtlasHeight = atlas.Height;
+        return true;
+    }
+
+    /// <summary>Codepoints drawn by one worker at least: fewer are not worth a thread.</summary>
+    private const int GlyphsPerWorker = 48;
+
+    /// <summary>
+    /// What raylib's LoadFontEx does before the atlas, with the codepoints drawn in slices on several
+    /// threads (each glyph is drawn on its own). The glyphs end in one array allocated by raylib, so
+    /// UnloadFont frees them as it frees its own. Null when the font cannot be read.
+    /// </summary>
+    private static GlyphInfo* LoadGlyphs(byte[] data, int[] codepoints)
+    {
+        int slices = Math.Clamp(codepoints.Length / GlyphsPerWorker, 1, Math.Max(1, Environment.ProcessorCount));
+        var parts = new IntPtr[slices];
+        Parallel.For(0, slices, slice =>
+        {
+            int from = (int)((long)codepoints.Length * slice / slices);
+            int to = (int)((long)codepoints.Length * (slice + 1) / slices);
+            fixed (byte* bytes = data)
+            fixed (int* points = codepoints)
+            {
+                parts[slice] = (IntPtr)Raylib.LoadFontData(bytes, data.Length, LoadSize, points + from, to - from, FontType.Default);
+            }
+        });
+        bool failed = false;
+        foreach (var part in parts)
+        {
+            failed |= part == IntPtr.Zero;
+        }
+        GlyphInfo* glyphs = failed ? null : (GlyphInfo*)Raylib.MemAlloc((uint)(codepoints.Length * sizeof(GlyphInfo)));
+        for (int slice = 0; slice < slices; slice++)
+        {
+            var part = (GlyphInfo*)parts[slice];
+            if (part == null)
+            {
+                continue;
+            }
+            int from = (int)((long)codepoints.Length * slice / slices);
+            int to = (int)((long)codepoints.Length * (slice + 1) / slices);
+            if (glyphs != null)
+            {
+                new Span<GlyphInfo>(part, to - from).CopyTo(new Span<GlyphInfo>(glyphs + from, to - from));
+                Raylib.MemFree(part);
+            }
+            else
+            {
+                Raylib.UnloadFontData(part, to - from);
+            }
+        }
+        return glyphs;
     }
 
     /// <summary>The glyph to draw for a codepoint: its own, or '?' when the font has none.</summary>
@@ -198,5 +301,32 @@ internal sealed unsafe class FontSet : IDisposable
         {
             Raylib.UnloadFont(Font);
         }
+    }
+
+    /// <summary>What <see cref="Begin"/> hands to <see cref="Finish"/>: the glyphs and their atlas, or no font, and what went wrong.</summary>
+    internal sealed class Prepared
+    {
+        public List<string> Warnings { get; } = new();
+
+        public int[] Codepoints { get; set; } = Array.Empty<int>();
+
+        /// <summary>The font file the glyphs come from; null when none could be read.</summary>
+        public string? File { get; set; }
+
+        public bool CoversHangul { get; set; }
+
+        /// <summary>Allocated by raylib, as are <see cref="Recs"/>: the font unloads them.</summary>
+        public GlyphInfo* Glyphs { get; set; }
+
+        public Rectangle* Recs { get; set; }
+
+        public int GlyphCount { get; set; }
+
+        /// <summary>The atlas in grey and alpha, every mipmap level after the picture itself.</summary>
+        public byte[] AtlasLevels { get; set; } = Array.Empty<byte>();
+
+        public int AtlasWidth { get; set; }
+
+        public int AtlasHeight { get; set; }
     }
 }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading.Tasks;
 using Coreline.Platform.Content;
 using Coreline.Platform.Objects;
 using Raylib_cs;
@@ -13,6 +14,10 @@ namespace Coreline.Desktop;
 /// with one pixel of padding that repeats their edges; pages are at most 4096 pixels a side. Pictures
 /// larger than 1024 pixels (backgrounds) get textures of their own. A sprite is found by its path,
 /// and the region is kept on the sprite so the lookup happens once.
+/// Loading has two halves: <see cref="Begin"/> reads and packs the pictures on worker threads (it
+/// needs no window, so the host starts it before the window opens), and <see cref="Finish"/> makes
+/// the textures once the window is there. The large pictures are read in the background as well, but
+/// only become textures when a sprite first asks for one: a scene shows one background of several.
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
 {
@@ -23,6 +28,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     private readonly Dictionary<string, AtlasRegion> _regions = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _textures = new();
+    private readonly Dictionary<string, Task<Decoded>> _pending = new(StringComparer.Ordinal);
     private readonly string _contentRoot;
     private readonly EngineLog _log;
     private AtlasRegion? _missing;
@@ -50,26 +56,78 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// Packs every PNG under <c>Sprites/</c> of the content (recursively) and the extra pictures,
     /// keyed by content-relative path with '/' separators (extra pictures by their own key).
     /// </summary>
-    public static TextureAtlas Build(string contentRoot, EngineLog log, IReadOnlyList<(string Key, string File)>? extra = null)
+    public static TextureAtlas Build(string contentRoot, EngineLog log, IReadOnlyList<(string Key, string File)>? extra = null) =>
+        Finish(Begin(contentRoot, extra), log);
+
+    /// <summary>
+    /// Starts reading and packing the pictures <see cref="Build"/> would, on worker threads; no window
+    /// is needed. Nothing is logged: what goes wrong is kept for <see cref="Finish"/> to log.
+    /// </summary>
+    public static Task<Prepared> Begin(string contentRoot, IReadOnlyList<(string Key, string File)>? extra = null) =>
+        Task.Run(() => Prepare(contentRoot, extra));
+
+    /// <summary>Makes the textures of what <see cref="Begin"/> read (waiting for it), on the window's thread.</summary>
+    public static TextureAtlas Finish(Task<Prepared> begun, EngineLog log)
     {
-        var atlas = new TextureAtlas(contentRoot, log);
+        var prepared = begun.GetAwaiter().GetResult();
+        var atlas = new TextureAtlas(prepared.ContentRoot, log);
+        foreach (var warning in prepared.Warnings)
+        {
+            log.Warning(warning);
+        }
+        atlas.Upload(prepared);
+        return atlas;
+    }
+
+    private static Prepared Prepare(string contentRoot, IReadOnlyList<(string Key, string File)>? extra)
+    {
+        var prepared = new Prepared(contentRoot);
         var entries = new List<(string Key, string File)>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         // Only regular files inside the content folder: raylib would wait forever on a named pipe.
         var skipped = new List<ContentException>();
         foreach (var key in ContentTree.Files(contentRoot, "Sprites", PngSuffix, skipped))
         {
             entries.Add((key, Path.Combine(contentRoot, key)));
+            keys.Add(key);
         }
         foreach (var reason in skipped)
         {
-            log.Warning($"Sprite left out: {reason.Message}");
+            prepared.Warnings.Add($"Sprite left out: {reason.Message}");
         }
         if (extra is not null)
         {
-            entries.AddRange(extra);
+            foreach (var entry in extra)
+            {
+                // The first picture of a key wins, as a sprite of the content does over an extra one.
+                if (keys.Add(entry.Key))
+                {
+                    entries.Add(entry);
+                }
+            }
         }
-        atlas.Pack(entries);
-        return atlas;
+        var decoded = new Decoded[entries.Count];
+        Parallel.For(0, entries.Count, i => decoded[i] = Decode(entries[i].File, headerOnlyIfLarge: true));
+        var pictures = new List<(string Key, Picture Picture)>();
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var result = decoded[i];
+            if (result.Large)
+            {
+                // A background: read whole in the background, made a texture when first drawn.
+                string file = entries[i].File;
+                prepared.Large.Add((entries[i].Key, Task.Run(() => Decode(file, headerOnlyIfLarge: false))));
+                continue;
+            }
+            if (result.Warning is not null)
+            {
+                prepared.Warnings.Add(result.Warning);
+                continue;
+            }
+            pictures.Add((entries[i].Key, result.Picture));
+        }
+        Pack(prepared, pictures);
+        return prepared;
     }
 
     /// <summary>The region of a sprite; a sprite whose file is missing gets the magenta box (logged once).</summary>
@@ -91,39 +149,37 @@ internal sealed unsafe class TextureAtlas : IDisposable
         {
             return region;
         }
+        if (_pending.Remove(key, out var reading))
+        {
+            var decoded = reading.GetAwaiter().GetResult();
+            if (decoded.Warning is null)
+            {
+                region = Single(decoded.Picture);
+                _regions[key] = region;
+                return region;
+            }
+            _log.WarningOnce(decoded.WarningKey!, decoded.Warning);
+        }
         // Not packed at start-up (a picture outside Sprites/): it gets a texture of its own.
         string file = Path.Combine(_contentRoot, path);
-        if (ReadablePicture(path) && LoadPicture(file, out var picture))
+        if (ReadablePicture(path))
         {
-            region = Single(picture);
-            _regions[key] = region;
-            return region;
+            var decoded = Decode(file, headerOnlyIfLarge: false);
+            if (decoded.Warning is null)
+            {
+                region = Single(decoded.Picture);
+                _regions[key] = region;
+                return region;
+            }
+            _log.WarningOnce(decoded.WarningKey!, decoded.Warning);
         }
         _log.WarningOnce("sprite-missing:" + key, $"Sprite file '{key}' is missing; it draws as a magenta box.");
         return _missing ??= new AtlasRegion(this, MainTexture, 0f, 0f, 0f, 0f, missing: true);
     }
 
-    private void Pack(List<(string Key, string File)> entries)
+    /// <summary>Lays the small pictures out on pages and copies their pixels there: no window needed.</summary>
+    private static void Pack(Prepared prepared, List<(string Key, Picture Picture)> pictures)
     {
-        var pictures = new List<(string Key, Picture Picture)>();
-        foreach (var (key, file) in entries)
-        {
-            if (_regions.ContainsKey(key))
-            {
-                continue;
-            }
-            if (!LoadPicture(file, out var picture))
-            {
-                continue;
-            }
-            if (picture.Width > LargePicture || picture.Height > LargePicture)
-            {
-                _regions[key] = Single(picture);
-                continue;
-            }
-            pictures.Add((key, picture));
-        }
-
         var sizes = new List<(int Width, int Height)>(pictures.Count + 1) { (WhiteSize, WhiteSize) };
         foreach (var (_, picture) in pictures)
         {
@@ -145,34 +201,45 @@ internal sealed unsafe class TextureAtlas : IDisposable
             var picture = pictures[i].Picture;
             AtlasPixels.Blit(buffers[cell.Page], pages[cell.Page].Width, picture.Pixels, picture.Width, picture.Height,
                 cell.X + Padding, cell.Y + Padding, Padding);
+            prepared.Placed.Add((pictures[i].Key, cell.Page, cell.X + Padding, cell.Y + Padding, picture.Width, picture.Height, picture.Alpha));
         }
-
-        var textures = new Texture2D[pages.Count];
         for (int p = 0; p < pages.Count; p++)
         {
-            textures[p] = Upload(buffers[p], pages[p].Width, pages[p].Height);
+            prepared.Pages.Add((buffers[p], pages[p].Width, pages[p].Height));
+        }
+        prepared.WhitePage = whitePage;
+        prepared.White = new Rectangle(white.X + Padding + 1, white.Y + Padding + 1, WhiteSize - 2, WhiteSize - 2);
+    }
+
+    private void Upload(Prepared prepared)
+    {
+        var textures = new Texture2D[prepared.Pages.Count];
+        for (int p = 0; p < textures.Length; p++)
+        {
+            var (pixels, width, height) = prepared.Pages[p];
+            textures[p] = Upload(pixels, width, height);
         }
         // Order the pages so that the white one is the main texture.
-        MainTexture = textures[whitePage];
-        PageCount = pages.Count;
-        WhiteRegion = new Rectangle(white.X + Padding + 1, white.Y + Padding + 1, WhiteSize - 2, WhiteSize - 2);
-        for (int i = 0; i < pictures.Count; i++)
+        MainTexture = textures[prepared.WhitePage];
+        PageCount = textures.Length;
+        WhiteRegion = prepared.White;
+        foreach (var (key, page, x, y, width, height, alpha) in prepared.Placed)
         {
-            var cell = cells[i + 1];
-            var picture = pictures[i].Picture;
-            var texture = textures[cell.Page];
-            float x = cell.X + Padding;
-            float y = cell.Y + Padding;
-            _regions[pictures[i].Key] = new AtlasRegion(this, texture,
-                x / texture.Width, y / texture.Height, (x + picture.Width) / texture.Width, (y + picture.Height) / texture.Height,
-                alpha: AlphaGrid.Of(picture.Pixels, picture.Width, picture.Height));
+            var texture = textures[page];
+            _regions[key] = new AtlasRegion(this, texture,
+                (float)x / texture.Width, (float)y / texture.Height, (float)(x + width) / texture.Width, (float)(y + height) / texture.Height,
+                alpha: alpha);
+        }
+        foreach (var (key, reading) in prepared.Large)
+        {
+            _pending[key] = reading;
         }
     }
 
     private AtlasRegion Single(Picture picture)
     {
         var texture = Upload(picture.Pixels, picture.Width, picture.Height);
-        return new AtlasRegion(this, texture, 0f, 0f, 1f, 1f, alpha: AlphaGrid.Of(picture.Pixels, picture.Width, picture.Height));
+        return new AtlasRegion(this, texture, 0f, 0f, 1f, 1f, alpha: picture.Alpha);
     }
 
     private Texture2D Upload(byte[] pixels, int width, int height)
@@ -209,32 +276,70 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
     }
 
-    private bool LoadPicture(string file, out Picture picture)
+    /// <summary>
+    /// Reads a PNG into RGBA pixels with its alpha grid; safe on any thread (raylib's decoder keeps no
+    /// state between calls). With <paramref name="headerOnlyIfLarge"/>, a picture larger than
+    /// <see cref="LargePicture"/> is only measured, from its header, and comes back marked large.
+    /// </summary>
+    private static Decoded Decode(string file, bool headerOnlyIfLarge)
     {
-        picture = default;
+        if (headerOnlyIfLarge && PngSize(file) is var (w, h) && (w > LargePicture || h > LargePicture) && w + 2 * Padding <= MaxPageSize && h + 2 * Padding <= MaxPageSize)
+        {
+            return new Decoded(default, Large: true, null, null);
+        }
         var image = Raylib.LoadImage(file);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
-            _log.WarningOnce("sprite-unreadable:" + file, $"Sprite file '{file}' could not be read as a PNG picture.");
-            return false;
+            return new Decoded(default, false, "sprite-unreadable:" + file, $"Sprite file '{file}' could not be read as a PNG picture.");
         }
         try
         {
             if (image.Width + 2 * Padding > MaxPageSize || image.Height + 2 * Padding > MaxPageSize)
             {
-                _log.WarningOnce("sprite-too-large:" + file, $"Sprite file '{file}' is larger than {MaxPageSize - 2 * Padding} pixels a side and is skipped.");
-                return false;
+                return new Decoded(default, false, "sprite-too-large:" + file, $"Sprite file '{file}' is larger than {MaxPageSize - 2 * Padding} pixels a side and is skipped.");
+            }
+            if (headerOnlyIfLarge && (image.Width > LargePicture || image.Height > LargePicture))
+            {
+                // The header said otherwise (or could not be read): read it again whole later.
+                return new Decoded(default, Large: true, null, null);
             }
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new byte[image.Width * image.Height * 4];
             new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
-            picture = new Picture(image.Width, image.Height, pixels);
-            return true;
+            var alpha = AlphaGrid.Of(pixels, image.Width, image.Height);
+            return new Decoded(new Picture(image.Width, image.Height, pixels, alpha), false, null, null);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The width and height in a PNG file's header, or null when it has none.</summary>
+    private static (int Width, int Height)? PngSize(string file)
+    {
+        Span<byte> header = stackalloc byte[24];
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+            {
+                return null;
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        // The signature, then the IHDR chunk: its length (13), its type, the width and the height.
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+        if (!header[..16].SequenceEqual(signature))
+        {
+            return null;
+        }
+        int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[16..]);
+        int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[20..]);
+        return width > 0 && height > 0 ? (width, height) : null;
     }
 
     public void Dispose()
@@ -247,5 +352,32 @@ internal sealed unsafe class TextureAtlas : IDisposable
         _regions.Clear();
     }
 
-    private readonly record struct Picture(int Width, int Height, byte[] Pixels);
+    internal readonly record struct Picture(int Width, int Height, byte[] Pixels, AlphaGrid Alpha);
+
+    /// <summary>A picture read, or why not (a log line and the key that logs it once), or only that it is large.</summary>
+    internal readonly record struct Decoded(Picture Picture, bool Large, string? WarningKey, string? Warning);
+
+    /// <summary>What <see cref="Begin"/> hands to <see cref="Finish"/>: pages of pixels, where each picture lies, what went wrong.</summary>
+    internal sealed class Prepared
+    {
+        public Prepared(string contentRoot)
+        {
+            ContentRoot = contentRoot;
+        }
+
+        public string ContentRoot { get; }
+
+        public List<string> Warnings { get; } = new();
+
+        public List<(byte[] Pixels, int Width, int Height)> Pages { get; } = new();
+
+        public List<(string Key, int Page, int X, int Y, int Width, int Height, AlphaGrid Alpha)> Placed { get; } = new();
+
+        /// <summary>The large pictures, each being read on its own.</summary>
+        public List<(string Key, Task<Decoded> Reading)> Large { get; } = new();
+
+        public int WhitePage { get; set; }
+
+        public Rectangle White { get; set; }
+    }
 }
