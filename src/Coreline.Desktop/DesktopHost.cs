@@ -3,6 +3,8 @@ using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
+using System.Threading;
+using System.Threading.Tasks;
 using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
@@ -41,6 +43,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private double _timeAtMeasure;
     private readonly Stopwatch _clock = new();
     private StartupClock? _startup;
+    private Task? _sceneLoad;
     private int _width;
     private int _height;
     private bool _windowOpen;
@@ -64,15 +67,25 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _startup?.Mark("engine");
         var engine = _engine;
         var log = engine.Log;
-        // The pictures and the font need no window: they are read and drawn on worker threads while
-        // the window opens, and become textures after it.
         var demo = (_demoAssets = _options.Demo ? DemoAssets.Generate(log) : null)?.Media;
-        var atlasLoad = TextureAtlas.Begin(engine.Resources.ContentRoot, demo?.AtlasEntries);
-        var fontLoad = FontSet.Begin(engine.Resources.ContentRoot, demo is null ? null : DemoScene.Text);
 
         _screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
         // raylib takes the working directory for its own screenshots when the window opens.
         MoveIntoScreenshotFolder(engine);
+
+        // While the window opens, the first scene is built on a thread of its own (it needs neither
+        // the window nor the textures), and the pictures and the font are read and drawn on worker
+        // threads. Until the scene is built the engine is that thread's; this one only logs.
+        var sceneLoad = _sceneLoad = Task.Factory.StartNew(() => Startup.StartScene(engine, _options, demo),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var atlasLoad = TextureAtlas.Begin(engine.Resources.ContentRoot, demo?.AtlasEntries);
+        var fontLoad = FontSet.Begin(engine.Resources.ContentRoot, demo is null ? null : DemoScene.Text);
+        if (_startup is { } clock)
+        {
+            sceneLoad.ContinueWith(_ => clock.Ready("scene"), TaskContinuationOptions.ExecuteSynchronously);
+            atlasLoad.ContinueWith(_ => clock.Ready("pictures"), TaskContinuationOptions.ExecuteSynchronously);
+            fontLoad.ContinueWith(_ => clock.Ready("font"), TaskContinuationOptions.ExecuteSynchronously);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!_options.NoVsync)
@@ -102,9 +115,10 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _audioSync = new AudioSync(_audio);
         _input = new RaylibInput();
         _startup?.Mark("audio");
-
-        Startup.StartScene(engine, _options, demo);
+        sceneLoad.GetAwaiter().GetResult();
+        _sceneLoad = null;
         _startup?.Mark("scene");
+
         long limit = _options.Frames ?? long.MaxValue;
         var loop = _loop = new HostLoop(engine, _options, _script, _launchDirectory!, limit);
         // Frame time and allocation are measured over the second half of a timed run, once everything
@@ -250,6 +264,10 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         double milliseconds = startup.SinceProcessStart;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame drawn {milliseconds:0.0} ms after the process started"));
         Console.WriteLine(startup.Phases);
+        if (startup.ReadyTimes is { } ready)
+        {
+            Console.WriteLine(ready);
+        }
         Console.Out.Flush();
     }
 
@@ -294,9 +312,19 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         Raylib.ToggleFullscreen();
     }
 
+    /// <summary>Waits until the task has ended, however it ended (its faults are its own to report).</summary>
+    private static void Settle(Task task) => task.ContinueWith(static _ => { }, TaskScheduler.Default).Wait();
+
     /// <summary>Ends the run in the order raylib needs: nothing of raylib may be unloaded after the window closes.</summary>
     public void Dispose()
     {
+        // A run that ends before the first scene is built (the window did not open) lets it finish:
+        // the engine is not for two threads.
+        if (_sceneLoad is { } building)
+        {
+            Settle(building);
+            _sceneLoad = null;
+        }
         _engine?.Dispose();
         _engine = null;
         _audioSync?.Dispose();

@@ -213,9 +213,9 @@ internal sealed unsafe class FontSet : IDisposable
     /// </summary>
     private static GlyphInfo* LoadGlyphs(byte[] data, int[] codepoints)
     {
-        int slices = Math.Clamp(codepoints.Length / GlyphsPerWorker, 1, Math.Max(1, Environment.ProcessorCount));
+        int slices = Math.Clamp(codepoints.Length / GlyphsPerWorker, 1, LoadWorkers.Count);
         var parts = new IntPtr[slices];
-        Parallel.For(0, slices, slice =>
+        Parallel.For(0, slices, LoadWorkers.Options, slice =>
         {
             int from = (int)((long)codepoints.Length * slice / slices);
             int to = (int)((long)codepoints.Length * (slice + 1) / slices);

@@ -62,7 +62,7 @@ internal static class MipChain
             var step = new Step(chain, source, target, w, h, nw, channels);
             if (nh >= ParallelRows)
             {
-                Parallel.For(0, nh, step.Row);
+                Parallel.For(0, nh, LoadWorkers.Options, step.Row);
             }
             else
             {

@@ -107,7 +107,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
             }
         }
         var decoded = new Decoded[entries.Count];
-        Parallel.For(0, entries.Count, i => decoded[i] = Decode(entries[i].File, headerOnlyIfLarge: true));
+        Parallel.For(0, entries.Count, LoadWorkers.Options, i => decoded[i] = Decode(entries[i].File, headerOnlyIfLarge: true));
         var pictures = new List<(string Key, Picture Picture)>();
         for (int i = 0; i < entries.Count; i++)
         {

@@ -17,10 +17,13 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 /// <summary>
 /// The engine's own log. Lines go to the error stream and, for tests and the soak run, are kept
 /// in memory. Debug lines are dropped unless asked for, and the numeric overload formats nothing
-/// when they are, so a per-spawn debug line costs nothing in play.
+/// when they are, so a per-spawn debug line costs nothing in play. Lines may be written from
+/// several threads at once (the desktop host builds the first scene on one while it opens the
+/// window on another); each line is written whole, in the order the writes took the log.
 /// </summary>
 public sealed class EngineLog
 {
+    private readonly object _gate = new();
     private readonly List<LogEntry> _kept = new();
     private readonly HashSet<string> _once = new(StringComparer.Ordinal);
 
@@ -36,6 +39,7 @@ public sealed class EngineLog
     public int ErrorCount { get; private set; }
     public int WarningCount { get; private set; }
 
+    /// <summary>The lines kept; read it while no other thread writes.</summary>
     public IReadOnlyList<LogEntry> Entries => _kept;
 
     /// <summary>Raised for every line written (the desktop host mirrors it).</summary>
@@ -64,12 +68,15 @@ public sealed class EngineLog
     /// <summary>Writes a warning the first time a given key is seen, and nothing after that.</summary>
     public bool WarningOnce(string key, string message)
     {
-        if (!_once.Add(key))
+        lock (_gate)
         {
-            return false;
+            if (!_once.Add(key))
+            {
+                return false;
+            }
+            Write(LogLevel.Warning, message);
+            return true;
         }
-        Write(LogLevel.Warning, message);
-        return true;
     }
 
     public void Exception(string where, Exception exception)
@@ -79,31 +86,37 @@ public sealed class EngineLog
 
     public void Clear()
     {
-        _kept.Clear();
-        ErrorCount = 0;
-        WarningCount = 0;
+        lock (_gate)
+        {
+            _kept.Clear();
+            ErrorCount = 0;
+            WarningCount = 0;
+        }
     }
 
     private void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Error)
+        lock (_gate)
         {
-            ErrorCount++;
+            if (level == LogLevel.Error)
+            {
+                ErrorCount++;
+            }
+            else if (level == LogLevel.Warning)
+            {
+                WarningCount++;
+            }
+            var entry = new LogEntry(level, message);
+            if (_kept.Count >= KeepLimit)
+            {
+                _kept.RemoveAt(0);
+            }
+            _kept.Add(entry);
+            if (WriteToConsole)
+            {
+                Console.Error.WriteLine($"[{level}] {message}");
+            }
+            Written?.Invoke(entry);
         }
-        else if (level == LogLevel.Warning)
-        {
-            WarningCount++;
-        }
-        var entry = new LogEntry(level, message);
-        if (_kept.Count >= KeepLimit)
-        {
-            _kept.RemoveAt(0);
-        }
-        _kept.Add(entry);
-        if (WriteToConsole)
-        {
-            Console.Error.WriteLine($"[{level}] {message}");
-        }
-        Written?.Invoke(entry);
     }
 }
