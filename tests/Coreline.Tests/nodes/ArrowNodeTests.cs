@@ -31,9 +31,9 @@ public sealed class ArrowNodeTests : System.IDisposable
             frames++;
         }
 
-        // 3.5 s is 210 frames; the routine moves on in the frame after the fill's tween completed. Written
-        // out in frames, not taken from the constant, so a charge of 3.0 s fails here.
-        Assert.Equal(211, frames);
+        // 3.5 s is 210 frames, and the routine fires in the frame the fill's tween completes. Written out
+        // in frames, not taken from the constant, so a charge of 3.0 s fails here.
+        Assert.Equal(210, frames);
     }
 
     [Fact]
