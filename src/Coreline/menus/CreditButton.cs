@@ -1,4 +1,3 @@
-using System.Collections;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
 
@@ -10,6 +9,7 @@ public sealed class CreditButton : SettingUI
     public SceneObject? creditObject;
 
     private bool isOpen;
+    private KeepVisibility? _keepVisibility;
 
     public bool IsOpen => isOpen;
 
@@ -18,16 +18,21 @@ public sealed class CreditButton : SettingUI
         MenuSounds.Tap();
         isOpen = !isOpen;
         creditObject?.SetActive(isOpen);
-        StartRoutine(KeepVisibility());
+        _keepVisibility ??= new KeepVisibility(this);
+        _keepVisibility.Restart(this);
     }
 
-    // Every press starts one more of these; they all write the same visibility.
-    private IEnumerator KeepVisibility()
+    /// <summary>Every frame from the press on, the credits are shown or hidden as the button says.</summary>
+    private sealed class KeepVisibility : ReusableRoutine
     {
-        while (true)
+        private readonly CreditButton _button;
+
+        public KeepVisibility(CreditButton button) => _button = button;
+
+        protected override object? Next()
         {
-            creditObject?.SetActive(isOpen);
-            yield return YieldInstructionCache.WaitFrame;
+            _button.creditObject?.SetActive(_button.isOpen);
+            return YieldInstructionCache.WaitFrame;
         }
     }
 }

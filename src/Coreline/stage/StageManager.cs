@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
@@ -32,6 +31,8 @@ public sealed class StageManager : Behaviour
     private bool isDeath;
     private bool runOver;
     private readonly TimeText _timeText = new();
+    private ScoreTimerRoutine? _scoreTimer;
+    private DeathRoutine? _death;
 
     static StageManager()
     {
@@ -81,7 +82,8 @@ public sealed class StageManager : Behaviour
             music.clip = manager.MapInformation?.audioClip;
             sound.PlayBGM();
         }
-        StartRoutine(ScoreTimer());
+        _scoreTimer ??= new ScoreTimerRoutine(this);
+        _scoreTimer.Restart(this);
     }
 
     protected override void OnDestroyed()
@@ -135,7 +137,8 @@ public sealed class StageManager : Behaviour
         RaiseBest();
         hpBarFrame?.Object.SetActive(false);
         hpBarImage?.Object.SetActive(false);
-        StartRoutine(DeathRoutine());
+        _death ??= new DeathRoutine(this);
+        _death.Restart(this);
     }
 
     public void Retry()
@@ -150,32 +153,6 @@ public sealed class StageManager : Behaviour
 
     public void ReturnHome() => Engine.Scenes.LoadScene("01.StageSelectScene");
 
-    private IEnumerator ScoreTimer()
-    {
-        if (isDeath)
-        {
-            runOver = true;
-            yield break;
-        }
-        yield return YieldInstructionCache.WaitFrame;
-        while (true)
-        {
-            if (scoreManager is not null)
-            {
-                scoreManager.TimeScore += Engine.Time.DeltaTime;
-            }
-            if (isDeath)
-            {
-                // The step that sees the death still adds its frame, so the best counts it too:
-                // the best time is then the time the death screen shows.
-                RaiseBest();
-                runOver = true;
-                yield break;
-            }
-            yield return YieldInstructionCache.WaitFrame;
-        }
-    }
-
     /// <summary>The map's best time becomes the run's time if that is higher; it only ever rises.</summary>
     private void RaiseBest()
     {
@@ -185,16 +162,66 @@ public sealed class StageManager : Behaviour
         }
     }
 
-    private IEnumerator DeathRoutine()
+    /// <summary>
+    /// The score timer: from the frame after the start, every frame adds its time to the run's time;
+    /// the frame that sees the death adds its time too and raises the best, and the run is over. A
+    /// stage that starts dead is over at once.
+    /// </summary>
+    private sealed class ScoreTimerRoutine : ReusableRoutine
     {
-        if (coreDeathAnimation is not null)
+        private readonly StageManager _stage;
+
+        public ScoreTimerRoutine(StageManager stage) => _stage = stage;
+
+        protected override object? Next()
         {
-            coreDeathAnimation.Object.SetActive(true);
-            coreDeathAnimation.Play();
+            if (Step == 0)
+            {
+                if (_stage.isDeath)
+                {
+                    _stage.runOver = true;
+                    return End;
+                }
+                return YieldInstructionCache.WaitFrame;
+            }
+            if (_stage.scoreManager is not null)
+            {
+                _stage.scoreManager.TimeScore += _stage.Engine.Time.DeltaTime;
+            }
+            if (_stage.isDeath)
+            {
+                // The step that sees the death still adds its frame, so the best counts it too:
+                // the best time is then the time the death screen shows.
+                _stage.RaiseBest();
+                _stage.runOver = true;
+                return End;
+            }
+            return YieldInstructionCache.WaitFrame;
         }
-        yield return YieldInstructionCache.WaitingSeconds(1.25f);
-        float time = scoreManager?.TimeScore ?? 0f;
-        deathUIController?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
-        deathUIController?.UICanvasOn();
+    }
+
+    /// <summary>The death routine: the core's death animation, then 1.25 s later the death screen with the run's time.</summary>
+    private sealed class DeathRoutine : ReusableRoutine
+    {
+        private readonly StageManager _stage;
+
+        public DeathRoutine(StageManager stage) => _stage = stage;
+
+        protected override object? Next()
+        {
+            if (Step == 0)
+            {
+                if (_stage.coreDeathAnimation is { } animation)
+                {
+                    animation.Object.SetActive(true);
+                    animation.Play();
+                }
+                return YieldInstructionCache.WaitingSeconds(1.25f);
+            }
+            float time = _stage.scoreManager?.TimeScore ?? 0f;
+            _stage.deathUIController?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
+            _stage.deathUIController?.UICanvasOn();
+            return End;
+        }
     }
 }
