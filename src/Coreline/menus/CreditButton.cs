@@ -3,7 +3,7 @@ using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 
-/// <summary>Shows and hides the credits panel.</summary>
+/// <summary>Shows and hides a panel of the information page (the credits, the controls).</summary>
 public sealed class CreditButton : SettingUI
 {
     public SceneObject? creditObject;
@@ -20,6 +20,15 @@ public sealed class CreditButton : SettingUI
         creditObject?.SetActive(isOpen);
         _keepVisibility ??= new KeepVisibility(this);
         _keepVisibility.Restart(this);
+    }
+
+    /// <summary>Hides the panel if it is shown (Escape or B over it).</summary>
+    public void Close()
+    {
+        if (isOpen)
+        {
+            Execute();
+        }
     }
 
     /// <summary>Every frame from the press on, the credits are shown or hidden as the button says.</summary>
