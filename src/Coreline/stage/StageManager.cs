@@ -30,7 +30,6 @@ public sealed class StageManager : Behaviour
     private ReplaySaver? replaySaver;
     private bool isDeath;
     private bool runOver;
-    private readonly TimeText _timeText = new();
     private ScoreTimerRoutine? _scoreTimer;
     private DeathRoutine? _death;
 
@@ -114,8 +113,8 @@ public sealed class StageManager : Behaviour
     {
         if (timeScoreText is not null)
         {
-            // Every frame of a run: the text comes from strings kept for it, not a new one each time.
-            timeScoreText.text = _timeText.Format(timeScore);
+            // Every frame of a run: the digits go into the text's own buffer, not a new string each time.
+            TimeText.Show(timeScoreText, timeScore);
         }
     }
 

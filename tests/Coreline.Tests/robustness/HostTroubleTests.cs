@@ -236,7 +236,7 @@ public sealed class HostTroubleTests
             host.Run(200);
             player.Release();
             host.Run(400);
-            var time = host.Engine.Find("Hud/Time")!.GetComponent<UiText>()!.text;
+            var time = host.Engine.Find("Hud/Time")!.GetComponent<UiText>()!.ShownText;
             Assert.Matches(@"^\d+\.\d\d$", time);
 
             string path = ReplaySaver.HighlightPath(host.Engine.DataDirectory, 0);
