@@ -76,13 +76,6 @@ public sealed class PatternReader : Behaviour
         return !stopped;
     }
 
-    /// <summary>Turns one piece of a file into a pattern appended to <paramref name="patternList"/>.</summary>
-    public void MakePattern(List<PatternData> patternList, string data)
-    {
-        _actionFactory ??= PatternAction;
-        PatternFormat.MakePattern(data, 1, patternList, _actionFactory, new List<PatternIssue>());
-    }
-
     /// <summary>The action of a spawn step: node style first, as the node creator takes it.</summary>
     public Action PatternAction(int position, int nodeStyle) =>
         () => StageManager.instance?.NodeCreator?.CreateNode(nodeStyle, position);

@@ -60,10 +60,10 @@ public sealed class TweenTests : IDisposable
         Tweens.DefaultEase = Ease.Linear;
         float other = 0f;
         Tweens.To(() => _value, v => _value = v, 1f, 1f);
-        Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.InQuad);
+        Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.OutQuad);
         _host.Run(30);
         Assert.Equal(0.5f, _value, 4);
-        Assert.Equal(0.25f, other, 4);
+        Assert.Equal(0.75f, other, 4);
     }
 
     [Theory]

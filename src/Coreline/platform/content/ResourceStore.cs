@@ -88,11 +88,7 @@ public sealed class ResourceStore
             {
                 throw FromJson(file, exception);
             }
-            catch (NotSupportedException exception)
-            {
-                throw new ContentException(file, $"{typeof(T).Name} cannot be read from JSON: {exception.Message}", exception);
-            }
-            catch (InvalidOperationException exception)
+            catch (Exception exception) when (exception is NotSupportedException or InvalidOperationException)
             {
                 throw new ContentException(file, $"{typeof(T).Name} cannot be read from JSON: {exception.Message}", exception);
             }
@@ -336,21 +332,9 @@ public sealed class ResourceStore
         {
             bytes = File.ReadAllBytes(full);
         }
-        catch (FileNotFoundException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (IOException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
+            throw ReadFailure(normalized, exception);
         }
         return DecodeUtf8(bytes, normalized);
     }
@@ -417,25 +401,19 @@ public sealed class ResourceStore
         {
             return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
         }
-        catch (FileNotFoundException)
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (IOException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
+            throw ReadFailure(normalized, exception);
         }
     }
 
     private string RootNote() => " (content folder: " + ContentRoot + ")";
+
+    /// <summary>The content error for a file that could not be opened or read.</summary>
+    private ContentException ReadFailure(string normalized, Exception exception) =>
+        exception is FileNotFoundException or DirectoryNotFoundException
+            ? new ContentException(normalized, "no such file" + RootNote())
+            : new ContentException(normalized, "cannot be read: " + exception.Message, exception);
 
     private static string RecordKey(string path)
     {
