@@ -14,7 +14,7 @@ public sealed class ArrowNodeTests : System.IDisposable
     private static readonly Vector2 Above = new(0f, 3.3f);
     private static readonly Vector2 OnThePath = new(0f, 1.5f);
 
-    private readonly QuietStage _stage = new("Cyberpunk");
+    private readonly TestStage _stage = new("Cyberpunk");
 
     public void Dispose() => _stage.Dispose();
 
@@ -54,7 +54,7 @@ public sealed class ArrowNodeTests : System.IDisposable
         Assert.True(_stage.RunUntil(() => arrow.IsInteraction, 200));
 
         Assert.Equal(stopped, _stage.Plays(ClipTag.arrowDefence));
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.Equal(0, NormalNode.DefenseStreak);
         Assert.True(_stage.RunUntil(() => !arrow.Object.ActiveSelf, 60));
     }
@@ -101,7 +101,7 @@ public sealed class ArrowNodeTests : System.IDisposable
         }
         // 90 % of the restarted 0.4 s flare, not of the first one.
         Assert.InRange(frames, 19, 24);
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
     }
 
     [Fact]
@@ -119,10 +119,10 @@ public sealed class ArrowNodeTests : System.IDisposable
         Assert.True(_stage.RunUntil(() => !arrow.Object.ActiveSelf, 60));
 
         bool intercepted = _stage.Plays(ClipTag.arrowDefence) == stopped + 1;
-        bool hit = _stage.Score.Hp == 2f;
+        bool hit = TestStage.Score.Hp == 2f;
         Assert.True(intercepted ^ hit, $"intercepted {intercepted}, hit {hit}");
         Assert.Equal(intercepted ? 5 : 0, NormalNode.DefenseStreak);
-        Assert.True(_stage.Score.Hp >= 2f);
+        Assert.True(TestStage.Score.Hp >= 2f);
         Assert.Equal(explosions + 1, _stage.Plays(ClipTag.nodeExplosion));
     }
 
@@ -136,7 +136,7 @@ public sealed class ArrowNodeTests : System.IDisposable
         }
         Assert.Equal(3, NormalNode.DefenseStreak);
         Assert.True(_stage.RunUntil(() => arrow.IsInteraction, 400));
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.Equal(0, NormalNode.DefenseStreak);
         Intercept(_stage.Spawn<NormalNode>(new Vector2(4f, 1.5f)));
         Assert.Equal(1, NormalNode.DefenseStreak);
@@ -167,7 +167,7 @@ public sealed class ArrowNodeTests : System.IDisposable
 
         first.ResetObject();
         Assert.True(_stage.RunUntil(() => second.IsInteraction, 60), "the second head stopped flying");
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.False(first.Object.ActiveSelf);
         Assert.False(Collider(first).Enabled);
     }

@@ -2,7 +2,6 @@ using System;
 using System.Globalization;
 using Coreline.Platform.Drawing;
 using Coreline.Stage;
-using Coreline.Tests.Nodes;
 using Xunit;
 
 namespace Coreline.Tests.Stage;
@@ -62,12 +61,12 @@ public sealed class StageTimeTextTests
     [Fact]
     public void The_stage_shows_its_survival_time_as_it_moves_on()
     {
-        using var stage = new QuietStage("Cyberpunk");
+        using var stage = new TestStage("Cyberpunk");
         var shown = stage.Engine.Find("Hud/Time")!.GetComponent<UiText>()!;
         for (int i = 0; i < 5; i++)
         {
             stage.Run(37);
-            Assert.Equal(stage.Score.TimeScore.ToString("F2", CultureInfo.InvariantCulture), shown.ShownText);
+            Assert.Equal(TestStage.Score.TimeScore.ToString("F2", CultureInfo.InvariantCulture), shown.ShownText);
         }
     }
 }
