@@ -152,35 +152,48 @@ public sealed class PatternReader : Behaviour
                             _reader.Engine.Log.WarningOnce("patterns-main-empty", "No main pattern to play; the stage spawns nothing.");
                             return End;
                         }
-                        _steps = _reader.Pick(_reader.mainPatterns).PatternSteps;
-                        _index = 0;
+                        Begin(_reader.mainPatterns);
                         at = MainSteps;
                         break;
                     case MainSteps:
-                        if (_index < _steps!.Count)
+                        if (NextStep(MainSteps) is { } mainStep)
                         {
-                            GoTo(MainSteps);
-                            return _steps[_index++].Execute().Start(_reader);
+                            return mainStep;
                         }
                         if (_reader.subPatterns.Count == 0)
                         {
                             _reader.Engine.Log.WarningOnce("patterns-sub-empty", "No sub pattern to play; playback stops after one main pattern.");
                             return End;
                         }
-                        _steps = _reader.Pick(_reader.subPatterns).PatternSteps;
-                        _index = 0;
+                        Begin(_reader.subPatterns);
                         at = SubSteps;
                         break;
                     default:
-                        if (_index < _steps!.Count)
+                        if (NextStep(SubSteps) is { } subStep)
                         {
-                            GoTo(SubSteps);
-                            return _steps[_index++].Execute().Start(_reader);
+                            return subStep;
                         }
                         GoTo(CycleBegins);
                         return YieldInstructionCache.WaitingSeconds(CyclePause);
                 }
             }
+        }
+
+        private void Begin(List<PatternData> patterns)
+        {
+            _steps = _reader.Pick(patterns).PatternSteps;
+            _index = 0;
+        }
+
+        /// <summary>Starts the pattern's next step and comes back to <paramref name="phase"/> when it is over; null when none is left.</summary>
+        private object? NextStep(int phase)
+        {
+            if (_index >= _steps!.Count)
+            {
+                return null;
+            }
+            GoTo(phase);
+            return _steps[_index++].Execute().Start(_reader);
         }
     }
 }
