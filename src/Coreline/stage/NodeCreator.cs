@@ -104,6 +104,11 @@ public sealed class NodeCreator : Behaviour
         }
         var placed = node.Transform.position();
         node.Execute();
+        if (node is LaserNode { Area: null })
+        {
+            // A laser whose number names none of its areas does nothing (it says so once): no spawn to record.
+            return;
+        }
         var stage = StageManager.instance;
         if (stage is not null)
         {

@@ -30,6 +30,9 @@ public sealed class StageManager : Behaviour
     private ReplaySaver? replaySaver;
     private bool isDeath;
     private bool runOver;
+
+    // The map's best time as it stood before this run ended: the death screen says "new best" when the run beat it.
+    private float bestBefore;
     private ScoreTimerRoutine? _scoreTimer;
     private DeathRoutine? _death;
 
@@ -93,11 +96,31 @@ public sealed class StageManager : Behaviour
         }
     }
 
-    public void CameraInteractionFlash() => cameraFlash?.InteractionFlash();
+    // Once the core is dead the screen stays calm: hazards that are still running may finish, but
+    // they no longer flash or shake the camera behind the death screen.
+    public void CameraInteractionFlash()
+    {
+        if (!isDeath)
+        {
+            cameraFlash?.InteractionFlash();
+        }
+    }
 
-    public void CameraDamagedFlash() => cameraFlash?.DamagedFlash();
+    public void CameraDamagedFlash()
+    {
+        if (!isDeath)
+        {
+            cameraFlash?.DamagedFlash();
+        }
+    }
 
-    public void CameraShake(float amount, float spendTime) => cameraShake?.Viberate(amount, spendTime);
+    public void CameraShake(float amount, float spendTime)
+    {
+        if (!isDeath)
+        {
+            cameraShake?.Viberate(amount, spendTime);
+        }
+    }
 
     public void AddReplayData(string value) => replaySaver?.AddReplayInformation(value);
 
@@ -133,6 +156,7 @@ public sealed class StageManager : Behaviour
         {
             sound.PullSound(music);
         }
+        bestBefore = GameManager.instance.MapInformation?.highScore ?? 0f;
         RaiseBest();
         hpBarFrame?.Object.SetActive(false);
         hpBarImage?.Object.SetActive(false);
@@ -146,11 +170,11 @@ public sealed class StageManager : Behaviour
         var map = GameManager.instance.MapInformation;
         if (map is not null)
         {
-            Engine.Scenes.LoadScene("00.Scenes/" + map.mapName);
+            Engine.Scenes.LoadSceneOrStop("00.Scenes/" + map.mapName);
         }
     }
 
-    public void ReturnHome() => Engine.Scenes.LoadScene("01.StageSelectScene");
+    public void ReturnHome() => Engine.Scenes.LoadSceneOrStop("01.StageSelectScene");
 
     /// <summary>The map's best time becomes the run's time if that is higher; it only ever rises.</summary>
     private void RaiseBest()
@@ -199,7 +223,10 @@ public sealed class StageManager : Behaviour
         }
     }
 
-    /// <summary>The death routine: the core's death animation, then 1.25 s later the death screen with the run's time.</summary>
+    /// <summary>
+    /// The death routine: the core's death animation, then 1.25 s later the death screen with the
+    /// run's time and the map's best, saying so when the run beat it.
+    /// </summary>
     private sealed class DeathRoutine : ReusableRoutine
     {
         private readonly StageManager _stage;
@@ -217,9 +244,16 @@ public sealed class StageManager : Behaviour
                 }
                 return YieldInstructionCache.WaitingSeconds(1.25f);
             }
+            var screen = _stage.deathUIController;
             float time = _stage.scoreManager?.TimeScore ?? 0f;
-            _stage.deathUIController?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
-            _stage.deathUIController?.UICanvasOn();
+            screen?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
+            float best = GameManager.instance.MapInformation?.highScore ?? time;
+            var manager = GameManager.instance;
+            screen?.SetBestText(
+                manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
+                manager.Text(LanguageKeys.NewBest),
+                time > _stage.bestBefore);
+            screen?.UICanvasOn();
             return End;
         }
     }

@@ -136,12 +136,15 @@ public sealed class NodeCreatorTests : IDisposable
         Assert.Equal(6, laser.Index);
         Assert.Equal(standing, laser.Transform.Position);
         Assert.False(laser.Object.ActiveSelf);
+        Creator.CreateNode(1, -1);
+        // A spawn that did nothing is not in the highlight file.
+        Assert.Empty(Lines);
 
         Creator.CreateNode(1, 1);
         Assert.Equal(1, laser.Index);
         Assert.True(laser.Object.ActiveSelf);
         Assert.True(TestStage.Find(_host, "Areas/A1").ActiveSelf);
         // The line gives where the laser stood when it was spawned, not a spawn point.
-        Assert.Equal(new[] { "NodeCreate:1#(4.0, 2.0)&15.25", "NodeCreate:1#(4.0, 2.0)&15.25" }, Lines);
+        Assert.Equal(new[] { "NodeCreate:1#(4.0, 2.0)&15.25" }, Lines);
     }
 }
