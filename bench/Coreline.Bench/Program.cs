@@ -16,6 +16,7 @@ public static class Program
         ("--soak", "the whole game played by the seeded bot headless ([hours] [seed]; 2 hours)", SoakBench.Run),
         ("--highlight", "writing the highlight file of a ten-minute run ([lines]; 36,000)", HighlightBench.Run),
         ("--startup", "process start to the first drawn frame, under xvfb-run ([runs]; 10)", StartupBench.Run),
+        ("--smoothness", "how evenly the steered character is drawn at 60, 75, 144 and 240 Hz, at normal speed and in slow motion", SmoothnessBench.Run),
         ("--window", "a busy stage's frame against a bare raylib loop, under xvfb-run ([frames] [stage])", WindowBench.Run),
     };
 

@@ -22,7 +22,7 @@ internal sealed partial class RaylibRenderer
         var scale = transform.LossyScale;
         var world = sprite.WorldSize;
         var size = new Vector2(world.X * scale.X, world.Y * scale.Y);
-        DrawTexturedRect(_atlas.Resolve(sprite), RlConvert.Point(transform.Position), size,
+        DrawTexturedRect(_atlas.Resolve(sprite), RlConvert.Point(transform.DrawnPosition), size,
             RlConvert.Degrees(transform.Rotation), RlConvert.Color(renderer.color), renderer.flipX, renderer.flipY);
     }
 

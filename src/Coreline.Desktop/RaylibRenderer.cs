@@ -64,7 +64,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         {
             return;
         }
-        var position = camera.Transform.Position;
+        var position = camera.Transform.DrawnPosition;
         float zoom = height / (2f * halfHeight);
         var view = new Camera2D
         {

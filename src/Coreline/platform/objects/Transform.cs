@@ -16,6 +16,13 @@ public sealed class Transform : Component
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
 
+    // The world positions before and after the last physics step that moved this object, for drawing
+    // between physics steps; unset until a physics step has run since the object was enabled.
+    private Vector3 _stepFrom;
+    private Vector3 _stepTo;
+    private bool _stepped;
+    private bool _stepOpen;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -48,6 +55,67 @@ public sealed class Transform : Component
     {
         get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
         set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>
+    /// Where the object is drawn this frame. What physics steps move is drawn between its last two
+    /// physics positions, by the fraction of a step the engine has accumulated since the last step,
+    /// so that it glides at any frame rate and time scale instead of jumping once a step. Anything
+    /// placed outside a physics step (a reset, a reuse, a dash) is drawn where it is at once. A child
+    /// follows its parents' drawn places. Equal to <see cref="Position"/> for everything else.
+    /// </summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var position = Position;
+            for (var t = this; t is not null; t = t.Parent)
+            {
+                if (t._stepped)
+                {
+                    position += t.DrawOffset();
+                }
+            }
+            return position;
+        }
+    }
+
+    /// <summary>How far the drawn place of this transform lies from its simulated one (zero once it was moved by other means).</summary>
+    private Vector3 DrawOffset()
+    {
+        var position = Position;
+        if (position != _stepTo)
+        {
+            return Vector3.Zero;
+        }
+        float fraction = Object.Engine.Time.StepFraction;
+        return (_stepFrom - _stepTo) * (1f - fraction);
+    }
+
+    /// <summary>Taken by the engine before a physics step of a behaviour of this object.</summary>
+    internal void RecordStepStart()
+    {
+        _stepFrom = Position;
+        _stepOpen = true;
+    }
+
+    /// <summary>Taken by the engine after the physics step, if the step's start was taken and not forgotten since.</summary>
+    internal void RecordStepEnd()
+    {
+        if (!_stepOpen)
+        {
+            return;
+        }
+        _stepOpen = false;
+        _stepTo = Position;
+        _stepped = true;
+    }
+
+    /// <summary>Forgets the physics positions: the object is drawn where it is until its next physics step.</summary>
+    internal void ForgetSteps()
+    {
+        _stepped = false;
+        _stepOpen = false;
     }
 
     /// <summary>World rotation about z in degrees.</summary>
