@@ -34,6 +34,8 @@ for trx in "$results"/*.trx; do
   f=$(printf '%s' "$counters" | grep -oE ' failed="[0-9]+"' | grep -oE '[0-9]+')
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0}))
+  # Name the failed tests again at the end, where a reader of a long log looks first.
+  grep -oE '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$trx" | grep -oE 'testName="[^"]*"' | sed 's/^testName=/FAILED: /' || true
 done
 rm -rf "$results"
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then

@@ -14,9 +14,11 @@ public static class Program
         ("--engine-driven", "300 animation controllers, 60 particle effects and 60 trails", _ => { EngineDrivenBench.Run(); return 0; }),
         ("--worst-case", "a stage with both pools busy, slow motion, 300 after-images ([STAGE] [--frames N] [--warmup N] [--alloc-types] [--write-input FILE])", WorstCaseBench.Run),
         ("--soak", "the whole game played by the seeded bot headless ([hours] [seed]; 2 hours)", SoakBench.Run),
+        ("--difficulty", "how long the seeded soak bot survives each stage: median and quartiles ([runs] [--jobs N]; 40)", DifficultyBench.Run),
         ("--highlight", "writing the highlight file of a ten-minute run ([lines]; 36,000)", HighlightBench.Run),
         ("--startup", "process start to the first drawn frame, under xvfb-run ([runs]; 10)", StartupBench.Run),
         ("--smoothness", "how evenly the steered character is drawn at 60, 75, 144 and 240 Hz, at normal speed and in slow motion", SmoothnessBench.Run),
+        ("--startup-compare", "several builds' start-up side by side, interleaved, under xvfb-run (runs program...)", StartupCompareBench.Run),
         ("--window", "a busy stage's frame against a bare raylib loop, under xvfb-run ([frames] [stage])", WindowBench.Run),
     };
 
@@ -33,6 +35,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (DifficultyBench.TryWorker(args, out int workerExit))
+        {
+            return workerExit;
+        }
         if (args.Length > 0)
         {
             foreach (var (option, _, run) in Benchmarks)

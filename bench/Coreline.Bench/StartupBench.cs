@@ -54,16 +54,27 @@ public static class StartupBench
         return 0;
     }
 
-    private static (double Own, double Outside) Launch(string root)
+    private static (double Own, double Outside) Launch(string root) =>
+        Launch(Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll"), root);
+
+    /// <summary>
+    /// One launch of <paramref name="program"/>: a host's .dll runs through dotnet, anything else (a
+    /// published executable or launcher) runs as it is. Its figure, and the bench's own.
+    /// </summary>
+    internal static (double Own, double Outside) Launch(string program, string root)
     {
-        string host = Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll");
-        var info = new ProcessStartInfo(DotnetHost())
+        bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? DotnetHost() : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { host, "--first-frame", "--frames", "3", "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config") })
+        if (managed)
+        {
+            info.ArgumentList.Add(program);
+        }
+        foreach (var arg in new[] { "--first-frame", "--frames", "3", "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config") })
         {
             info.ArgumentList.Add(arg);
         }

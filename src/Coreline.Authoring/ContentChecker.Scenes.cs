@@ -1,12 +1,13 @@
 using System;
 using System.Collections.Generic;
+using System.Reflection;
 using System.Text.Json;
+using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Animation;
 using Coreline.Platform.Content;
 using Coreline.Platform.Scenes;
 using Coreline.Progression;
-using Coreline.Stage;
 
 namespace Coreline.Authoring;
 
@@ -159,40 +160,36 @@ public sealed partial class ContentChecker
         {
             foreach (var (type, fields) in entry.Components)
             {
-                if (type == typeof(LocalizedText))
+                foreach (var (field, mark) in AuthoredFields.Of(type))
                 {
-                    if (Text(fields, "key") is { Value.Length: > 0 } key)
+                    switch (mark)
                     {
-                        usage.LanguageKeys.Add(key);
+                        case LanguageKeyAttribute key when key.When is not null && !Flag(fields, key.When):
+                            break;
+                        case LanguageKeyAttribute { Required: true }:
+                            AddRequiredKey(usage, entry, fields, type.Name, field.Name);
+                            break;
+                        case LanguageKeyAttribute:
+                            if (Text(fields, field.Name, type.Name) is { Value.Length: > 0 } written)
+                            {
+                                usage.LanguageKeys.Add(written);
+                            }
+                            break;
+                        case LanguageTableAttribute:
+                            if (Text(fields, field.Name, type.Name) is { } table)
+                            {
+                                usage.LanguageTables.Add(table);
+                            }
+                            break;
+                        case StageNameAttribute:
+                            if (Text(fields, field.Name, type.Name) is { } stage)
+                            {
+                                usage.Stages.Add(stage);
+                            }
+                            break;
                     }
                 }
-                else if (type == typeof(TipText))
-                {
-                    AddRequiredKey(usage, entry, fields, "TipText", "key");
-                    if (Flag(fields, "key2Exists"))
-                    {
-                        AddRequiredKey(usage, entry, fields, "TipText", "key2");
-                    }
-                }
-                else if (type == typeof(CharacterColorSetter) || type == typeof(CharacterSpriteSetter))
-                {
-                    AddRequiredKey(usage, entry, fields, type.Name, "key");
-                }
-                else if (type == typeof(LanguageSettingButton))
-                {
-                    if (Text(fields, "key") is { } key)
-                    {
-                        usage.LanguageTables.Add(key);
-                    }
-                }
-                else if (type == typeof(HoldAchivement))
-                {
-                    if (Text(fields, "stage") is { } stage)
-                    {
-                        usage.Stages.Add(stage);
-                    }
-                }
-                else if (type == typeof(CharacterViewController))
+                if (type == typeof(CharacterViewController))
                 {
                     usage.Panels.Add(CountButtons(entries, entry));
                 }
@@ -335,14 +332,53 @@ public sealed partial class ContentChecker
         }
     }
 
+    /// <summary>
+    /// Every constant marked with <see cref="ClipLengthAttribute"/> against the clip it times: a clip
+    /// that is missing, or lasts a different time, is an error at the clip.
+    /// </summary>
+    private void CheckClipLengths()
+    {
+        foreach (var type in typeof(GameManager).Assembly.GetTypes())
+        {
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (field.GetCustomAttribute<ClipLengthAttribute>() is not { } tie || field.GetValue(null) is not float seconds)
+                {
+                    continue;
+                }
+                string file = tie.Animation + ".json";
+                string constant = $"{type.Name}.{field.Name}";
+                AnimatorAsset asset;
+                try
+                {
+                    asset = _engine.Resources.Load<AnimatorAsset>(tie.Animation);
+                }
+                catch (ContentException exception)
+                {
+                    Error(file, exception.Line ?? 0, $"{constant} times the clip '{tie.State}' of this animation, which cannot be read: {exception.Message}");
+                    continue;
+                }
+                var states = asset.states ?? Array.Empty<AnimatorState>();
+                int index = Array.FindIndex(states, state => state?.name == tie.State);
+                if (index < 0)
+                {
+                    Error(file, Lines(file).NearestLine("states"), $"no state '{tie.State}': {constant} ({seconds} s) times its clip");
+                    continue;
+                }
+                float length = states[index].clip?.length ?? 0f;
+                if (MathF.Abs(length - seconds) > 1e-4f)
+                {
+                    string at = JsonLineMap.Member(JsonLineMap.Member(JsonLineMap.Item("states", index), "clip"), "length");
+                    Error(file, Lines(file).NearestLine(at), $"the clip of '{tie.State}' lasts {length} s, but {constant} times it as {seconds} s; change both together");
+                }
+            }
+        }
+    }
+
     /// <summary>What the code itself asks of the records, and what the scenes asked while they were checked.</summary>
     private void CheckCodeNeeds(List<LanguageTable> languages, PlayerRecord? player, List<MapRecord> maps, SceneUsage usage)
     {
-        var codeKeys = new List<(string Key, string Why)>
-        {
-            ("Unlock", "the customization screen's title for a locked entry"),
-            ("Flame_Require", "the map selector's condition line for a locked map"),
-        };
+        var codeKeys = new List<(string Key, string Why)>(LanguageKeys.UsedByCode);
         foreach (var map in maps)
         {
             if (map.Map.mapName.Length > 0)
@@ -413,7 +449,7 @@ public sealed partial class ContentChecker
         }
         foreach (var use in usage.Stages)
         {
-            foreach (var prefix in new[] { "Hold_", "Hold_MaxHp_" })
+            foreach (var prefix in new[] { RequireCounters.HoldPrefix, RequireCounters.HoldUntouchedPrefix })
             {
                 if (!player.Counters.Contains(prefix + use.Value))
                 {

@@ -1,51 +1,81 @@
 using System.Collections.Generic;
+using System.IO;
 using Coreline.Authoring;
+using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 
 namespace Coreline.Desktop;
 
 /// <summary>
-/// The game without a window: the headless host's fixed 1/60 s frames, scripted input, no sound.
-/// It runs for --frames frames, or to the end of the script, or until the script says quit. The
-/// exit code is 1 when an error was logged, so a scripted check of a stage fails loudly.
+/// The game without a window: the shared host loop in fixed 1/60 s frames, scripted input, no sound.
+/// It runs for --frames frames, or to the end of the script, or until the script says quit, and
+/// stops at broken content. The exit code is 1 when an error was logged, so a scripted check of a
+/// stage fails loudly. Every finished stage run prints one line, "run MAP SECONDS", so an author can
+/// measure a stage.
 /// </summary>
-internal static class HeadlessRun
+internal sealed class HeadlessRun : IHostWindow
 {
-    public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script).ExitCode;
+    private readonly Engine _engine;
+    private readonly HostLoop _loop;
+    private readonly TextWriter? _output;
+    private readonly FinishedRunWatch _watch = new();
+    private readonly List<string> _runs = new();
 
-    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script)
+    private HeadlessRun(Engine engine, HostLoop loop, TextWriter? output)
+    {
+        _engine = engine;
+        _loop = loop;
+        _output = output;
+    }
+
+    public bool KeepsRunning => _engine.FatalError is null;
+
+    public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script, System.Console.Out).ExitCode;
+
+    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script, TextWriter? output = null)
     {
         long limit = options.Frames ?? script?.LastFrame ?? 0;
         if (limit <= 0)
         {
             throw new OptionException("--headless needs --frames N or an --input file to know when to stop.");
         }
-        using var host = new HeadlessHost(Startup.EngineOptionsFor(options)) { Script = script };
-        var engine = host.Engine;
-        var commands = new ScriptCommands(script, System.Environment.CurrentDirectory);
-        Startup.StartScene(engine, options, options.Demo ? DemoAssets.Describe() : null);
-        var bot = options.Bot is int seed ? new SoakBot(engine, seed) : null;
-        long frames = 0;
-        while (frames < limit && engine.FatalError is null)
+        var engine = new Engine(Startup.EngineOptionsFor(options));
+        try
         {
-            commands.Apply(engine.Time.FrameCount + 1, engine);
-            if (bot is not null)
-            {
-                host.Input = bot.Decide();
-            }
-            host.Step();
-            frames++;
-            if (commands.Shots.Count > 0)
-            {
-                engine.Log.WarningOnce("headless-shot", "A headless run draws nothing: scripted shots are skipped.");
-            }
-            if (commands.Quit)
-            {
-                break;
-            }
+            Startup.StartScene(engine, options, options.Demo ? DemoMedia.Describe() : null);
+            var loop = new HostLoop(engine, options, script, System.Environment.CurrentDirectory, limit);
+            var run = new HeadlessRun(engine, loop, output);
+            loop.Run(run);
+            engine.Dispose();
+            return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, loop.Frames,
+                new List<LogEntry>(engine.Log.Entries), run._runs);
         }
-        engine.Dispose();
-        return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, frames, new List<LogEntry>(engine.Log.Entries));
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    public float BeginFrame() => HeadlessHost.FrameTime;
+
+    public InputFrame SampleInput() => default;
+
+    public void AfterStep()
+    {
+        if (_watch.Poll(out string map, out float seconds))
+        {
+            var line = FinishedRunWatch.Line(map, seconds);
+            _runs.Add(line);
+            _output?.WriteLine(line);
+        }
+    }
+
+    public void EndFrame(bool last)
+    {
+        if (_loop.Commands.Shots.Count > 0)
+        {
+            _engine.Log.WarningOnce("headless-shot", "A headless run draws nothing: scripted shots are skipped.");
+        }
     }
 }

@@ -8,8 +8,9 @@ using Coreline.AssetGen.Sprites;
 namespace Coreline.AssetGen;
 
 /// <summary>
-/// dotnet run --project tools/Coreline.AssetGen -- --out content [--only sprites|audio] [--preview DIR]
-/// Writes content/Sprites and content/Audio. Every run writes the same bytes.
+/// dotnet run --project tools/Coreline.AssetGen -- --out content [--only sprites|audio|icon] [--preview DIR] [--packaging DIR]
+/// Writes content/Sprites, content/Audio and the program's icon for the release archives
+/// (packaging/coreline.png). Every run writes the same bytes.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
         string output = "content";
         string? only = null;
         string? preview = null;
+        string packaging = "packaging";
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,15 +27,18 @@ public static class Program
                 case "--out" when i + 1 < args.Length:
                     output = args[++i];
                     break;
-                case "--only" when i + 1 < args.Length && args[i + 1] is "sprites" or "audio":
+                case "--only" when i + 1 < args.Length && args[i + 1] is "sprites" or "audio" or "icon":
                     only = args[++i];
                     break;
                 case "--preview" when i + 1 < args.Length:
                     preview = args[++i];
                     break;
+                case "--packaging" when i + 1 < args.Length:
+                    packaging = args[++i];
+                    break;
                 default:
                     Console.Error.WriteLine($"Unknown or incomplete option '{args[i]}'.");
-                    Console.Error.WriteLine("Usage: Coreline.AssetGen --out DIR [--only sprites|audio] [--preview DIR]");
+                    Console.Error.WriteLine("Usage: Coreline.AssetGen --out DIR [--only sprites|audio|icon] [--preview DIR] [--packaging DIR]");
                     return 2;
             }
         }
@@ -50,6 +55,11 @@ public static class Program
                 {
                     ContactSheets.Write(Path.Combine(preview, "sprites"), sprites, Console.Out);
                 }
+            }
+            if (only is null or "icon")
+            {
+                Console.WriteLine($"Icon -> {packaging}");
+                AppIcon.Write(packaging, Console.Out);
             }
             if (only is null or "audio")
             {

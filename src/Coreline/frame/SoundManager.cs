@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Coreline.Platform.Audio;
 using Coreline.Platform.Content;
 using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 
 namespace Coreline.Frame;
 
@@ -26,8 +27,14 @@ public sealed class SoundManager : Behaviour
 
     public readonly Dictionary<ClipTag, AudioSource> sfxDictionary = new();
 
-    private float bgmVolume = 0.5f;
-    private float sfxVolume = 0.5f;
+    /// <summary>The music and effect volume before the player changes anything (the settings bars' middle step).</summary>
+    public const float DefaultVolume = 0.5f;
+
+    private float bgmVolume = DefaultVolume;
+    private float sfxVolume = DefaultVolume;
+
+    // Each effect source with the volume authored for it: its level at the default effect volume.
+    private readonly List<(AudioSource Source, float Mix)> effectMix = new();
 
     public AudioSource? BGMSource => bgmSource;
 
@@ -48,7 +55,11 @@ public sealed class SoundManager : Behaviour
         }
     }
 
-    /// <summary>The effect volume as last set; it acts on the general effect source only.</summary>
+    /// <summary>
+    /// The effect volume as last set. It scales every effect source, the menu taps' general source and
+    /// the four tagged hazard and damage sources alike: each plays at its authored level times this
+    /// volume over the default, so the authored balance between the effects stays and 0 silences them all.
+    /// </summary>
     public float SFXVolume
     {
         get => sfxVolume;
@@ -56,9 +67,9 @@ public sealed class SoundManager : Behaviour
         {
             sfxVolume = value;
             Engine.Settings.SetFloat("SFX", value);
-            if (sfxSource is not null)
+            for (int i = 0; i < effectMix.Count; i++)
             {
-                sfxSource.volume = sfxVolume;
+                effectMix[i].Source.volume = effectMix[i].Mix * sfxVolume / DefaultVolume;
             }
         }
     }
@@ -66,12 +77,24 @@ public sealed class SoundManager : Behaviour
     protected override void OnCreate()
     {
         var settings = Engine.Settings;
-        BGMVolume = settings.HasKey("BGM") ? settings.GetFloat("BGM", 0.5f) : 0.5f;
-        SFXVolume = settings.HasKey("SFX") ? settings.GetFloat("SFX", 0.5f) : 0.5f;
+        AddEffect(sfxSource);
+        AddEffect(arrowDefence);
+        AddEffect(nodeExplosion);
+        AddEffect(coreDamaged);
+        AddEffect(laser);
+        BGMVolume = StoredVolume(settings, "BGM");
+        SFXVolume = StoredVolume(settings, "SFX");
         Map(ClipTag.arrowDefence, arrowDefence);
         Map(ClipTag.coreDamaged, coreDamaged);
         Map(ClipTag.nodeExplosion, nodeExplosion);
         Map(ClipTag.laser, laser);
+    }
+
+    /// <summary>A stored volume, or the default 0.5 where none is stored or it is not a finite number of at least 0.</summary>
+    private static float StoredVolume(SettingsStore settings, string key)
+    {
+        float value = settings.GetFloat(key, DefaultVolume);
+        return float.IsFinite(value) && value >= 0f ? value : DefaultVolume;
     }
 
     /// <summary>The settings bar's level (0, 0.2 ... 0.8) as a music volume: the bar's middle step is the default 0.5.</summary>
@@ -143,6 +166,22 @@ public sealed class SoundManager : Behaviour
     }
 
     public void InitialSoundPitch(AudioSource audioSource) => audioSource.pitch = 1f;
+
+    private void AddEffect(AudioSource? source)
+    {
+        if (source is null)
+        {
+            return;
+        }
+        for (int i = 0; i < effectMix.Count; i++)
+        {
+            if (ReferenceEquals(effectMix[i].Source, source))
+            {
+                return;
+            }
+        }
+        effectMix.Add((source, source.volume));
+    }
 
     private void Map(ClipTag tag, AudioSource? source)
     {

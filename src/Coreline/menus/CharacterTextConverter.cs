@@ -20,7 +20,7 @@ public sealed class CharacterTextConverter : Behaviour
     {
         if (UnlockText is not null)
         {
-            UnlockText.text = GameManager.instance.Text("Unlock");
+            UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
         }
         GameManager.instance.LanguageChanged += Refresh;
     }
@@ -39,7 +39,7 @@ public sealed class CharacterTextConverter : Behaviour
         _lastOpen = false;
         if (UnlockText is not null)
         {
-            UnlockText.text = GameManager.instance.Text("Unlock");
+            UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
         }
         if (UnlockCondition is not null)
         {
@@ -67,7 +67,7 @@ public sealed class CharacterTextConverter : Behaviour
         {
             if (UnlockText is not null)
             {
-                UnlockText.text = GameManager.instance.Text("Unlock");
+                UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
             }
             return;
         }

@@ -7,6 +7,7 @@ namespace Coreline.Menus;
 /// <summary>A label whose text is the current language's entry for <see cref="key"/>; it follows language changes.</summary>
 public sealed class LocalizedText : Behaviour
 {
+    [LanguageKey]
     public string key = "";
 
     /// <summary>Show the entry's short name (id) instead of its description.</summary>

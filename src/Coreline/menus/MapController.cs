@@ -158,7 +158,7 @@ public sealed class MapController : Behaviour
         }
         if (condition is not null)
         {
-            condition.text = map.isUnlock ? "" : GameManager.instance.currentLanguage.GetValue("Flame_Require").description;
+            condition.text = map.isUnlock ? "" : GameManager.instance.currentLanguage.GetValue(LanguageKeys.LockedMapCondition).description;
         }
     }
 

@@ -9,7 +9,7 @@ namespace Coreline.Menus;
 /// <summary>
 /// The pause panel of a stage: stops and restarts the game's clock, switches music, effects and
 /// vibration, and leaves the stage. The restore volumes are taken once, when the panel is created; a
-/// volume of 0 then restores to 2.0.
+/// volume of 0 then restores to the default volume, the settings bars' middle step.
 /// </summary>
 public sealed class PauseHandler : Behaviour
 {
@@ -51,17 +51,17 @@ public sealed class PauseHandler : Behaviour
     protected override void OnCreate()
     {
         var sound = GameManager.instance.soundManager;
-        bgmVolume = sound?.BGMVolume ?? 0.5f;
+        bgmVolume = sound?.BGMVolume ?? SoundManager.DefaultVolume;
         if (bgmVolume == 0f)
         {
             isBgmOn = false;
-            bgmVolume = 2.0f;
+            bgmVolume = SoundManager.DefaultVolume;
         }
-        sfxVolume = sound?.SFXVolume ?? 0.5f;
+        sfxVolume = sound?.SFXVolume ?? SoundManager.DefaultVolume;
         if (sfxVolume == 0f)
         {
             isSfxOn = false;
-            sfxVolume = 2.0f;
+            sfxVolume = SoundManager.DefaultVolume;
         }
         isVibrationOn = CameraFlash.IsOn(Engine.Settings, vibrationKey);
         ShowFaces();

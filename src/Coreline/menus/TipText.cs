@@ -8,8 +8,10 @@ namespace Coreline.Menus;
 public sealed class TipText : Behaviour
 {
     public UiText? text;
+    [LanguageKey(Required = true)]
     public string key = "";
     public bool key2Exists;
+    [LanguageKey(Required = true, When = nameof(key2Exists))]
     public string key2 = "";
 
     protected override void OnEnable()

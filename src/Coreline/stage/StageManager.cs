@@ -30,6 +30,7 @@ public sealed class StageManager : Behaviour
     private CameraShake? cameraShake;
     private ReplaySaver? replaySaver;
     private bool isDeath;
+    private bool runOver;
     private readonly TimeText _timeText = new();
 
     static StageManager()
@@ -40,6 +41,12 @@ public sealed class StageManager : Behaviour
     public NodeCreator? NodeCreator => nodeCreator;
 
     public bool IsDeath => isDeath;
+
+    /// <summary>
+    /// True once the core has died and the survival clock has stopped: the run's time is final, the
+    /// time the death screen will show.
+    /// </summary>
+    public bool IsRunOver => runOver;
 
     protected override void OnCreate()
     {
@@ -147,6 +154,7 @@ public sealed class StageManager : Behaviour
     {
         if (isDeath)
         {
+            runOver = true;
             yield break;
         }
         yield return YieldInstructionCache.WaitFrame;
@@ -161,6 +169,7 @@ public sealed class StageManager : Behaviour
                 // The step that sees the death still adds its frame, so the best counts it too:
                 // the best time is then the time the death screen shows.
                 RaiseBest();
+                runOver = true;
                 yield break;
             }
             yield return YieldInstructionCache.WaitFrame;

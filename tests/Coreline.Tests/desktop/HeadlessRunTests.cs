@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using System.IO;
 using Coreline.Desktop;
 using Coreline.Platform.Objects;
@@ -90,6 +91,75 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, result.ExitCode);
         Assert.Equal(3600, result.Frames);
         Assert.True(File.Exists(Path.Combine(_root, "data", "Resources", "Highlight_00.txt")), "no stage run was left");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_stage_left_alone_lasts_at_least_twenty_seconds_and_prints_one_run_line(int seed)
+    {
+        var options = Options("--scene", "Cyberpunk", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--frames", "10800");
+        var printed = new StringWriter();
+
+        var result = HeadlessRun.Execute(options, null, printed);
+
+        Assert.Equal(0, result.ExitCode);
+        var line = Assert.Single(result.Runs);
+        Assert.Matches(@"^run Cyberpunk \d+\.\d\d$", line);
+        Assert.Equal(line + Environment.NewLine, printed.ToString());
+        float seconds = float.Parse(line["run Cyberpunk ".Length..], CultureInfo.InvariantCulture);
+        Assert.True(seconds >= 20f, $"with no input the core died after {seconds} s");
+    }
+
+    [Theory]
+    // the run's own options, and which of the folders it was given must hold its files afterwards
+    [InlineData("--bot 3 --frames 3600", "")]
+    [InlineData("--scene Cyberpunk --frames 1800", "")]
+    [InlineData("--bot 3 --frames 3600 --data-dir {data}", "data")]
+    [InlineData("--bot 3 --frames 3600 --config-dir {config}", "config")]
+    public void A_run_without_a_player_leaves_the_players_folders_alone(string args, string given)
+    {
+        // The player's folders, as the XDG variables name them, with a settings file and a highlight of their own.
+        string home = Path.Combine(_root, "home");
+        string playerSettings = Path.Combine(home, "config", "coreline", "settings.txt");
+        string playerHighlight = Path.Combine(home, "share", "coreline", "Resources", "Highlight_00.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(playerSettings)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(playerHighlight)!);
+        File.WriteAllText(playerSettings, "f BGM=0.25\ni EffectsSetting=1\n");
+        File.WriteAllText(playerHighlight, "the player's best run\n");
+        var before = Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories);
+        var times = new[] { File.GetLastWriteTimeUtc(playerSettings), File.GetLastWriteTimeUtc(playerHighlight) };
+
+        var parts = args.Replace("{data}", Path.Combine(_root, "data"), StringComparison.Ordinal)
+            .Replace("{config}", Path.Combine(_root, "config"), StringComparison.Ordinal)
+            .Split(' ');
+        var all = new string[parts.Length + 1];
+        all[0] = "--headless";
+        parts.CopyTo(all, 1);
+        string? savedConfig = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string? savedData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        HeadlessResult result;
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(home, "config"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(home, "share"));
+            result = HeadlessRun.Execute(DesktopOptions.Parse(all), null);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", savedConfig);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedData);
+        }
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal("f BGM=0.25\ni EffectsSetting=1\n", File.ReadAllText(playerSettings));
+        Assert.Equal("the player's best run\n", File.ReadAllText(playerHighlight));
+        Assert.Equal(times, new[] { File.GetLastWriteTimeUtc(playerSettings), File.GetLastWriteTimeUtc(playerHighlight) });
+        Assert.Equal(before, Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories));
+        Assert.Equal(given == "data", File.Exists(Path.Combine(_root, "data", "Resources", "Highlight_00.txt")));
+        Assert.Equal(given == "config", File.Exists(Path.Combine(_root, "config", "settings.txt")));
     }
 
     [Fact]

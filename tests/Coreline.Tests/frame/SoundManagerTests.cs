@@ -19,11 +19,11 @@ public sealed class SoundManagerTests : IDisposable
         stored?.Invoke(_host.Engine.Settings);
         var obj = _host.Engine.CreateObject("Sound", active: false);
         var sound = obj.AddComponent<SoundManager>();
-        AudioSource Source(string name)
+        AudioSource Source(string name, float volume = 0.8f)
         {
             var source = _host.Engine.CreateObject(name, obj.Transform).AddComponent<AudioSource>();
             source.clip = new AudioClip($"Audio/{name}.wav", 0.5f, isStream: false);
-            source.volume = 0.8f;
+            source.volume = volume;
             return source;
         }
         sound.bgmSource = Source("bgm");
@@ -33,7 +33,7 @@ public sealed class SoundManagerTests : IDisposable
         sound.arrowDefence = Source("arrowDefence");
         sound.nodeExplosion = Source("nodeExplosion");
         sound.coreDamaged = Source("coreDamaged");
-        sound.laser = Source("laser");
+        sound.laser = Source("laser", 0.4f);
         obj.SetActive(true);
         return sound;
     }
@@ -47,9 +47,41 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(0.5f, settings.GetFloat("BGM", -1f));
         Assert.Equal(0.5f, settings.GetFloat("SFX", -1f));
         Assert.Equal(0.5f, sound.BGMSource!.volume);
-        Assert.Equal(0.5f, sound.SFXSource!.volume);
-        // The tagged sources keep the volume the scene gave them.
+        // At the default effect volume every effect source keeps the level the scene gave it.
+        Assert.Equal(0.8f, sound.SFXSource!.volume);
         Assert.Equal(0.8f, sound.coreDamaged!.volume);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.25f)]
+    [InlineData(1f)]
+    public void The_effect_volume_scales_every_effect_source_and_leaves_the_music(float volume)
+    {
+        var fresh = Make();
+        fresh.SFXVolume = volume;
+        float expected = 0.8f * volume / SoundManager.DefaultVolume;
+        Assert.Equal(expected, fresh.SFXSource!.volume, 5);
+        Assert.Equal(expected, fresh.arrowDefence!.volume, 5);
+        Assert.Equal(expected, fresh.nodeExplosion!.volume, 5);
+        Assert.Equal(expected, fresh.coreDamaged!.volume, 5);
+        Assert.Equal(expected / 2f, fresh.laser!.volume, 5);
+        Assert.Equal(0.5f, fresh.BGMSource!.volume);
+        Assert.Equal(volume, _host.Engine.Settings.GetFloat("SFX", -1f));
+    }
+
+    [Fact]
+    public void A_stored_effect_volume_keeps_the_authored_balance_between_effects()
+    {
+        var sound = Make(settings => settings.SetFloat("SFX", 0.25f));
+        Assert.Equal(0.4f, sound.coreDamaged!.volume, 5);
+        Assert.Equal(0.2f, sound.laser!.volume, 5);
+        sound.SFXVolume = 0.5f;
+        Assert.Equal(0.8f, sound.coreDamaged.volume, 5);
+        Assert.Equal(0.4f, sound.laser.volume, 5);
+        sound.SFXVolume = 0f;
+        Assert.Equal(0f, sound.laser.volume);
+        Assert.Equal(0f, sound.SFXSource!.volume);
     }
 
     [Fact]

@@ -44,9 +44,9 @@ public sealed class PauseTests : IDisposable
     // toggle, stored key, volume when the stage begins, face shown at first, volume after one and two presses
     [InlineData("Music", "BGM", 0.5f, true, 0f, 0.5f)]
     [InlineData("Music", "BGM", 0.3f, true, 0f, 0.3f)]  // back to the volume the stage began with
-    [InlineData("Music", "BGM", 0f, false, 2f, 0f)]     // off at creation: on restores 2.0
+    [InlineData("Music", "BGM", 0f, false, 0.5f, 0f)]   // off at creation: on restores the default volume
     [InlineData("Effects", "SFX", 0.5f, true, 0f, 0.5f)]
-    [InlineData("Effects", "SFX", 0f, false, 2f, 0f)]
+    [InlineData("Effects", "SFX", 0f, false, 0.5f, 0f)]
     public void A_volume_toggle_switches_off_and_back_on(string button, string key, float start, bool onAtFirst, float afterOne, float afterTwo)
     {
         _host.Engine.Settings.SetFloat(key, start);
@@ -69,6 +69,30 @@ public sealed class PauseTests : IDisposable
         Assert.Equal(afterTwo, _host.Engine.Settings.GetFloat(key, -1f));
         Assert.Equal(afterTwo, Volume());
         Assert.Same(onAtFirst ? On() : Off(), Face(button).sprite);
+    }
+
+    [Fact]
+    public void The_effects_toggle_silences_the_hazard_and_damage_sounds_and_brings_them_back()
+    {
+        EnterStage();
+        AudioSource[] hazards = { Sound.arrowDefence!, Sound.nodeExplosion!, Sound.coreDamaged!, Sound.laser! };
+        float[] authored = new float[hazards.Length];
+        for (int i = 0; i < hazards.Length; i++)
+        {
+            authored[i] = hazards[i].volume;
+            Assert.True(authored[i] > 0f);
+        }
+        PressPause();
+        _finger.Tap("PausePanel/Effects");
+        for (int i = 0; i < hazards.Length; i++)
+        {
+            Assert.Equal(0f, hazards[i].volume);
+        }
+        _finger.Tap("PausePanel/Effects");
+        for (int i = 0; i < hazards.Length; i++)
+        {
+            Assert.Equal(authored[i], hazards[i].volume, 5);
+        }
     }
 
     [Fact]

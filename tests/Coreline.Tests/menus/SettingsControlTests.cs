@@ -101,6 +101,28 @@ public sealed class SettingsControlTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_effects_bar_changes_the_hazard_and_damage_sounds_not_only_the_menu_taps()
+    {
+        Open("SettingsTab");
+        var sound = GameManager.instance.soundManager!;
+        float damaged = sound.coreDamaged!.volume;
+        float laser = sound.laser!.volume;
+        float tap = sound.SFXSource!.volume;
+        _finger.Tap("Pages/Settings/Effects/Plus");  // 2 -> 3: 0.6 of the bar, volume 0.75
+        Assert.Equal(0.75f, sound.SFXVolume, 5);
+        Assert.Equal(damaged * 1.5f, sound.coreDamaged.volume, 5);
+        Assert.Equal(laser * 1.5f, sound.laser.volume, 5);
+        Assert.Equal(tap * 1.5f, sound.SFXSource.volume, 5);
+        for (int i = 0; i < 3; i++)
+        {
+            _finger.Tap("Pages/Settings/Effects/Minus");
+        }
+        Assert.Equal(0f, sound.coreDamaged.volume);
+        Assert.Equal(0f, sound.nodeExplosion!.volume);
+        Assert.Equal(0f, sound.arrowDefence!.volume);
+    }
+
     private static void AssertBlocks(ValueSetter bar, int value)
     {
         Assert.Equal(Enumerable.Range(0, 4).Select(i => i < value), bar.valueBlocks.Select(b => b.Object.ActiveSelf));

@@ -23,6 +23,9 @@ public sealed class QuietStage : IDisposable
     {
         Host = new TestHost(seed: seed);
         Engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+        // The tests count the core's health in hits out of three, whatever full health the stage
+        // authors; the start of the first frame fills the health from it.
+        Score.defaultHp = 3f;
         foreach (var reader in Engine.FindAll<PatternReader>(includeInactive: true))
         {
             reader.Enabled = false;

@@ -1,14 +1,16 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using Coreline.Authoring;
 using Coreline.Desktop;
+using Coreline.Nodes;
 using Coreline.Platform.Content;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Coreline.Tests.Robustness;
+namespace Coreline.Tests.Authoring;
 
 /// <summary>
 /// The content checker on the shipped content (clean) and on a small complete content folder with
@@ -154,6 +156,17 @@ public sealed class ContentCheckerTests
         }
         """;
 
+    /// <summary>The arrow's animation, whose charge clip the code times by its own constant.</summary>
+    private static readonly string Arrow = $$"""
+        {
+          "defaultState": "Charge",
+          "states": [
+            { "name": "Charge", "loop": false, "clip": {
+              "length": {{ArrowNode.ScalingTime.ToString(CultureInfo.InvariantCulture)}} } }
+          ]
+        }
+        """;
+
     private static Dictionary<string, string> Fixture() => new()
     {
         ["PlayerSetting/PlayerData.json"] = PlayerData,
@@ -168,6 +181,7 @@ public sealed class ContentCheckerTests
         ["Scenes/00.Scenes/Flame.json"] = Stage("Flame"),
         ["Templates/Label.json"] = Label,
         ["Animations/Pulse.json"] = Pulse,
+        ["Animations/ArrowNode.json"] = Arrow,
     };
 
     private static TempContent Write(Dictionary<string, string> files)
@@ -251,6 +265,8 @@ public sealed class ContentCheckerTests
         // Animations.
         { "default state", "Animations/Pulse.json", "\"defaultState\": \"Idle\"", "\"defaultState\": \"Idel\"", "Animations/Pulse.json", "defaultState", "the default state 'Idel' is not a state" },
         { "transition", "Animations/Pulse.json", "\"to\": \"Burst\"", "\"to\": \"Bust\"", "Animations/Pulse.json", "Bust", "leads to 'Bust'" },
+        { "clip shorter than the code's charge", "Animations/ArrowNode.json", "\"length\": 3.5", "\"length\": 3.0", "Animations/ArrowNode.json", "\"length\"", "the clip of 'Charge' lasts 3 s, but ArrowNode.ScalingTime times it as 3.5 s" },
+        { "clip the code times is gone", "Animations/ArrowNode.json", "\"name\": \"Charge\"", "\"name\": \"Load\"", "Animations/ArrowNode.json", "\"states\"", "no state 'Charge': ArrowNode.ScalingTime (3.5 s) times its clip" },
         { "transition without a way out", "Animations/Pulse.json", "\"trigger\": \"burst\", ", "", "Animations/Pulse.json", "\"from\": \"Idle\"", "neither a trigger nor an exit time" },
     };
 
