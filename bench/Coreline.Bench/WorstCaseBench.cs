@@ -183,6 +183,8 @@ public static class WorstCaseBench
         using var types = allocationTypes ? new AllocationTypes() : null;
         types?.Start();
         var times = new double[frames];
+        var cpu = new double[frames];
+        bool cpuClock = ThreadCpuClock.Available;
         long allocated = 0;
         long replayBytes = 0;
         long replayLines = 0;
@@ -196,9 +198,11 @@ public static class WorstCaseBench
             int lines = replay.Count;
             int capacity = replay.Capacity;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            double cpuBefore = cpuClock ? ThreadCpuClock.Milliseconds() : 0;
             clock.Restart();
             host.Step();
             clock.Stop();
+            cpu[i] = cpuClock ? ThreadCpuClock.Milliseconds() - cpuBefore : 0;
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = clock.Elapsed.TotalMilliseconds;
 
@@ -244,6 +248,10 @@ public static class WorstCaseBench
         Console.WriteLine(string.Create(inv, $"  busy hazards: first pool {busyFirst / (double)frames:0.0} of {creator.normalNodes.Count}, second pool {busySecond / (double)frames:0.0} of {creator.arrowNodes.Count}"));
         Console.WriteLine(string.Create(inv, $"  after-image colliders alive: {afterImages / (double)frames:0.0} on average, at least {minAfterImages} (pool {afterImage.PoolSize}); {engine.Physics.ColliderCount} colliders in all"));
         Console.WriteLine(string.Create(inv, $"  frame time mean {BenchStats.Mean(times):0.000} ms, p99 {BenchStats.Percentile(times, 99):0.000} ms, max {BenchStats.Max(times):0.000} ms"));
+        if (cpuClock)
+        {
+            Console.WriteLine(string.Create(inv, $"  thread processor time mean {BenchStats.Mean(cpu):0.000} ms, p99 {BenchStats.Percentile(cpu, 99):0.000} ms, max {BenchStats.Max(cpu):0.000} ms (without the time the machine gave to other processes)"));
+        }
         Console.WriteLine(string.Create(inv, $"  allocated per frame {allocated / (double)frames:0.0} bytes in all; replay lines {replayLines / (double)frames:0.00} a frame, {replayBytes / (double)frames:0.0} bytes; everything else {(allocated - replayBytes) / (double)frames:0.0} bytes"));
         Console.WriteLine(string.Create(inv, $"  frames that allocated more than their replay lines: {otherFrames} of {frames}, at most {otherMax} bytes"));
         if (engine.Log.ErrorCount > 0)

@@ -143,8 +143,10 @@ public sealed class Transform : Component
     {
         var scale = LossyScale;
         float radians = Rotation * (MathF.PI / 180f);
-        float cos = MathF.Cos(radians);
-        float sin = MathF.Sin(radians);
+        // Most containers are not turned: the cosine and sine of a zero angle are exactly 1 and that
+        // zero, so the result is the same to the bit without working them out.
+        float cos = radians == 0f ? 1f : MathF.Cos(radians);
+        float sin = radians == 0f ? radians : MathF.Sin(radians);
         float x = local.X * scale.X;
         float y = local.Y * scale.Y;
         var position = Position;
@@ -152,6 +154,34 @@ public sealed class Transform : Component
             position.X + x * cos - y * sin,
             position.Y + x * sin + y * cos,
             position.Z + local.Z * scale.Z);
+    }
+
+    /// <summary>
+    /// World position, rotation and scale at once, in one walk up the parents: the same values, to
+    /// the bit, as <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/>, which
+    /// each walk up on their own (the physics reads all three of every collider every step).
+    /// </summary>
+    internal void GetWorld(out Vector3 position, out float rotation, out Vector3 scale)
+    {
+        if (Parent is null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        Parent.GetWorld(out var parentPosition, out float parentRotation, out var parentScale);
+        float radians = parentRotation * (MathF.PI / 180f);
+        float cos = radians == 0f ? 1f : MathF.Cos(radians);
+        float sin = radians == 0f ? radians : MathF.Sin(radians);
+        float x = _localPosition.X * parentScale.X;
+        float y = _localPosition.Y * parentScale.Y;
+        position = new Vector3(
+            parentPosition.X + x * cos - y * sin,
+            parentPosition.Y + x * sin + y * cos,
+            parentPosition.Z + _localPosition.Z * parentScale.Z);
+        rotation = parentRotation + _localRotation;
+        scale = parentScale * _localScale;
     }
 
     /// <summary>Turns a world point into this transform's local space.</summary>

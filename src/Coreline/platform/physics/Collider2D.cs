@@ -111,10 +111,8 @@ public abstract class Collider2D : Behaviour
     /// </summary>
     private protected void Placement(out Vector2 centre, out float cos, out float sin, out Vector2 scale)
     {
-        var transform = Transform;
-        var lossy = transform.LossyScale;
-        var position = transform.Position;
-        Turn(transform.Rotation, out cos, out sin);
+        Transform.GetWorld(out var position, out float rotation, out var lossy);
+        Turn(rotation, out cos, out sin);
         float x = offset.X * lossy.X;
         float y = offset.Y * lossy.Y;
         centre = new Vector2(position.X + x * cos - y * sin, position.Y + x * sin + y * cos);
