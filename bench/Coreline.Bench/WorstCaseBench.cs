@@ -188,6 +188,7 @@ public static class WorstCaseBench
         long allocated = 0;
         long replayBytes = 0;
         long replayLines = 0;
+        long listGrowth = 0;
         long otherFrames = 0, otherMax = 0, slowFrames = 0;
         long busyFirst = 0, busySecond = 0, afterImages = 0, minAfterImages = long.MaxValue;
         var clock = new Stopwatch();
@@ -212,17 +213,19 @@ public static class WorstCaseBench
                 frameReplay += StringBytes(replay[l].Length);
             }
             replayLines += replay.Count - lines;
+            long frameGrowth = 0;
             if (replay.Capacity != capacity)
             {
-                // The list of lines grew: a new array of references.
-                frameReplay += Align(24 + 8L * replay.Capacity);
+                // The list of lines grew: a new array of references, counted apart from the lines themselves.
+                frameGrowth = Align(24 + 8L * replay.Capacity);
             }
             allocated += frameBytes;
             replayBytes += frameReplay;
-            if (frameBytes > frameReplay)
+            listGrowth += frameGrowth;
+            if (frameBytes > frameReplay + frameGrowth)
             {
                 otherFrames++;
-                otherMax = Math.Max(otherMax, frameBytes - frameReplay);
+                otherMax = Math.Max(otherMax, frameBytes - frameReplay - frameGrowth);
             }
             busyFirst += Busy(creator.normalNodes);
             busySecond += Busy(creator.arrowNodes);
@@ -252,8 +255,8 @@ public static class WorstCaseBench
         {
             Console.WriteLine(string.Create(inv, $"  thread processor time mean {BenchStats.Mean(cpu):0.000} ms, p99 {BenchStats.Percentile(cpu, 99):0.000} ms, max {BenchStats.Max(cpu):0.000} ms (without the time the machine gave to other processes)"));
         }
-        Console.WriteLine(string.Create(inv, $"  allocated per frame {allocated / (double)frames:0.0} bytes in all; replay lines {replayLines / (double)frames:0.00} a frame, {replayBytes / (double)frames:0.0} bytes; everything else {(allocated - replayBytes) / (double)frames:0.0} bytes"));
-        Console.WriteLine(string.Create(inv, $"  frames that allocated more than their replay lines: {otherFrames} of {frames}, at most {otherMax} bytes"));
+        Console.WriteLine(string.Create(inv, $"  allocated per frame {allocated / (double)frames:0.0} bytes in all; replay lines {replayLines / (double)frames:0.00} a frame, {replayBytes / (double)frames:0.0} bytes of strings; the list of lines growing {listGrowth / (double)frames:0.0} bytes; everything else {(allocated - replayBytes - listGrowth) / (double)frames:0.0} bytes"));
+        Console.WriteLine(string.Create(inv, $"  frames that allocated more than their replay lines and the list's growth: {otherFrames} of {frames}, at most {otherMax} bytes"));
         if (engine.Log.ErrorCount > 0)
         {
             Console.WriteLine($"  {engine.Log.ErrorCount} error(s) logged");

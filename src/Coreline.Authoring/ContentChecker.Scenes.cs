@@ -64,6 +64,7 @@ public sealed partial class ContentChecker
         }
 
         var used = new HashSet<string>(StringComparer.Ordinal);
+        var focusFaults = new HashSet<(string File, int Line, string Control)>();
         foreach (var file in JsonFilesUnder(ScenesFolder))
         {
             SceneDescription description;
@@ -100,6 +101,7 @@ public sealed partial class ContentChecker
                 Report(fault, templateFaults);
             }
             CollectUsage(builder.Entries(), usage);
+            CheckFocusOrder(builder.Entries(), focusFaults);
         }
 
         foreach (var file in templateFiles)
@@ -195,6 +197,98 @@ public sealed partial class ContentChecker
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Every control of a focus group must be a button (a component derived from SettingUI): the
+    /// focus steps over anything else, so the keys and the gamepad could never reach it. A fault in a
+    /// template is reported once, however many scenes use it; missing objects the scene check reports.
+    /// </summary>
+    private void CheckFocusOrder(List<PlanEntry> entries, HashSet<(string File, int Line, string Control)> reported)
+    {
+        var byPath = new Dictionary<string, PlanEntry>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            byPath.TryAdd(entry.Path, entry);
+        }
+        foreach (var entry in entries)
+        {
+            foreach (var (type, fields) in entry.Components)
+            {
+                if (type != typeof(FocusGroup))
+                {
+                    continue;
+                }
+                foreach (var field in fields)
+                {
+                    if (field.Field.Name != nameof(FocusGroup.controls) || field.Value.ValueKind != JsonValueKind.Array)
+                    {
+                        continue;
+                    }
+                    foreach (var element in field.Value.EnumerateArray())
+                    {
+                        if (element.GetString() is not { } reference
+                            || ResolvePath(entry.Path, reference) is not { } path
+                            || !byPath.TryGetValue(path, out var control)
+                            || HasButton(control)
+                            || !reported.Add((field.File, field.Line, reference)))
+                        {
+                            continue;
+                        }
+                        Error(field.File, field.Line,
+                            $"FocusGroup.controls of {entry.Path}: '{reference}' has no button (no component derived from SettingUI), so the focus can never reach it");
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool HasButton(PlanEntry entry)
+    {
+        foreach (var (type, _) in entry.Components)
+        {
+            if (typeof(SettingUI).IsAssignableFrom(type))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The object path that a scene reference names from the object at <paramref name="from"/>, or null.</summary>
+    private static string? ResolvePath(string from, string reference)
+    {
+        if (!reference.StartsWith('@'))
+        {
+            return null;
+        }
+        string path = reference[1..];
+        int colon = path.IndexOf(':');
+        if (colon >= 0)
+        {
+            path = path[..colon];
+        }
+        var segments = new List<string>();
+        if (!path.StartsWith('/'))
+        {
+            segments.AddRange(from.Split('/'));
+        }
+        foreach (var segment in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (segment == "..")
+            {
+                if (segments.Count == 0)
+                {
+                    return null;
+                }
+                segments.RemoveAt(segments.Count - 1);
+            }
+            else if (segment != ".")
+            {
+                segments.Add(segment);
+            }
+        }
+        return string.Join('/', segments);
     }
 
     /// <summary>A key the component always looks up: one that is not written is looked up as "".</summary>

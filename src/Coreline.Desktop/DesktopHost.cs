@@ -35,6 +35,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private string? _screenshot;
     private long _measureFrom;
     private long _allocatedAtStart;
+    private double _timeAtMeasure;
+    private readonly Stopwatch _clock = new();
     private int _width;
     private int _height;
     private bool _windowOpen;
@@ -91,18 +93,19 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         Startup.StartScene(engine, _options, demo);
         long limit = _options.Frames ?? long.MaxValue;
         var loop = _loop = new HostLoop(engine, _options, _script, _launchDirectory!, limit);
-        // Allocation is measured over the second half of a timed run, once everything is loaded.
+        // Frame time and allocation are measured over the second half of a timed run, once everything
+        // is loaded: the first frames build scenes and warm caches, which is start-up, not a frame.
         _measureFrom = limit == long.MaxValue ? long.MaxValue : Math.Max(1, limit / 2);
-        var clock = Stopwatch.StartNew();
+        _clock.Restart();
         loop.Run(this);
         long frames = loop.Frames;
         if (_options.Frames is not null)
         {
-            double mean = clock.Elapsed.TotalMilliseconds / Math.Max(frames, 1);
             long measured = frames - _measureFrom;
+            double mean = measured > 0 ? (_clock.Elapsed.TotalMilliseconds - _timeAtMeasure) / measured : 0;
             double perFrame = measured > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / measured : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
+                $"Ran {frames} frames; over the last {measured}: mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame"));
             var drawn = _renderer.Drawn;
             double shown = Math.Max(drawn.Frames, 1);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -154,6 +157,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         if (loop.Frames == _measureFrom)
         {
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            _timeAtMeasure = _clock.Elapsed.TotalMilliseconds;
         }
         Raylib.BeginDrawing();
         // A minimised or zero-sized window has nothing to draw into; the game keeps running.

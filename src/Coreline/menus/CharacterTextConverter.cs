@@ -1,3 +1,4 @@
+using System;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
@@ -10,6 +11,9 @@ namespace Coreline.Menus;
 /// </summary>
 public sealed class CharacterTextConverter : Behaviour
 {
+    // One delegate for the whole life of the behaviour: subscribing at every enable then allocates nothing.
+    private Action? _onRefreshListener;
+
     public UiText? UnlockText;
     public UiText? UnlockCondition;
 
@@ -22,14 +26,15 @@ public sealed class CharacterTextConverter : Behaviour
         {
             UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
         }
-        GameManager.instance.LanguageChanged += Refresh;
+        _onRefreshListener ??= Refresh;
+        GameManager.instance.LanguageChanged += _onRefreshListener;
     }
 
     protected override void OnDisable()
     {
         if (GameManager.HasInstance)
         {
-            GameManager.instance.LanguageChanged -= Refresh;
+            GameManager.instance.LanguageChanged -= _onRefreshListener;
         }
     }
 

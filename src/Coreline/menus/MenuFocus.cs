@@ -1,9 +1,10 @@
 using System;
+using System.Numerics;
 using Coreline.Frame;
+using Coreline.Platform.Drawing;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Physics;
-using Coreline.Platform.Drawing;
 
 namespace Coreline.Menus;
 
@@ -11,8 +12,9 @@ namespace Coreline.Menus;
 /// Menus without a mouse: the arrow keys or the D-pad move a focus ring through the open
 /// <see cref="FocusGroup"/>; Enter, Space or A presses the focused control; Escape or B raises the
 /// group's back event; Q/E, PageUp/PageDown or LB/RB raise <see cref="previousPage"/> and
-/// <see cref="nextPage"/>. The ring hides as soon as the mouse moves or clicks, and the next arrow
-/// press brings it back where it was (without moving it). One per scene that has menus.
+/// <see cref="nextPage"/>. The ring hides as soon as the mouse moves or clicks; the next arrow or
+/// press brings it back where it was, without moving it or pressing anything. One per scene that has
+/// menus.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -101,8 +103,16 @@ public sealed class MenuFocus : Behaviour
         }
         if (WasPressed(input, Key.Enter, Key.Space, PadButton.A))
         {
-            pointerMode = false;
-            group.Press();
+            if (pointerMode)
+            {
+                // Never press a control the player cannot see: the first press shows the ring.
+                pointerMode = false;
+                group.Settle();
+            }
+            else
+            {
+                group.Press();
+            }
             return;
         }
         if (WasPressed(input, Key.Escape, Key.None, PadButton.B))
@@ -140,7 +150,7 @@ public sealed class MenuFocus : Behaviour
     }
 
     /// <summary>Centre and half size of a control in the world: its collider, else its picture.</summary>
-    private static (System.Numerics.Vector2, System.Numerics.Vector2) Extent(SceneObject control)
+    private static (Vector2 Centre, Vector2 Half) Extent(SceneObject control)
     {
         if (control.GetComponent<BoxCollider2D>() is { } box)
         {
@@ -152,7 +162,7 @@ public sealed class MenuFocus : Behaviour
             return (centre, size * 0.5f);
         }
         var p = control.Transform.Position;
-        return (new System.Numerics.Vector2(p.X, p.Y), new System.Numerics.Vector2(0.5f, 0.5f));
+        return (new Vector2(p.X, p.Y), new Vector2(0.5f, 0.5f));
     }
 
     private static bool WasPressed(InputState input, Key key, Key other, PadButton button) =>

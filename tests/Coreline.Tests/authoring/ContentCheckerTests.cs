@@ -121,7 +121,8 @@ public sealed class ContentCheckerTests
               { "type": "UiText" },
               { "type": "TipText", "key": "Tip", "key2Exists": true, "key2": "Title" } ] },
             { "name": "Panel",
-              "components": [ { "type": "CharacterViewController" } ],
+              "components": [ { "type": "CharacterViewController" },
+                { "type": "FocusGroup", "controls": ["@./Red", "@./Blue"] } ],
               "children": [
                 { "name": "Red", "components": [ { "type": "CharacterColorSetter", "key": "Color_Red" } ] },
                 { "name": "Blue", "components": [ { "type": "CharacterColorSetter", "key": "Color_Blue" } ] },
@@ -246,6 +247,7 @@ public sealed class ContentCheckerTests
         { "unknown field", "Scenes/01.StageSelectScene.json", "\"key2Exists\"", "\"key2Exist\"", "Scenes/01.StageSelectScene.json", "key2Exist", "TipText has no field 'key2Exist'" },
         { "bad reference", "Scenes/01.StageSelectScene.json", "{ \"type\": \"CharacterViewController\" }", "{ \"type\": \"CharacterViewController\",\n        \"characterImage\": \"@/Nowhere\" }", "Scenes/01.StageSelectScene.json", "@/Nowhere", "no object at '@/Nowhere'" },
         { "missing template", "Scenes/01.StageSelectScene.json", "Templates/Label", "Templates/Lable", "Scenes/01.StageSelectScene.json", "Templates/Lable", "Templates/Lable" },
+        { "focus on a label", "Scenes/01.StageSelectScene.json", "\"@./Blue\"]", "\"@./Blue\", \"@/Tip:UiText\"]", "Scenes/01.StageSelectScene.json", "@/Tip:UiText", "FocusGroup.controls of Panel: '@/Tip:UiText' has no button" },
         { "unused template", "Scenes/01.StageSelectScene.json", "{ \"template\": \"Templates/Label\" },", "", "Templates/Label.json", null, "no scene uses this template" },
         { "scene syntax", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\"", "Scenes/00.Scenes/Flame.json", "\"components\"", "" },
 

@@ -168,4 +168,28 @@ public sealed class HeadlessRunTests : IDisposable
         var error = Assert.Throws<OptionException>(() => HeadlessRun.Execute(Options("--demo"), null));
         Assert.Contains("--frames", error.Message);
     }
+    [Fact]
+    public void A_gamepad_script_plays_a_stage_from_the_stage_select_scene_without_a_window()
+    {
+        // A starts the focused stage, the stick steers, Start pauses and B resumes; quitting in the
+        // stage writes the highlight file with the stick's steering lines.
+        var options = Options("--input", Script("""
+            1      640 360 0 -
+            10     640 360 0 - pad=A
+            11     640 360 0 -
+            30-90  640 360 0 - stick=0.9,0.4
+            91     640 360 0 - pad=Start
+            92     640 360 0 -
+            100    640 360 0 - pad=B
+            101    640 360 0 - stick=-1,0
+            150    quit
+            """));
+
+        var result = HeadlessRun.Execute(options, Startup.LoadScript(options));
+
+        Assert.Equal(0, result.ExitCode);
+        var lines = File.ReadAllLines(Coreline.Stage.ReplaySaver.HighlightPath(Path.Combine(_root, "data"), 0));
+        Assert.Contains(lines, line => line.StartsWith("PlayerInput:(0.9, 0.4)&", StringComparison.Ordinal));
+        Assert.Contains(lines, line => line.StartsWith("PlayerInput:(-1.0, 0.0)&", StringComparison.Ordinal));
+    }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Drawing;
-using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Stage;
 using Xunit;
@@ -60,8 +59,7 @@ public sealed class MenuFocusTests : IDisposable
     {
         for (int i = 0; i < times; i++)
         {
-            long frame = _host.Engine.Time.FrameCount + 1;
-            _host.Play(ScriptedInput.Parse($"{frame} 0 0 0 {Column(scheme, action)}\n{frame + 1} 0 0 0 -", "menu-test"), 2);
+            ScriptedFrames.Play(_host.Host, $"1 0 0 0 {Column(scheme, action)}\n2 0 0 0 -");
         }
     }
 
@@ -207,7 +205,7 @@ public sealed class MenuFocusTests : IDisposable
     }
 
     [Fact]
-    public void The_mouse_hides_the_ring_and_the_next_arrow_only_shows_it_again()
+    public void The_mouse_hides_the_ring_and_the_next_arrow_or_press_only_shows_it_again()
     {
         LoadStageSelect();
         AssertFocus("Pages/Map/Start");
@@ -223,6 +221,13 @@ public sealed class MenuFocusTests : IDisposable
         AssertFocus("Pages/Map/Start");
         Do("keyboard", "up");
         AssertFocus("Pages/Map/Next");
+
+        // After the mouse, a press only shows the ring: nothing hidden is pressed.
+        _host.Input.Pointer = new Vector2(320f, 300f);
+        _host.Step();
+        Do("gamepad", "press");
+        AssertFocus("Pages/Map/Next");
+        Assert.Equal("Cyberpunk", StageSelectSceneManager.instance!.mapController!.CurrentMapInformation!.mapName);
 
         // A click hides it too, and touches still press buttons.
         var finger = new Finger(_host);
@@ -253,8 +258,7 @@ public sealed class MenuFocusTests : IDisposable
         var handler = Find("PausePanel").GetComponent<PauseHandler>()!;
         void Tap(string column)
         {
-            long frame = _host.Engine.Time.FrameCount + 1;
-            _host.Play(ScriptedInput.Parse($"{frame} 0 0 0 {column}\n{frame + 1} 0 0 0 -"), 2);
+            ScriptedFrames.Play(_host.Host, $"1 0 0 0 {column}\n2 0 0 0 -");
         }
 
         Tap(pause);

@@ -2,10 +2,8 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using System.Text.RegularExpressions;
 using Coreline.Menus;
-using Coreline.Platform.Input;
 using Coreline.Player;
 using Coreline.Stage;
 using Coreline.Tests.Nodes;
@@ -32,31 +30,8 @@ public sealed class GamepadPlayTests : IDisposable
 
     private SpecialOperation Dash => _stage.Engine.FindFirst<SpecialOperation>()!;
 
-    /// <summary>
-    /// Plays script lines whose frames count from 1 at the next frame ("1-5 0 0 0 - pad=A"), up to
-    /// and including their last frame; the last line's state then holds.
-    /// </summary>
-    private void Play(string script)
-    {
-        long offset = _stage.Engine.Time.FrameCount;
-        var text = new StringBuilder();
-        long last = 0;
-        foreach (var line in script.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            int space = line.IndexOf(' ');
-            var frames = line[..space].Split('-');
-            long from = long.Parse(frames[0], CultureInfo.InvariantCulture) + offset;
-            long to = frames.Length > 1 ? long.Parse(frames[1], CultureInfo.InvariantCulture) + offset : from;
-            last = Math.Max(last, to);
-            text.Append(from.ToString(CultureInfo.InvariantCulture));
-            if (to != from)
-            {
-                text.Append('-').Append(to.ToString(CultureInfo.InvariantCulture));
-            }
-            text.Append(line[space..]).Append('\n');
-        }
-        _stage.Host.Play(ScriptedInput.Parse(text.ToString(), "gamepad-test"), (int)(last - offset));
-    }
+    /// <summary>Plays script lines whose frames count from 1 at the next frame ("1-5 0 0 0 - pad=A").</summary>
+    private void Play(string script) => ScriptedFrames.Play(_stage.Host.Host, script);
 
     private List<string> LinesSince(int count)
     {
