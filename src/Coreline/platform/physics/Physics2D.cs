@@ -300,11 +300,17 @@ public sealed class Physics2D
                 }
             }
             _added.Clear();
-            // Room for a few pairs per collider, made while a scene loads rather than when a crowd
-            // first gathers in play.
-            int room = 4 * _liveCount;
+            // Room for sixteen pairs per collider, made while a scene loads rather than when a crowd
+            // first gathers in play: the busiest stage, with every pool a hundred times its size and
+            // its hazards flying through a slow-motion after-image, peaks at about thirteen.
+            int room = 16 * _liveCount;
             _current.EnsureCapacity(room);
             _previous.EnsureCapacity(room);
+            if (_begun.Capacity < 8 * _liveCount)
+            {
+                _begun.Capacity = 8 * _liveCount;
+            }
+            EnsureEntries(4 * _liveCount);
         }
     }
 
