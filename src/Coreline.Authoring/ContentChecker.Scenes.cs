@@ -26,6 +26,7 @@ public sealed partial class ContentChecker
         public readonly List<Use> LanguageTables = new();
         public readonly List<Use> Stages = new();
         public readonly List<Panel> Panels = new();
+        public readonly List<(string File, List<PlanEntry> Entries)> Plans = new();
     }
 
     private SceneUsage CheckScenesAndTemplates()
@@ -100,8 +101,10 @@ public sealed partial class ContentChecker
             {
                 Report(fault, templateFaults);
             }
-            CollectUsage(builder.Entries(), usage);
-            CheckFocusOrder(builder.Entries(), focusFaults);
+            var entries = builder.Entries();
+            CollectUsage(entries, usage);
+            CheckFocusOrder(entries, focusFaults);
+            usage.Plans.Add((file, entries));
         }
 
         foreach (var file in templateFiles)

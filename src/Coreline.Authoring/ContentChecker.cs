@@ -73,6 +73,7 @@ public sealed partial class ContentChecker
         CheckAnimations();
         CheckClipLengths();
         CheckCodeNeeds(languages, player, maps, usage);
+        CheckLayout(languages, maps, usage);
     }
 
     private void Error(string file, int line, string message) => Add(file, line, message, ProblemSeverity.Error);

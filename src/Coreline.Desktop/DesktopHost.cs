@@ -33,6 +33,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private RaylibInput? _input;
     private HostLoop? _loop;
     private string? _screenshot;
+    private bool _shotMissing;
+    private bool _screenshotSaved;
     private long _measureFrom;
     private long _allocatedAtStart;
     private double _timeAtMeasure;
@@ -111,7 +113,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Drew per frame on average {drawn.Sprites / shown:0} sprites, {drawn.Lines / shown:0} lines, {drawn.Texts / shown:0} texts"));
         }
-        return loop.Halted ? 1 : 0;
+        // A picture that was asked for and not saved fails the run: a script waiting for it must know.
+        bool pictureMissing = _shotMissing || (_screenshot is not null && !_screenshotSaved);
+        return loop.Halted || pictureMissing ? 1 : 0;
     }
 
     public bool KeepsRunning => !Raylib.WindowShouldClose();
@@ -172,11 +176,11 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             var shots = loop.Commands.Shots;
             for (int i = 0; i < shots.Count; i++)
             {
-                Screenshot.Save(shots[i], engine.Log);
+                _shotMissing |= !Screenshot.Save(shots[i], engine.Log);
             }
             if (last && _screenshot is not null)
             {
-                Screenshot.Save(_screenshot, engine.Log);
+                _screenshotSaved = Screenshot.Save(_screenshot, engine.Log);
             }
         }
         Raylib.EndDrawing();
@@ -219,6 +223,11 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private void MoveIntoScreenshotFolder(Engine engine)
     {
         _launchDirectory = Environment.CurrentDirectory;
+        if (engine.Options.NoDataFiles)
+        {
+            // A run without a player and without a data folder of its own makes nothing in the player's.
+            return;
+        }
         string folder = Path.Combine(engine.DataDirectory, "screenshots");
         try
         {

@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.IO;
 
 namespace Coreline.Desktop;
 
@@ -31,9 +32,10 @@ public sealed class DesktopOptions
           --fixed-rate HZ    advance the game by 1/HZ s every frame, however long the frame took
                              (pictures frame by frame of a given refresh rate on a slow display)
           --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
-          --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE)
-          --report-spawns    print every spawn as it happens: frame, survival time, style, position
                              (N:L:T for N sprites, L lines and T texts)
+          --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE);
+                             a relative FILE is found from the folder the game was started in
+          --report-spawns    print every spawn as it happens: frame, survival time, style, position
           --content DIR      read the game's content from DIR
           --check-content    check every record, scene, template, pattern file and animation
                              of the content and print one line per problem (exit 1 on errors)
@@ -158,7 +160,8 @@ public sealed class DesktopOptions
                     options.FirstFrame = true;
                     break;
                 case "--pattern":
-                    options.PatternFile = Value(args, ref i);
+                    // The window host works from another folder once it runs: fix the path now.
+                    options.PatternFile = Path.GetFullPath(Value(args, ref i));
                     break;
                 case "--report-spawns":
                     options.ReportSpawns = true;
@@ -244,25 +247,36 @@ public sealed class DesktopOptions
         return value;
     }
 
-    private static int Integer(string[] args, ref int i)
+    private static int Integer(string[] args, ref int i, int minimum = int.MinValue)
     {
         string name = args[i];
         string value = Value(args, ref i);
-        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
         {
-            throw new OptionException($"{name} needs a whole number, not '{value}'.");
+            // A whole number too large (or small) for the option is told apart from one that is not a number.
+            throw new OptionException(long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) || IsDigits(value)
+                ? $"{name} needs a whole number from {minimum.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not {value}."
+                : $"{name} needs a whole number, not '{value}'.");
         }
-        return number;
-    }
-
-    private static int Count(string[] args, ref int i, int minimum)
-    {
-        string name = args[i];
-        int number = Integer(args, ref i);
         if (number < minimum)
         {
             throw new OptionException($"{name} needs a number of at least {minimum}, not {number}.");
         }
         return number;
     }
+
+    private static bool IsDigits(string text)
+    {
+        int start = text.Length > 1 && (text[0] == '-' || text[0] == '+') ? 1 : 0;
+        for (int k = start; k < text.Length; k++)
+        {
+            if (!char.IsAsciiDigit(text[k]))
+            {
+                return false;
+            }
+        }
+        return text.Length > start;
+    }
+
+    private static int Count(string[] args, ref int i, int minimum) => Integer(args, ref i, minimum);
 }

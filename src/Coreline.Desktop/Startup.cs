@@ -1,15 +1,19 @@
 using System;
 using System.IO;
+using System.Text;
 using Coreline.Authoring;
 using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 
 namespace Coreline.Desktop;
 
 /// <summary>What the window host and the headless run share: the engine's options, the script and the first scene.</summary>
 internal static class Startup
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>
     /// The engine's options for the command line. A run without a player (headless, or the bot at
     /// the controls) keeps its settings in memory and writes no highlight file unless --config-dir or
@@ -33,24 +37,55 @@ internal static class Startup
         return engineOptions;
     }
 
-    /// <summary>The scripted input, or null; a missing or malformed file is a command-line error.</summary>
+    /// <summary>The largest input script read: millions of lines, far beyond any real session.</summary>
+    private const int ScriptCap = 64 << 20;
+
+    /// <summary>
+    /// The scripted input, or null. A file that is missing, is a directory or a pipe, cannot be read,
+    /// is not UTF-8 text or is malformed is a command-line error that says which.
+    /// </summary>
     public static ScriptedInput? LoadScript(DesktopOptions options)
     {
-        if (options.InputFile is null)
+        string? path = options.InputFile;
+        if (path is null)
         {
             return null;
         }
-        if (!File.Exists(options.InputFile))
+        byte[]? bytes = PlayerFile.ReadRegular(path, ScriptCap, out string? problem);
+        if (bytes is null)
         {
-            throw new OptionException($"Input file '{options.InputFile}' does not exist.");
+            throw new OptionException(PlayerFile.KindOf(path) == PlayerFile.Kind.Missing
+                ? $"Input file '{path}' does not exist."
+                : $"Input file '{path}' cannot be read: {problem}.");
+        }
+        string text;
+        try
+        {
+            int bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            text = StrictUtf8.GetString(bytes, bom, bytes.Length - bom);
+        }
+        catch (ArgumentException)
+        {
+            throw new OptionException($"Input file '{path}' cannot be read: it is not UTF-8 text.");
         }
         try
         {
-            return ScriptedInput.Load(options.InputFile);
+            return ScriptedInput.Parse(text, path);
         }
         catch (FormatException exception)
         {
             throw new OptionException($"Input file error: {exception.Message}");
+        }
+    }
+
+    /// <summary>A --content folder that is not there is a command-line error, before anything opens.</summary>
+    public static void CheckFolders(DesktopOptions options)
+    {
+        if (options.ContentDir is string content && !Directory.Exists(content))
+        {
+            throw new OptionException(File.Exists(content) || PlayerFile.KindOf(content) != PlayerFile.Kind.Missing
+                ? $"Content folder '{content}' is not a folder."
+                : $"Content folder '{content}' does not exist.");
         }
     }
 

@@ -63,6 +63,8 @@ public sealed class ContentCheckerTests
             { "key": "Flame", "id": "F", "description": "불꽃" },
             { "key": "Unlock", "id": "U", "description": "잠김" },
             { "key": "Flame_Require", "id": "R", "description": "2분" },
+            { "key": "Best", "id": "B", "description": "최고" },
+            { "key": "New_Best", "id": "N", "description": "갱신" },
             { "key": "Title", "id": "T", "description": "제목" },
             { "key": "Tip", "id": "T", "description": "팁" },
             { "key": "Color_Red", "id": "Red", "description": "빨강" },
@@ -80,6 +82,8 @@ public sealed class ContentCheckerTests
             { "key": "Flame", "id": "F", "description": "Flame" },
             { "key": "Unlock", "id": "U", "description": "Locked" },
             { "key": "Flame_Require", "id": "R", "description": "Two minutes" },
+            { "key": "Best", "id": "B", "description": "Best" },
+            { "key": "New_Best", "id": "N", "description": "New best" },
             { "key": "Title", "id": "T", "description": "Title" },
             { "key": "Tip", "id": "T", "description": "Tip" },
             { "key": "Color_Red", "id": "Red", "description": "Red" },
@@ -129,7 +133,20 @@ public sealed class ContentCheckerTests
                 { "name": "Dot", "components": [ { "type": "CharacterSpriteSetter", "key": "Sprite_Dot" } ] }
               ] },
             { "name": "Korean", "components": [ { "type": "LanguageSettingButton", "key": "Korean" } ] },
-            { "name": "English", "components": [ { "type": "LanguageSettingButton", "key": "English" } ] }
+            { "name": "English", "components": [ { "type": "LanguageSettingButton", "key": "English" } ] },
+            { "name": "Main Camera", "components": [ { "type": "Camera", "orthographicSize": 5, "minHalfWidth": 8.9 } ] },
+            { "name": "Pages", "components": [ { "type": "StageSelectSceneManager", "sceneCanvasArray": ["@/PageA", "@/PageB"] } ] },
+            { "name": "Left", "layer": "SettingUI", "position": [-2, 0], "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ] },
+            { "name": "Right", "layer": "SettingUI", "position": [2, 0], "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ] },
+            { "name": "PageA", "children": [
+              { "name": "Here", "layer": "SettingUI", "position": [0, 3], "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ] } ] },
+            { "name": "PageB", "active": false, "children": [
+              { "name": "There", "layer": "SettingUI", "position": [0.5, 3], "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ] },
+              { "name": "Popup", "active": false, "position": [0, -3], "children": [
+                { "name": "Close", "layer": "SettingUI", "components": [ { "type": "CircleCollider2D", "radius": 0.5 } ] } ] } ] },
+            { "name": "Caption", "components": [
+              { "type": "UiText", "size": [4, 1], "fontSize": 0.5 },
+              { "type": "LocalizedText", "key": "Title" } ] }
           ]
         }
         """;
@@ -263,6 +280,16 @@ public sealed class ContentCheckerTests
         { "missing pattern file", "Maps/02.Flame.json", "Maps/Patterns/sub.txt", "Maps/Patterns/sib.txt", "Maps/02.Flame.json", "sib.txt", "Maps/Patterns/sib.txt" },
         { "no stage scene", "Scenes/00.Scenes/Flame.json", "", null, "Maps/02.Flame.json", "\"mapName\"", "no stage scene for the map 'Flame'" },
         { "buttons", "PlayerSetting/PlayerData.json", "      { \"KeyName\": \"Blue\"", "      { \"KeyName\": \"Green\", \"IsUnlock\": false, \"ColorValue\": \"#00FF00\" },\n      { \"KeyName\": \"Blue\"", "Scenes/01.StageSelectScene.json", "\"Panel\"", "2 colour button(s) for 3 colours" },
+
+        // Menus: hit areas shown together are apart and on the screen in every window shape; texts fit their boxes.
+        { "overlap", "Scenes/01.StageSelectScene.json", "\"position\": [2, 0]", "\"position\": [-1.2, 0.3]", "Scenes/01.StageSelectScene.json", "\"Right\"", "the hit area of Right overlaps that of Left at 16:9" },
+        { "page over an always-shown button", "Scenes/01.StageSelectScene.json", "\"position\": [0.5, 3]", "\"position\": [2.5, 0.5]", "Scenes/01.StageSelectScene.json", "\"There\"", "the hit area of PageB/There overlaps that of Right" },
+        { "popup over a button of its page", "Scenes/01.StageSelectScene.json", "\"position\": [0, -3]", "\"position\": [0.3, 3]", "Scenes/01.StageSelectScene.json", "\"Close\"", "the hit area of PageB/Popup/Close overlaps that of PageB/There" },
+        { "off the side of a tall window", "Scenes/01.StageSelectScene.json", "\"position\": [-2, 0]", "\"position\": [-8.7, 0]", "Scenes/01.StageSelectScene.json", "\"Left\"", "the hit area of Left reaches outside the screen at 16:9" },
+        { "off the top of a wide window", "Scenes/01.StageSelectScene.json", "\"position\": [0, 3]", "\"position\": [0, 4.8]", "Scenes/01.StageSelectScene.json", "\"Here\"", "the hit area of PageA/Here reaches outside the screen at 16:9" },
+        { "text too wide in one table", "PlayerSetting/Language/English.json", "\"description\": \"Title\"", "\"description\": \"A title much too long for it\"", "PlayerSetting/Language/English.json", "A title much", "text too wide: 'A title much too long for it'" },
+        { "Korean text too wide", "PlayerSetting/Language/Korean.json", "\"description\": \"제목\"", "\"description\": \"아주 긴 제목입니다\"", "PlayerSetting/Language/Korean.json", "아주", "text too wide" },
+        { "tip lines too tall", "Scenes/01.StageSelectScene.json", "{ \"type\": \"UiText\" },\n      { \"type\": \"TipText\"", "{ \"type\": \"UiText\", \"size\": [200, 40] },\n      { \"type\": \"TipText\"", "Scenes/01.StageSelectScene.json", "\"Tip\"", "text too tall: the two lines of Tip" },
 
         // Animations.
         { "default state", "Animations/Pulse.json", "\"defaultState\": \"Idle\"", "\"defaultState\": \"Idel\"", "Animations/Pulse.json", "defaultState", "the default state 'Idel' is not a state" },

@@ -79,10 +79,25 @@ public sealed class DesktopOptionsTests
     [InlineData("--bot plays the game itself", "--bot", "1", "--input", "play.txt")]
     [InlineData("--bot needs a whole number", "--bot", "many")]
     [InlineData("--fps needs a number of at least 1, not 0", "--fps", "0")]
+    [InlineData("--frames needs a whole number from 1 to 2147483647, not 99999999999.", "--frames", "99999999999")]
+    [InlineData("--bare-loop needs a whole number from 8 to 2147483647, not 123456789012345678901234567890.", "--bare-loop", "123456789012345678901234567890")]
+    [InlineData("--seed needs a whole number from -2147483648 to 2147483647, not -3000000000.", "--seed", "-3000000000")]
     public void Bad_command_lines_are_refused_with_a_message_that_says_why(string message, params string[] args)
     {
         var error = Assert.Throws<OptionException>(() => DesktopOptions.Parse(args));
         Assert.StartsWith(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("--bare-loop N", "(N:L:T for N sprites, L lines and T texts)")]
+    [InlineData("--pattern FILE", "a relative FILE is found from the folder the game was started in")]
+    public void A_help_line_that_goes_on_sits_under_its_own_option(string option, string continuation)
+    {
+        var lines = DesktopOptions.Usage.Split('\n');
+        int at = System.Array.FindIndex(lines, l => l.TrimStart().StartsWith(option, System.StringComparison.Ordinal));
+        Assert.True(at >= 0, option);
+        Assert.Contains(continuation, lines[at] + lines[at + 1], System.StringComparison.Ordinal);
+        Assert.Single(lines, l => l.Contains(continuation, System.StringComparison.Ordinal));
     }
 
     [Fact]

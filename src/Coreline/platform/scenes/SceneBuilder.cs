@@ -104,7 +104,17 @@ internal sealed partial class SceneBuilder
             {
                 components.Add((component.Type, component.Fields));
             }
-            entries.Add(new PlanEntry(planned.Path, planned.File, planned.Line, components));
+            entries.Add(new PlanEntry(planned.Path, planned.File, planned.Line, components)
+            {
+                ParentPath = planned.Parent?.Path,
+                Layer = planned.Layer,
+                Active = planned.Active,
+                Position = planned.Position,
+                Rotation = planned.Rotation,
+                Scale = planned.Scale,
+                PlacedFile = planned.PlacedFile ?? planned.File,
+                PlacedLine = planned.PlacedFile is null ? planned.Line : planned.PlacedLine,
+            });
         }
         return entries;
     }
@@ -169,6 +179,8 @@ internal sealed partial class SceneBuilder
             {
                 var planned = PlanObject(template, parent)[0];
                 string baseName = d.Name ?? planned.Name;
+                planned.PlacedFile = d.File;
+                planned.PlacedLine = d.Line;
                 planned.Name = i == 0 ? baseName : baseName + " (" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
                 ApplyPlacement(planned, d);
                 foreach (var overrides in d.Components)
@@ -327,6 +339,10 @@ internal sealed partial class SceneBuilder
         /// <summary>The file and line of the description the object comes from (a template's, for its instances).</summary>
         public string File = "";
         public int Line;
+
+        /// <summary>Where a template's instance is written (null for an object written in place).</summary>
+        public string? PlacedFile;
+        public int PlacedLine;
 
         /// <summary>The live object a run-time instance goes under (roots of the plan only).</summary>
         public readonly SceneObject? LiveParent;
