@@ -8,7 +8,9 @@ namespace Coreline.Desktop;
 
 internal sealed partial class RaylibRenderer
 {
-    private const int Cells = AlphaGrid.Cells;
+    // The overlays' screen is cut finer than a picture's alpha cells: what lies between overlays
+    // (the HUD) then costs them only a little more than its own box.
+    private const int Cells = 2 * AlphaGrid.Cells;
 
     /// <summary>How far past its box a canvas element may paint (outlines, glyphs over their line), in pixels.</summary>
     private const float PaintMargin = 12f;
@@ -226,14 +228,16 @@ internal sealed partial class RaylibRenderer
 
     /// <summary>
     /// The largest alpha of a picture's cells around a screen cell: the screen's cells fall on whole
-    /// sixteenths of the screen, a picture's on whole pixels of it, so the neighbours are counted too.
+    /// fractions of the screen, a picture's on whole pixels of it, so the neighbours are counted too.
     /// </summary>
     private static int AlphaNear(AlphaGrid alpha, int column, int row)
     {
+        const int n = AlphaGrid.Cells;
+        const int per = Cells / n;
         int most = 0;
-        for (int r = Math.Max(row - 1, 0); r <= Math.Min(row + 1, Cells - 1); r++)
+        for (int r = Math.Max(row / per - 1, 0); r <= Math.Min(row / per + 1, n - 1); r++)
         {
-            for (int c = Math.Max(column - 1, 0); c <= Math.Min(column + 1, Cells - 1); c++)
+            for (int c = Math.Max(column / per - 1, 0); c <= Math.Min(column / per + 1, n - 1); c++)
             {
                 most = Math.Max(most, alpha[c, r]);
             }

@@ -32,13 +32,13 @@ internal sealed partial class RaylibRenderer
         {
             // A big ring or glow is mostly clear: only its cells with colour are drawn.
             float radians = RlConvert.Degrees(transform.Rotation) * (MathF.PI / 180f);
-            var frame = new Frame(RlConvert.Point(transform.Position), size, radians, region.U0, region.V0, region.U1, region.V1, solid: false);
+            var frame = new Frame(RlConvert.Point(transform.DrawnPosition), size, radians, region.U0, region.V0, region.U1, region.V1, solid: false);
             _painter.Use(region.Texture.Id);
             DrawVisibleCells(frame, alpha, sprite.Width, sprite.Height, color, upright: radians == 0f);
             Painter.Done();
             return;
         }
-        DrawTexturedRect(region, RlConvert.Point(transform.Position), size,
+        DrawTexturedRect(region, RlConvert.Point(transform.DrawnPosition), size,
             RlConvert.Degrees(transform.Rotation), color, renderer.flipX, renderer.flipY);
     }
 

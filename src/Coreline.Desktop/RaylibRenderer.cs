@@ -89,7 +89,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         view = new Camera2D
         {
             Offset = new Vector2(width * 0.5f, height * 0.5f),
-            Target = RlConvert.Point(camera.Transform.Position),
+            Target = RlConvert.Point(camera.Transform.DrawnPosition),
             Rotation = camera.Transform.Rotation,
             Zoom = height / (2f * halfHeight),
         };
@@ -160,7 +160,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         var transform = background.Transform;
         var scale = transform.LossyScale;
         var size = new Vector2(sprite.WorldSize.X * scale.X, sprite.WorldSize.Y * scale.Y);
-        var center = RlConvert.Point(transform.Position);
+        var center = RlConvert.Point(transform.DrawnPosition);
         float radians = RlConvert.Degrees(transform.Rotation) * (MathF.PI / 180f);
         float cos = MathF.Cos(radians);
         float sin = MathF.Sin(radians);
