@@ -100,8 +100,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             log.Error("The window could not be opened (is there a display? try --headless).");
             return 1;
         }
-        // Xvfb has no vsync: the frame cap keeps the pace there too.
-        Raylib.SetTargetFPS(_options.NoVsync ? 0 : 60);
+        int cap = FrameCap(_options, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        log.Info($"Frame cap {cap} (0: none)");
+        Raylib.SetTargetFPS(cap);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         _startup?.Mark("window");
@@ -155,7 +156,25 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         _engine!.Screen.Resize(_width, _height);
-        return Raylib.GetFrameTime();
+        return _options.FixedRate is int rate ? 1f / rate : Raylib.GetFrameTime();
+    }
+
+    /// <summary>
+    /// The most frames a second: the one given with --fps; none without vsync (timing runs);
+    /// otherwise the monitor's refresh, so that vsync paces the game at 60, 75, 144 or 240 Hz alike.
+    /// A display that reports no refresh rate (Xvfb, which has no vsync either) is held to 60.
+    /// </summary>
+    internal static int FrameCap(DesktopOptions options, int monitorRefresh)
+    {
+        if (options.Fps is int fps)
+        {
+            return fps;
+        }
+        if (options.NoVsync)
+        {
+            return 0;
+        }
+        return monitorRefresh > 0 ? monitorRefresh : 60;
     }
 
     public InputFrame SampleInput() => _input!.Sample(_height);

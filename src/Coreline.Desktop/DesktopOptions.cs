@@ -27,6 +27,10 @@ public sealed class DesktopOptions
           --seed N           seed the game's random numbers with N
           --demo             show the renderer's demonstration scene
           --no-vsync         draw as fast as possible (for timing runs)
+          --fps N            draw at most N frames a second (by default as many as the monitor
+                             refreshes with vsync, 60 on a display without a refresh rate)
+          --fixed-rate HZ    advance the game by 1/HZ s every frame, however long the frame took
+                             (pictures frame by frame of a given refresh rate on a slow display)
           --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
                              (N:L:T for N sprites, L lines and T texts)
           --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE);
@@ -62,6 +66,12 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
 
     public bool NoVsync { get; private set; }
+
+    /// <summary>The frame cap given with --fps, or null for the monitor's refresh.</summary>
+    public int? Fps { get; private set; }
+
+    /// <summary>The refresh rate whose frame time every frame advances the game by, or null for the real frame time.</summary>
+    public int? FixedRate { get; private set; }
 
     public int? BareLoop { get; private set; }
 
@@ -127,6 +137,12 @@ public sealed class DesktopOptions
                     break;
                 case "--no-vsync":
                     options.NoVsync = true;
+                    break;
+                case "--fps":
+                    options.Fps = Count(args, ref i, minimum: 1);
+                    break;
+                case "--fixed-rate":
+                    options.FixedRate = Count(args, ref i, minimum: 1);
                     break;
                 case "--bare-loop":
                     options.ReadBareLoop(args, ref i);

@@ -13,7 +13,8 @@ public sealed partial class Engine
     /// Runs one frame, always in this order: input is sampled; time advances (real time capped at
     /// 0.25 s, scaled by the time scale); zero or more physics steps of 0.02 s of scaled time, each
     /// followed by trigger detection; pending start steps, then every frame step in creation order;
-    /// timed routines resume; tweens and delayed calls advance, then animations, particles, trails
+    /// timed routines resume; tweens and delayed calls advance, and the routines waiting for a tween
+    /// that just completed resume; then animations, particles, trails
     /// and audio; at the end of the frame, pending destructions, then a pending scene load.
     /// </summary>
     public void Step(float realDelta, InputFrame input)
@@ -31,11 +32,13 @@ public sealed partial class Engine
             _physicsAccumulator -= GameTime.FixedStep;
             RunPhysicsStep();
         }
+        Time.SetStepFraction(_physicsAccumulator);
 
         RunPendingStarts();
         RunFrameSteps();
-        Routines.ResumeAll(Time.FrameCount);
+        Routines.ResumeAll();
         Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Routines.ResumeFinishedWaits();
         AdvanceEngineDriven();
         RaiseFrameAdvanced();
 
@@ -55,6 +58,14 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var behaviour = _physicsSteppers[i];
+                if (behaviour.Life == LifeStage.Running && behaviour.IsActiveAndEnabled)
+                {
+                    behaviour.Transform.RecordStepStart();
+                }
+            }
+            for (int i = 0; i < count; i++)
+            {
+                var behaviour = _physicsSteppers[i];
                 if (behaviour.Life != LifeStage.Running || !behaviour.IsActiveAndEnabled)
                 {
                     continue;
@@ -66,6 +77,16 @@ public sealed partial class Engine
                 catch (Exception exception)
                 {
                     Log.Exception($"Physics step of {Describe(behaviour)}", exception);
+                }
+            }
+            // The positions the steps left, before contacts react to them: a contact that moves an
+            // object makes it a teleport, drawn at once.
+            for (int i = 0; i < count; i++)
+            {
+                var behaviour = _physicsSteppers[i];
+                if (behaviour.Life == LifeStage.Running && behaviour.IsActiveAndEnabled)
+                {
+                    behaviour.Transform.RecordStepEnd();
                 }
             }
             Physics.DetectContacts();
