@@ -12,6 +12,8 @@ namespace Coreline.Bench;
 /// own figure (--first-frame: from its process start time to the end of its first frame); the bench
 /// also times from just before it starts the process to the moment that line arrives. The first
 /// launch is cold (nothing of the program in the disk cache yet); the summary is over the others.
+/// PROGRAM, when given, is the host to launch (artifacts/play/Coreline.Desktop.dll is the build
+/// play.sh runs); else the one built beside the bench.
 /// </summary>
 public static class StartupBench
 {
@@ -20,6 +22,12 @@ public static class StartupBench
     public static int Run(string[] args)
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
+        string program = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll");
+        if (!File.Exists(program))
+        {
+            Console.Error.WriteLine($"No program at '{program}'.");
+            return 2;
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("--startup needs an X display: run it as xvfb-run -a dotnet Coreline.Bench.dll --startup");
@@ -34,7 +42,7 @@ public static class StartupBench
         {
             for (int i = 0; i < runs; i++)
             {
-                (own[i], outside[i]) = Launch(root, i > 0 ? phases : null);
+                (own[i], outside[i]) = Launch(program, root, i > 0 ? phases : null);
                 Console.WriteLine(string.Create(c, $"  launch {i + 1}: first frame {own[i]:0.0} ms after process start (host's clock), {outside[i]:0.0} ms from starting it (bench's clock)"));
             }
         }
@@ -58,9 +66,6 @@ public static class StartupBench
         }
         return 0;
     }
-
-    private static (double Own, double Outside) Launch(string root, StartupPhases? phases) =>
-        Launch(Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll"), root, phases);
 
     /// <summary>
     /// One launch of <paramref name="program"/>: a host's .dll runs through dotnet, anything else (a
