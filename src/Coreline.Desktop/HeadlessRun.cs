@@ -1,8 +1,10 @@
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using Coreline.Authoring;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
+using Coreline.Stage;
 
 namespace Coreline.Desktop;
 
@@ -16,9 +18,15 @@ internal static class HeadlessRun
 {
     public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script, System.Console.Out).ExitCode;
 
+    /// <summary>"replay Cyberpunk 41.27": the replayed map and its survival time with two decimals, in any culture.</summary>
+    public static string ReplayLine(ReplayPlayer player) =>
+        string.Create(CultureInfo.InvariantCulture, $"replay {player.MapName} {player.Time:F2}");
+
     public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script, TextWriter? output = null)
     {
-        long limit = options.Frames ?? script?.LastFrame ?? 0;
+        bool replay = options.ReplayFile is not null;
+        // A replay ends by itself; the limit only guards against a log that never lets it end.
+        long limit = options.Frames ?? script?.LastFrame ?? (replay ? long.MaxValue : 0);
         if (limit <= 0)
         {
             throw new OptionException("--headless needs --frames N or an --input file to know when to stop.");
@@ -40,7 +48,17 @@ internal static class HeadlessRun
             }
             host.Step();
             frames++;
-            if (watch.Poll(out string map, out float seconds))
+            if (replay)
+            {
+                if (ReplaySession.Current is { IsFinished: true } player)
+                {
+                    var line = ReplayLine(player);
+                    runs.Add(line);
+                    output?.WriteLine(line);
+                    break;
+                }
+            }
+            else if (watch.Poll(out string map, out float seconds))
             {
                 var line = FinishedRunWatch.Line(map, seconds);
                 runs.Add(line);
@@ -54,6 +72,10 @@ internal static class HeadlessRun
             {
                 break;
             }
+        }
+        if (replay && runs.Count == 0)
+        {
+            engine.Log.Error("The replay did not reach its end.");
         }
         engine.Dispose();
         return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, frames, new List<LogEntry>(engine.Log.Entries), runs);

@@ -2,7 +2,10 @@ using System;
 using System.IO;
 using Coreline.Authoring;
 using Coreline.Platform.Input;
+using Coreline.Frame;
 using Coreline.Platform.Objects;
+using Coreline.Progression;
+using Coreline.Stage;
 
 namespace Coreline.Desktop;
 
@@ -45,6 +48,31 @@ internal static class Startup
         }
     }
 
+    /// <summary>The highlight file to watch; a missing or unreadable file is a command-line error.</summary>
+    public static ReplayLog LoadReplay(string path)
+    {
+        try
+        {
+            return ReplayLog.Load(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new OptionException($"Replay file '{path}' cannot be read: {exception.Message}");
+        }
+    }
+
+    /// <summary>The map a replay plays on: the one --scene names, else the first map of the content.</summary>
+    private static string ReplayMap(Engine engine, DesktopOptions options)
+    {
+        if (options.SceneGiven)
+        {
+            int slash = options.Scene.LastIndexOf('/');
+            return slash < 0 ? options.Scene : options.Scene[(slash + 1)..];
+        }
+        var maps = engine.Resources.LoadAll<MapInformation>(GameManager.MapFolder);
+        return maps.Length > 0 ? maps[0].mapName : options.Scene;
+    }
+
     /// <summary>
     /// Builds the first scene: the demo, or the named scene. A scene that fails to load is logged and
     /// the host goes on with an empty scene, so a broken content file never takes the window down.
@@ -56,6 +84,7 @@ internal static class Startup
             DemoScene.Build(engine, demoAssets);
             return;
         }
+        var replay = options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);
         try
         {
             if (options.PatternFile is not null)
@@ -65,6 +94,11 @@ internal static class Startup
             if (options.ReportSpawns)
             {
                 SpawnReport.Attach(engine, System.Console.Out);
+            }
+            if (options.ReplayFile is not null)
+            {
+                ReplaySession.BeginNow(engine, replay!, ReplayMap(engine, options));
+                return;
             }
             engine.Scenes.LoadSceneNow(options.Scene);
         }

@@ -33,12 +33,14 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
     public Vector2 MoveVector
     {
         get => moveVector;
-        set
-        {
-            moveVector = value;
-            float length = moveVector.Length();
-            moveVector = length > 0.00001f ? moveVector / length : Vector2.Zero;
-        }
+        set => moveVector = Normalized(value);
+    }
+
+    /// <summary>What the steering setter keeps of a vector: its direction at length 1, or zero for a near-zero vector.</summary>
+    public static Vector2 Normalized(Vector2 value)
+    {
+        float length = value.Length();
+        return length > 0.00001f ? value / length : Vector2.Zero;
     }
 
     public SpriteRenderer? SpriteRenderer => spriteRenderer;

@@ -27,7 +27,15 @@ public sealed class PatternReader : Behaviour
 
     protected override void OnCreate() => Execute();
 
-    protected override void OnStart() => StartRoutine(GenerateNode());
+    protected override void OnStart()
+    {
+        // A replay spawns what the record says instead.
+        if (StageManager.instance is { IsReplay: true })
+        {
+            return;
+        }
+        StartRoutine(GenerateNode());
+    }
 
     /// <summary>Reads the main file into <see cref="mainPatterns"/>, then the sub file into <see cref="subPatterns"/>.</summary>
     public (List<PatternData> main, List<PatternData> sub) Execute()

@@ -1,9 +1,11 @@
+using System;
 using System.Collections;
 using System.Globalization;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Coreline.Player;
+using Coreline.Progression;
 
 namespace Coreline.Stage;
 
@@ -48,6 +50,9 @@ public sealed class StageManager : Behaviour
     /// </summary>
     public bool IsRunOver => runOver;
 
+    /// <summary>True when this stage plays a recorded run back (<see cref="ReplayPlayer"/>).</summary>
+    public bool IsReplay { get; private set; }
+
     protected override void OnCreate()
     {
         instance ??= this;
@@ -56,6 +61,11 @@ public sealed class StageManager : Behaviour
         nodeCreator = GetComponent<NodeCreator>();
         scoreManager = GetComponent<ScoreManager>();
         replaySaver = GetComponent<ReplaySaver>();
+        if (ReplaySession.HasPending)
+        {
+            IsReplay = true;
+            Object.AddComponent<ReplayPlayer>();
+        }
         if (scoreManager is not null)
         {
             scoreManager.SetHpEditAction(SetHpImage);
@@ -148,6 +158,21 @@ public sealed class StageManager : Behaviour
         }
     }
 
+    /// <summary>The death screen's replay: this run (or the run this replay shows) plays again in the stage.</summary>
+    public void Replay()
+    {
+        var map = GameManager.instance.MapInformation;
+        if (map is null)
+        {
+            return;
+        }
+        var log = IsReplay && ReplaySession.Current is { } player
+            ? player.Log
+            : ReplayLog.FromLines(replaySaver is null ? Array.Empty<string>() : replaySaver.replayInformation.ToArray());
+        instance = null;
+        ReplaySession.Begin(Engine, log, map.mapName);
+    }
+
     public void ReturnHome() => Engine.Scenes.LoadScene("01.StageSelectScene");
 
     private IEnumerator ScoreTimer()
@@ -179,6 +204,10 @@ public sealed class StageManager : Behaviour
     /// <summary>The map's best time becomes the run's time if that is higher; it only ever rises.</summary>
     private void RaiseBest()
     {
+        if (ProgressGuard.Frozen)
+        {
+            return;
+        }
         if (GameManager.instance.MapInformation is { } map && scoreManager is not null && scoreManager.TimeScore > map.highScore)
         {
             map.highScore = scoreManager.TimeScore;

@@ -1,0 +1,335 @@
+using System;
+using System.Collections;
+using System.Collections.Generic;
+using System.Numerics;
+using Coreline.Frame;
+using Coreline.Nodes;
+using Coreline.Platform.Objects;
+using Coreline.Player;
+using Coreline.Progression;
+
+namespace Coreline.Stage;
+
+/// <summary>
+/// Plays a recorded run in the stage instead of the player and the pattern files: each hazard
+/// spawns at its recorded time and place, and the ship follows the recorded steering. Nothing of
+/// the run is kept: no highlight file is written and the player's progress stands still.
+/// <para>
+/// Timing follows the survival clock. A steering line was written in a frame step, before that
+/// frame's time was added, so it is applied in the frame step in which the replay's clock shows the
+/// same text; a spawn was made by a timed routine after the clock's own routine, so it is made there
+/// too. Keyboard lines carry the direction rounded to one decimal: the exact direction is found again
+/// by trying the nine ways W/S and A/D can turn the current one and keeping the one whose text
+/// matches. Runs steered by the keyboard without dashes therefore play exactly. What the file cannot
+/// carry (a dash and its slow motion, a joystick's exact direction, a laser's area) makes the replay
+/// approximate from that moment, and <see cref="ApproximateFrom"/> says when.
+/// </para>
+/// </summary>
+public sealed class ReplayPlayer : Behaviour
+{
+    private static readonly Vector2 Up = new(0f, 1f);
+    private static readonly Vector2 Down = new(0f, -1f);
+    private static readonly Vector2 Left = new(-1f, 0f);
+    private static readonly Vector2 Right = new(1f, 0f);
+
+    private ReplayLog _log = new();
+    private int _nextSteering;
+    private int _nextSpawn;
+    private bool _joystickHeld;
+    private int _lastKeys;
+    private bool _routineStarted;
+    private float _lastHp = float.NaN;
+    private int _savedStreak;
+    private int _savedDefenceStreak;
+    private bool _savedMaxHp;
+    private readonly List<float> _hits = new();
+
+    public ReplayLog Log => _log;
+
+    /// <summary>The map being replayed.</summary>
+    public string MapName { get; private set; } = string.Empty;
+
+    /// <summary>The replay's survival time.</summary>
+    public float Time => StageManager.instance?.scoreManager?.TimeScore ?? 0f;
+
+    /// <summary>The survival time from which the replay no longer follows the run exactly, or null while it does.</summary>
+    public float? ApproximateFrom { get; private set; }
+
+    /// <summary>Survival times at which the core was hit in this replay, in order.</summary>
+    public IReadOnlyList<float> Hits => _hits;
+
+    /// <summary>True once the replayed core has died and its clock stopped, or the log ran out without a death.</summary>
+    public bool IsFinished { get; private set; }
+
+    /// <summary>True when the replay finished because its core died (the time is then the run's final time).</summary>
+    public bool EndedInDeath { get; private set; }
+
+    protected override void OnCreate()
+    {
+        _log = ReplaySession.Take() ?? new ReplayLog();
+        MapName = GameManager.HasInstance && GameManager.instance.MapInformation is { } map ? map.mapName : Engine.Scenes.ActiveSceneName ?? string.Empty;
+        ReplaySession.Current = this;
+        // The streaks outlive a run; the replay's interceptions must not carry into the next real run.
+        _savedStreak = NormalNode.DefenseStreak;
+        _savedDefenceStreak = DefenceNode.DefenseStreak;
+        _savedMaxHp = HoldAchivement.IsMaxHp;
+        ProgressGuard.Frozen = true;
+        if (GetComponent<ReplaySaver>() is { } saver)
+        {
+            saver.WritesFile = false;
+        }
+        foreach (var problem in _log.Problems)
+        {
+            Engine.Log.Warning(problem);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        // The player's own steering and dash stay out of a replay (the mouse works the controls).
+        if (Engine.FindFirst<VirtualJoyStick>(includeInactive: true) is { } joystick)
+        {
+            joystick.Enabled = false;
+        }
+        if (Engine.FindFirst<SpecialOperation>(includeInactive: true) is { } dash)
+        {
+            dash.Enabled = false;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        ProgressGuard.Frozen = true;
+        NormalNode.DefenseStreak = _savedStreak;
+        DefenceNode.DefenseStreak = _savedDefenceStreak;
+        HoldAchivement.IsMaxHp = _savedMaxHp;
+        ProgressGuard.Frozen = false;
+        if (ReferenceEquals(ReplaySession.Current, this))
+        {
+            ReplaySession.Current = null;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!_routineStarted)
+        {
+            // Started from the first frame step, the spawn routine runs after the survival clock's
+            // routine every frame, as the pattern playback's steps did.
+            _routineStarted = true;
+            StartRoutine(Spawning());
+        }
+        Steer();
+    }
+
+    private void Steer()
+    {
+        var character = PlayerCharacterController.instance;
+        float now = Time;
+        Span<char> text = stackalloc char[32];
+        var nowText = text[..ReplayText.FormatTime(now, text)];
+        bool releasePending = _joystickHeld;
+        _joystickHeld = false;
+        bool applied = false;
+        var steering = _log.Steering;
+        while (_nextSteering < steering.Count)
+        {
+            var frame = steering[_nextSteering];
+            bool same = nowText.SequenceEqual(frame.TimeText);
+            bool overdue = !same && frame.Time < now;
+            // Before the clock starts two frames show 0: their lines play one frame each.
+            if ((!same && !overdue) || (same && applied && now == 0f))
+            {
+                break;
+            }
+            if (overdue)
+            {
+                MarkApproximate(frame.Time);
+            }
+            if (releasePending && !frame.HasJoystick)
+            {
+                // The frame after a drag's last line is the one in which the finger was lifted.
+                character.MoveVector = Vector2.Zero;
+            }
+            releasePending = false;
+            if (frame.HasJoystick)
+            {
+                character.MoveVector = frame.Joystick;
+                _joystickHeld = true;
+                MarkApproximate(frame.Time);
+            }
+            if (frame.HasKeyboard)
+            {
+                ApplyKeys(character, frame);
+            }
+            applied = true;
+            _nextSteering++;
+        }
+        if (releasePending)
+        {
+            character.MoveVector = Vector2.Zero;
+        }
+    }
+
+    /// <summary>
+    /// Turns the ship as the keys of the recorded frame did: the one of the nine key choices whose
+    /// result, written as the file writes it, is the recorded text. Once the ship points along a
+    /// held key, holding it on and letting go differ only far below the file's one decimal; then the
+    /// choice that keeps most of the keys of the frame before wins, as a player holds keys for many
+    /// frames. With no match, or a tie between choices that differ, the replay is approximate from here.
+    /// </summary>
+    private void ApplyKeys(PlayerCharacterController character, in ReplaySteering frame)
+    {
+        var start = character.MoveVector;
+        Span<char> text = stackalloc char[64];
+        int found = -1;
+        int foundScore = -1;
+        Vector2 foundResult = default;
+        bool tie = false;
+        for (int choice = 0; choice < 9; choice++)
+        {
+            var result = Turn(start, choice);
+            if (!Matches(result, frame, text))
+            {
+                continue;
+            }
+            // Keys kept from the frame before count for a choice.
+            int score = (choice / 3 == _lastKeys / 3 ? 1 : 0) + (choice % 3 == _lastKeys % 3 ? 1 : 0);
+            if (score > foundScore)
+            {
+                found = choice;
+                foundScore = score;
+                foundResult = result;
+                tie = false;
+            }
+            else if (score == foundScore && result != foundResult)
+            {
+                tie = true;
+            }
+        }
+        if (tie)
+        {
+            MarkApproximate(frame.Time);
+        }
+        if (found < 0)
+        {
+            character.MoveVector = frame.Keyboard;
+            MarkApproximate(frame.Time);
+            return;
+        }
+        _lastKeys = found;
+        // The same additions as the keyboard steering makes, through the same setter.
+        int vertical = found / 3;
+        int horizontal = found % 3;
+        if (vertical == 1)
+        {
+            character.MoveVector += Up;
+        }
+        else if (vertical == 2)
+        {
+            character.MoveVector += Down;
+        }
+        if (horizontal == 1)
+        {
+            character.MoveVector += Left;
+        }
+        else if (horizontal == 2)
+        {
+            character.MoveVector += Right;
+        }
+    }
+
+    private static bool Matches(Vector2 result, in ReplaySteering frame, Span<char> text) =>
+        text[..ReplayText.FormatVector(result, text)].SequenceEqual(frame.KeyboardText);
+
+    /// <summary>Choice 0 to 8: (none, W, S) for the tens and (none, A, D) for the units, in base three.</summary>
+    private static Vector2 Turn(Vector2 start, int choice)
+    {
+        var result = start;
+        int vertical = choice / 3;
+        int horizontal = choice % 3;
+        if (vertical == 1)
+        {
+            result = PlayerCharacterController.Normalized(result + Up);
+        }
+        else if (vertical == 2)
+        {
+            result = PlayerCharacterController.Normalized(result + Down);
+        }
+        if (horizontal == 1)
+        {
+            result = PlayerCharacterController.Normalized(result + Left);
+        }
+        else if (horizontal == 2)
+        {
+            result = PlayerCharacterController.Normalized(result + Right);
+        }
+        return result;
+    }
+
+    private IEnumerator Spawning()
+    {
+        yield return YieldInstructionCache.WaitFrame;
+        while (true)
+        {
+            var stage = StageManager.instance;
+            var score = stage?.scoreManager;
+            float now = score?.TimeScore ?? 0f;
+            SpawnDue(stage, now);
+            if (score is not null)
+            {
+                if (score.Hp < _lastHp)
+                {
+                    _hits.Add(now);
+                }
+                _lastHp = score.Hp;
+            }
+            if (!IsFinished && stage is not null && stage.IsRunOver)
+            {
+                IsFinished = true;
+                EndedInDeath = true;
+            }
+            else if (!IsFinished && _nextSpawn >= _log.Spawns.Count && _nextSteering >= _log.Steering.Count && now > _log.LastTime + 3f)
+            {
+                // The run lasted longer in the replay than on record: the log has nothing more to play.
+                IsFinished = true;
+                MarkApproximate(_log.LastTime);
+            }
+            yield return YieldInstructionCache.WaitFrame;
+        }
+    }
+
+    private void SpawnDue(StageManager? stage, float now)
+    {
+        var creator = stage?.NodeCreator;
+        Span<char> text = stackalloc char[32];
+        var nowText = text[..ReplayText.FormatTime(now, text)];
+        var spawns = _log.Spawns;
+        while (_nextSpawn < spawns.Count)
+        {
+            var spawn = spawns[_nextSpawn];
+            bool same = nowText.SequenceEqual(spawn.TimeText);
+            if (!same && spawn.Time >= now)
+            {
+                break;
+            }
+            if (!same)
+            {
+                MarkApproximate(spawn.Time);
+            }
+            _nextSpawn++;
+            if (creator is null || !creator.CreateNodeAt(spawn.Style, spawn.Position, out bool exact) || !exact)
+            {
+                MarkApproximate(spawn.Time);
+            }
+        }
+    }
+
+    private void MarkApproximate(float time)
+    {
+        if (ApproximateFrom is null)
+        {
+            ApproximateFrom = MathF.Max(0f, time);
+        }
+    }
+}
