@@ -11,8 +11,9 @@ namespace Coreline.Bench;
 /// <summary>
 /// --highlight [LINES]: the highlight file of a ten-minute run (36,000 lines unless told: a steering
 /// line every frame at 60 frames per second and a spawn line every 1.5 s), written by the replay
-/// recorder as the end of a stage writes it. Prints the time of each of ten writes, their mean, and
-/// the file's size.
+/// recorder as the end of a stage writes it, in a process that has loaded and played a stage first
+/// as the game has. Prints the time of each of ten writes, the first (cold)
+/// one apart from the mean of the others, and the file's size.
 /// </summary>
 public static class HighlightBench
 {
@@ -24,7 +25,10 @@ public static class HighlightBench
         string root = Path.Combine(Path.GetTempPath(), "coreline-highlight-" + Environment.ProcessId);
         try
         {
-            using var host = new HeadlessHost(new EngineOptions { InMemorySettings = true, DataDir = root, LogToConsole = false, Seed = 3 });
+            // As in the game: settings on disk, a stage loaded and played a little before the run ends.
+            using var host = new HeadlessHost(new EngineOptions { ConfigDir = Path.Combine(root, "config"), DataDir = root, LogToConsole = false, Seed = 3 });
+            host.Engine.Scenes.LoadSceneNow("00.Scenes/Cyberpunk");
+            host.Run(120);
             var saver = host.Engine.CreateObject("Recorder").AddComponent<ReplaySaver>();
             var random = new Random(3);
             float time = 0f;
@@ -52,7 +56,10 @@ public static class HighlightBench
             long bytes = new FileInfo(path).Length;
             Console.WriteLine(string.Create(c, $"Highlight file: {lines} lines, {bytes / 1024.0:0} KB"));
             Console.WriteLine("  writes (ms): " + string.Join(" ", Array.ConvertAll(times, t => t.ToString("0.00", c))));
-            Console.WriteLine(string.Create(c, $"  mean {BenchStats.Mean(times):0.00} ms, first {times[0]:0.00} ms, best {Min(times):0.00} ms, worst {BenchStats.Max(times):0.00} ms"));
+            // The first write runs cold (its code compiled on the spot, the folder made): it is the one a
+            // player meets at the end of a run, and it is kept out of the mean of the others.
+            var later = times[1..];
+            Console.WriteLine(string.Create(c, $"  first write {times[0]:0.00} ms; later writes mean {BenchStats.Mean(later):0.00} ms, best {Min(later):0.00} ms, worst {BenchStats.Max(later):0.00} ms"));
             return 0;
         }
         finally

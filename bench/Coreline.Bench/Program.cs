@@ -18,6 +18,7 @@ public static class Program
         ("--highlight", "writing the highlight file of a ten-minute run ([lines]; 36,000)", HighlightBench.Run),
         ("--startup", "process start to the first drawn frame, under xvfb-run ([runs]; 10)", StartupBench.Run),
         ("--startup-compare", "several builds' start-up side by side, interleaved, under xvfb-run (runs program...)", StartupCompareBench.Run),
+        ("--menus", "page swipes in the stage select scene, headless: bytes allocated per frame ([swipes]; 120)", MenuBench.Run),
         ("--window", "a busy stage's frame against a bare raylib loop, under xvfb-run ([frames] [stage])", WindowBench.Run),
     };
 

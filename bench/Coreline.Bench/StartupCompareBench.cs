@@ -73,6 +73,21 @@ public static class StartupCompareBench
             Console.WriteLine(string.Create(c,
                 $"{programs[p]}: first frame after process start, rounds 2 to {runs}: median {BenchStats.Percentile(own[p], 50):0} ms, mean {BenchStats.Mean(own[p]):0} ms, best {Best(own[p]):0} ms"));
         }
+
+        // The machine's load drifts over a long series; the difference within each round does not
+        // carry that drift, so its median compares two builds more fairly than two medians do.
+        for (int p = 1; p < programs.Length; p++)
+        {
+            var difference = new double[runs - 1];
+            int faster = 0;
+            for (int r = 0; r < difference.Length; r++)
+            {
+                difference[r] = own[p][r] - own[0][r];
+                faster += difference[r] < 0 ? 1 : 0;
+            }
+            Console.WriteLine(string.Create(c,
+                $"{programs[p]} against {programs[0]}: median difference within a round {BenchStats.Percentile(difference, 50):+0;-0;0} ms, faster in {faster} of {difference.Length} rounds"));
+        }
         return 0;
     }
 

@@ -5,26 +5,32 @@ using System.IO;
 using Coreline.Authoring;
 using Coreline.Desktop;
 using Coreline.Platform.Objects;
-using Coreline.Stage;
 using Raylib_cs;
 
 namespace Coreline.Bench;
 
 /// <summary>
-/// --window [FRAMES] [STAGE]: in one window (run the bench under xvfb-run), the game's frame in a
-/// busy stage, then a bare raylib loop that draws the same numbers of sprites, lines and texts, and
-/// the ratio of the two. Busy: the soak bot steers, the core cannot die, and every free hazard of
-/// both pools is sent out each frame, so every pool is busy all the time. A game frame is the
-/// engine's step plus the renderer's drawing, as in the desktop host; no frame cap, no vsync.
+/// --window [FRAMES] [STAGE]: in one window (run the bench under xvfb-run), a stage under the
+/// worst-case load (both pools busy, slow motion held, the soak bot steering so the after-image trail
+/// is laid) measured against its true floor. Three kinds of frame run interleaved in blocks, each
+/// warmed up first:
+/// - game: what the desktop host does each frame, the engine's step and the renderer's drawing;
+/// - floor: the draw list of the game's last frame (every quad, vertex, colour, texture, the clear
+///   and the camera), replayed with plain raylib calls: the same pixels, no engine, no renderer;
+/// - empty: a frame that only clears and presents.
+/// It prints <c>window STAGE game MS floor MS empty MS ratio GAME/FLOOR</c> and
+/// <c>overdraw STAGE SCREENS</c>, the pixels a game frame fills in screens. No vsync, no frame cap.
+/// Without a stage it measures both.
 /// </summary>
 public static class WindowBench
 {
-    private const int WarmUp = 240;
+    private const int Block = 60;
+    private const int WarmUpBlocks = 4;
 
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1800;
-        string stage = args.Length > 1 ? args[1] : "Cyberpunk";
+        string[] stages = args.Length > 1 ? new[] { args[1] } : new[] { "Cyberpunk", "Flame" };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DesktopHost.StartWidth, DesktopHost.StartHeight, "Coreline window bench");
@@ -35,37 +41,26 @@ public static class WindowBench
         }
         Raylib.SetTargetFPS(0);
         string root = Path.Combine(Path.GetTempPath(), "coreline-window-bench-" + Environment.ProcessId);
-        double[] times;
-        double[] steps;
-        DrawTally drawn;
         try
         {
-            (times, steps, drawn) = GameFrames(root, stage, frames);
+            foreach (var stage in stages)
+            {
+                Measure(root, stage, Math.Max(Block, frames / Block * Block));
+            }
         }
         finally
         {
+            Painter.Recorder = null;
+            Raylib.CloseWindow();
             if (Directory.Exists(root))
             {
                 Directory.Delete(root, recursive: true);
             }
         }
-        int sprites = (int)Math.Round((double)drawn.Sprites / drawn.Frames);
-        int lines = (int)Math.Round((double)drawn.Lines / drawn.Frames);
-        int texts = (int)Math.Round((double)drawn.Texts / drawn.Frames);
-        double bare = BareLoop.Raw(sprites, lines, texts, frames);
-        Raylib.CloseWindow();
-
-        double mean = BenchStats.Mean(times);
-        var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"Busy {stage} stage in a {DesktopHost.StartWidth}x{DesktopHost.StartHeight} window: {sprites} sprites, {lines} lines, {texts} texts a frame on average"));
-        Console.WriteLine(string.Create(c, $"  game frame (step + draw): mean {mean:0.000} ms, 99th percentile {BenchStats.Percentile(times, 99):0.000} ms over {frames} frames"));
-        Console.WriteLine(string.Create(c, $"    of which the engine's step: mean {BenchStats.Mean(steps):0.000} ms"));
-        Console.WriteLine(string.Create(c, $"  bare raylib loop, same numbers: mean {bare:0.000} ms"));
-        Console.WriteLine(string.Create(c, $"  ratio game / bare: {mean / Math.Max(bare, 1e-6):0.00}"));
         return 0;
     }
 
-    private static (double[] Times, double[] Steps, DrawTally Drawn) GameFrames(string root, string stage, int frames)
+    private static void Measure(string root, string stage, int frames)
     {
         using var engine = new Engine(new EngineOptions
         {
@@ -80,63 +75,110 @@ public static class WindowBench
         using var fonts = FontSet.Load(engine.Resources.ContentRoot, null, engine.Log);
         using var renderer = new RaylibRenderer(atlas, fonts);
         engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+        WorstCaseLoad.Install(engine);
         var bot = new SoakBot(engine, 5);
-        var random = new Random(5);
-        var times = new double[frames];
-        var steps = new double[frames];
+        var recorder = new DrawRecorder();
+        var game = new double[frames];
+        var floor = new double[frames];
+        var empty = new double[frames];
         var clock = new Stopwatch();
-        DrawTally before = default;
-        for (int frame = -WarmUp; frame < frames && !Raylib.WindowShouldClose(); frame++)
+        double screens = 0;
+        int recorded = 0;
+        int blocks = frames / Block;
+        for (int block = -WarmUpBlocks; block < blocks && !Raylib.WindowShouldClose(); block++)
         {
-            if (frame == 0)
+            int at = Math.Max(block, 0) * Block;
+            bool timed = block >= 0;
+            for (int i = 0; i < Block; i++)
             {
-                before = renderer.Drawn;
+                // The block's last frame is recorded for the floor; recording costs, so it is not timed.
+                bool record = i == Block - 1;
+                if (record)
+                {
+                    recorder.Reset();
+                    Painter.Recorder = recorder;
+                }
+                var input = bot.Decide();
+                clock.Restart();
+                engine.Step(HeadlessHost.FrameTime, input);
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib.EndDrawing();
+                double elapsed = clock.Elapsed.TotalMilliseconds;
+                Painter.Recorder = null;
+                if (timed)
+                {
+                    game[at + i] = record ? game[at + i - 1] : elapsed;
+                }
+                if (record && timed)
+                {
+                    screens += recorder.ScreensFilled(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    recorded++;
+                }
             }
-            MakeBusy(random);
-            var input = bot.Decide();
-            clock.Restart();
-            engine.Step(HeadlessHost.FrameTime, input);
-            double stepped = clock.Elapsed.TotalMilliseconds;
-            Raylib.BeginDrawing();
-            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.EndDrawing();
-            if (frame >= 0)
+            for (int i = 0; i < Block; i++)
             {
-                times[frame] = clock.Elapsed.TotalMilliseconds;
-                steps[frame] = stepped;
+                clock.Restart();
+                Raylib.BeginDrawing();
+                recorder.Replay();
+                Raylib.EndDrawing();
+                if (timed)
+                {
+                    floor[at + i] = clock.Elapsed.TotalMilliseconds;
+                }
+            }
+            for (int i = 0; i < Block; i++)
+            {
+                clock.Restart();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.EndDrawing();
+                if (timed)
+                {
+                    empty[at + i] = clock.Elapsed.TotalMilliseconds;
+                }
             }
         }
-        var after = renderer.Drawn;
-        var drawn = new DrawTally
-        {
-            Frames = after.Frames - before.Frames,
-            Sprites = after.Sprites - before.Sprites,
-            Lines = after.Lines - before.Lines,
-            Texts = after.Texts - before.Texts,
-        };
-        return (times, steps, drawn);
+        int difference = LookDifference(engine, renderer);
+        var c = CultureInfo.InvariantCulture;
+        double g = BenchStats.Mean(game);
+        double f = BenchStats.Mean(floor);
+        double e = BenchStats.Mean(empty);
+        Console.WriteLine(string.Create(c, $"window {stage} game {g:0.000} floor {f:0.000} empty {e:0.000} ratio {g / Math.Max(f, 1e-6):0.00}"));
+        Console.WriteLine(string.Create(c, $"overdraw {stage} {screens / Math.Max(recorded, 1):0.00}"));
+        Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame"));
+        Console.WriteLine(string.Create(c, $"  {DesktopHost.StartWidth}x{DesktopHost.StartHeight}, {frames} frames of each kind in blocks of {Block}; game p99 {BenchStats.Percentile(game, 99):0.000} ms, game / empty {g / Math.Max(e, 1e-6):0.00}, {recorder.Vertices} vertices in the last recorded frame"));
     }
 
-    /// <summary>Every free hazard goes out, and the core takes no lasting harm, so the stage stays full.</summary>
-    private static void MakeBusy(Random random)
+    /// <summary>
+    /// The same engine state drawn twice, with the renderer's pixel savings and with every layer in
+    /// full: the largest difference of a colour channel between the two pictures.
+    /// </summary>
+    private static unsafe int LookDifference(Engine engine, RaylibRenderer renderer)
     {
-        if (StageManager.instance is not { NodeCreator: { } creator, scoreManager: { } score })
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        var pictures = new byte[2][];
+        for (int pass = 0; pass < 2; pass++)
         {
-            return;
+            renderer.FullFill = pass == 1;
+            Raylib.BeginDrawing();
+            // Garbage where a saving would leave pixels unpainted shows as a difference.
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));
+            renderer.Draw(engine, width, height);
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            pictures[pass] = new ReadOnlySpan<byte>(image.Data, width * height * 3).ToArray();
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
         }
-        if (score.defaultHp < 1e9f)
+        renderer.FullFill = false;
+        int largest = 0;
+        for (int i = 0; i < pictures[0].Length; i++)
         {
-            // Once a run: every write of the health flashes the screen and plays the hit sound.
-            score.defaultHp = 1e12f;
-            score.Hp = score.defaultHp;
+            largest = Math.Max(largest, Math.Abs(pictures[0][i] - pictures[1][i]));
         }
-        for (int i = 0; i < creator.normalNodes.Count; i++)
-        {
-            creator.CreateNode(0, random.Next(4));
-        }
-        for (int i = 0; i < creator.arrowNodes.Count; i++)
-        {
-            creator.CreateNode(1, random.Next(4));
-        }
+        return largest;
     }
 }

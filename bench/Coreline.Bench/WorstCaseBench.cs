@@ -148,6 +148,7 @@ public static class WorstCaseBench
         long allocated = 0;
         long replayBytes = 0;
         long replayLines = 0;
+        long listGrowth = 0;
         long otherFrames = 0, otherMax = 0, slowFrames = 0;
         long busyFirst = 0, busySecond = 0, afterImages = 0, minAfterImages = long.MaxValue;
         var clock = new Stopwatch();
@@ -170,17 +171,19 @@ public static class WorstCaseBench
                 frameReplay += StringBytes(replay[l].Length);
             }
             replayLines += replay.Count - lines;
+            long frameGrowth = 0;
             if (replay.Capacity != capacity)
             {
-                // The list of lines grew: a new array of references.
-                frameReplay += Align(24 + 8L * replay.Capacity);
+                // The list of lines grew: a new array of references, counted apart from the lines themselves.
+                frameGrowth = Align(24 + 8L * replay.Capacity);
             }
             allocated += frameBytes;
             replayBytes += frameReplay;
-            if (frameBytes > frameReplay)
+            listGrowth += frameGrowth;
+            if (frameBytes > frameReplay + frameGrowth)
             {
                 otherFrames++;
-                otherMax = Math.Max(otherMax, frameBytes - frameReplay);
+                otherMax = Math.Max(otherMax, frameBytes - frameReplay - frameGrowth);
             }
             busyFirst += Busy(creator.normalNodes);
             busySecond += Busy(creator.arrowNodes);
@@ -202,8 +205,8 @@ public static class WorstCaseBench
         Console.WriteLine(string.Create(inv, $"  busy hazards: first pool {busyFirst / (double)frames:0.0} of {creator.normalNodes.Count}, second pool {busySecond / (double)frames:0.0} of {creator.arrowNodes.Count}"));
         Console.WriteLine(string.Create(inv, $"  after-image colliders alive: {afterImages / (double)frames:0.0} on average, at least {minAfterImages} (pool {afterImage.PoolSize}); {engine.Physics.ColliderCount} colliders in all"));
         Console.WriteLine(string.Create(inv, $"  frame time mean {BenchStats.Mean(times):0.000} ms, p99 {BenchStats.Percentile(times, 99):0.000} ms, max {BenchStats.Max(times):0.000} ms"));
-        Console.WriteLine(string.Create(inv, $"  allocated per frame {allocated / (double)frames:0.0} bytes in all; replay lines {replayLines / (double)frames:0.00} a frame, {replayBytes / (double)frames:0.0} bytes; everything else {(allocated - replayBytes) / (double)frames:0.0} bytes"));
-        Console.WriteLine(string.Create(inv, $"  frames that allocated more than their replay lines: {otherFrames} of {frames}, at most {otherMax} bytes"));
+        Console.WriteLine(string.Create(inv, $"  allocated per frame {allocated / (double)frames:0.0} bytes in all; replay lines {replayLines / (double)frames:0.00} a frame, {replayBytes / (double)frames:0.0} bytes of strings; the list of lines growing {listGrowth / (double)frames:0.0} bytes; everything else {(allocated - replayBytes - listGrowth) / (double)frames:0.0} bytes"));
+        Console.WriteLine(string.Create(inv, $"  frames that allocated more than their replay lines and the list's growth: {otherFrames} of {frames}, at most {otherMax} bytes"));
         if (engine.Log.ErrorCount > 0)
         {
             Console.WriteLine($"  {engine.Log.ErrorCount} error(s) logged");

@@ -13,16 +13,7 @@ public sealed partial class ContentChecker
     /// The requirement counters the game's code writes, with what writes them. A counter missing from
     /// the table makes that write fail, and the step that made it is abandoned.
     /// </summary>
-    public static readonly IReadOnlyList<(string Name, string WrittenBy)> GameCounters = new[]
-    {
-        ("Razor_Death", "the laser node, when it catches the character"),
-        ("MaxDefence_Cyberpunk", "the normal node's interception streak"),
-        ("MaxDefence_Flame", "the defence node's interception streak"),
-        ("Hold_Cyberpunk", "the survival minutes of the Cyberpunk stage"),
-        ("Hold_Flame", "the survival minutes of the Flame stage"),
-        ("Hold_MaxHp_Cyberpunk", "the survival minutes of the Cyberpunk stage without a hit"),
-        ("Hold_MaxHp_Flame", "the survival minutes of the Flame stage without a hit"),
-    };
+    public static readonly IReadOnlyList<(string Name, string WrittenBy)> GameCounters = RequireCounters.Written();
 
     private const string FolderMark = "/";
 

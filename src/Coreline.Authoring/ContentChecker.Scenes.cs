@@ -1,12 +1,13 @@
 using System;
 using System.Collections.Generic;
+using System.Reflection;
 using System.Text.Json;
+using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Animation;
 using Coreline.Platform.Content;
 using Coreline.Platform.Scenes;
 using Coreline.Progression;
-using Coreline.Stage;
 
 namespace Coreline.Authoring;
 
@@ -63,6 +64,7 @@ public sealed partial class ContentChecker
         }
 
         var used = new HashSet<string>(StringComparer.Ordinal);
+        var focusFaults = new HashSet<(string File, int Line, string Control)>();
         foreach (var file in JsonFilesUnder(ScenesFolder))
         {
             SceneDescription description;
@@ -99,6 +101,7 @@ public sealed partial class ContentChecker
                 Report(fault, templateFaults);
             }
             CollectUsage(builder.Entries(), usage);
+            CheckFocusOrder(builder.Entries(), focusFaults);
         }
 
         foreach (var file in templateFiles)
@@ -159,45 +162,133 @@ public sealed partial class ContentChecker
         {
             foreach (var (type, fields) in entry.Components)
             {
-                if (type == typeof(LocalizedText))
+                foreach (var (field, mark) in AuthoredFields.Of(type))
                 {
-                    if (Text(fields, "key") is { Value.Length: > 0 } key)
+                    switch (mark)
                     {
-                        usage.LanguageKeys.Add(key);
+                        case LanguageKeyAttribute key when key.When is not null && !Flag(fields, key.When):
+                            break;
+                        case LanguageKeyAttribute { Required: true }:
+                            AddRequiredKey(usage, entry, fields, type.Name, field.Name);
+                            break;
+                        case LanguageKeyAttribute:
+                            if (Text(fields, field.Name, type.Name) is { Value.Length: > 0 } written)
+                            {
+                                usage.LanguageKeys.Add(written);
+                            }
+                            break;
+                        case LanguageTableAttribute:
+                            if (Text(fields, field.Name, type.Name) is { } table)
+                            {
+                                usage.LanguageTables.Add(table);
+                            }
+                            break;
+                        case StageNameAttribute:
+                            if (Text(fields, field.Name, type.Name) is { } stage)
+                            {
+                                usage.Stages.Add(stage);
+                            }
+                            break;
                     }
                 }
-                else if (type == typeof(TipText))
-                {
-                    AddRequiredKey(usage, entry, fields, "TipText", "key");
-                    if (Flag(fields, "key2Exists"))
-                    {
-                        AddRequiredKey(usage, entry, fields, "TipText", "key2");
-                    }
-                }
-                else if (type == typeof(CharacterColorSetter) || type == typeof(CharacterSpriteSetter))
-                {
-                    AddRequiredKey(usage, entry, fields, type.Name, "key");
-                }
-                else if (type == typeof(LanguageSettingButton))
-                {
-                    if (Text(fields, "key") is { } key)
-                    {
-                        usage.LanguageTables.Add(key);
-                    }
-                }
-                else if (type == typeof(HoldAchivement))
-                {
-                    if (Text(fields, "stage") is { } stage)
-                    {
-                        usage.Stages.Add(stage);
-                    }
-                }
-                else if (type == typeof(CharacterViewController))
+                if (type == typeof(CharacterViewController))
                 {
                     usage.Panels.Add(CountButtons(entries, entry));
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Every control of a focus group must be a button (a component derived from SettingUI): the
+    /// focus steps over anything else, so the keys and the gamepad could never reach it. A fault in a
+    /// template is reported once, however many scenes use it; missing objects the scene check reports.
+    /// </summary>
+    private void CheckFocusOrder(List<PlanEntry> entries, HashSet<(string File, int Line, string Control)> reported)
+    {
+        var byPath = new Dictionary<string, PlanEntry>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            byPath.TryAdd(entry.Path, entry);
+        }
+        foreach (var entry in entries)
+        {
+            foreach (var (type, fields) in entry.Components)
+            {
+                if (type != typeof(FocusGroup))
+                {
+                    continue;
+                }
+                foreach (var field in fields)
+                {
+                    if (field.Field.Name != nameof(FocusGroup.controls) || field.Value.ValueKind != JsonValueKind.Array)
+                    {
+                        continue;
+                    }
+                    foreach (var element in field.Value.EnumerateArray())
+                    {
+                        if (element.GetString() is not { } reference
+                            || ResolvePath(entry.Path, reference) is not { } path
+                            || !byPath.TryGetValue(path, out var control)
+                            || HasButton(control)
+                            || !reported.Add((field.File, field.Line, reference)))
+                        {
+                            continue;
+                        }
+                        Error(field.File, field.Line,
+                            $"FocusGroup.controls of {entry.Path}: '{reference}' has no button (no component derived from SettingUI), so the focus can never reach it");
+                    }
+                }
+            }
+        }
+    }
+
+    private static bool HasButton(PlanEntry entry)
+    {
+        foreach (var (type, _) in entry.Components)
+        {
+            if (typeof(SettingUI).IsAssignableFrom(type))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The object path that a scene reference names from the object at <paramref name="from"/>, or null.</summary>
+    private static string? ResolvePath(string from, string reference)
+    {
+        if (!reference.StartsWith('@'))
+        {
+            return null;
+        }
+        string path = reference[1..];
+        int colon = path.IndexOf(':');
+        if (colon >= 0)
+        {
+            path = path[..colon];
+        }
+        var segments = new List<string>();
+        if (!path.StartsWith('/'))
+        {
+            segments.AddRange(from.Split('/'));
+        }
+        foreach (var segment in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (segment == "..")
+            {
+                if (segments.Count == 0)
+                {
+                    return null;
+                }
+                segments.RemoveAt(segments.Count - 1);
+            }
+            else if (segment != ".")
+            {
+                segments.Add(segment);
+            }
+        }
+        return string.Join('/', segments);
     }
 
     /// <summary>A key the component always looks up: one that is not written is looked up as "".</summary>
@@ -335,14 +426,53 @@ public sealed partial class ContentChecker
         }
     }
 
+    /// <summary>
+    /// Every constant marked with <see cref="ClipLengthAttribute"/> against the clip it times: a clip
+    /// that is missing, or lasts a different time, is an error at the clip.
+    /// </summary>
+    private void CheckClipLengths()
+    {
+        foreach (var type in typeof(GameManager).Assembly.GetTypes())
+        {
+            foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (field.GetCustomAttribute<ClipLengthAttribute>() is not { } tie || field.GetValue(null) is not float seconds)
+                {
+                    continue;
+                }
+                string file = tie.Animation + ".json";
+                string constant = $"{type.Name}.{field.Name}";
+                AnimatorAsset asset;
+                try
+                {
+                    asset = _engine.Resources.Load<AnimatorAsset>(tie.Animation);
+                }
+                catch (ContentException exception)
+                {
+                    Error(file, exception.Line ?? 0, $"{constant} times the clip '{tie.State}' of this animation, which cannot be read: {exception.Message}");
+                    continue;
+                }
+                var states = asset.states ?? Array.Empty<AnimatorState>();
+                int index = Array.FindIndex(states, state => state?.name == tie.State);
+                if (index < 0)
+                {
+                    Error(file, Lines(file).NearestLine("states"), $"no state '{tie.State}': {constant} ({seconds} s) times its clip");
+                    continue;
+                }
+                float length = states[index].clip?.length ?? 0f;
+                if (MathF.Abs(length - seconds) > 1e-4f)
+                {
+                    string at = JsonLineMap.Member(JsonLineMap.Member(JsonLineMap.Item("states", index), "clip"), "length");
+                    Error(file, Lines(file).NearestLine(at), $"the clip of '{tie.State}' lasts {length} s, but {constant} times it as {seconds} s; change both together");
+                }
+            }
+        }
+    }
+
     /// <summary>What the code itself asks of the records, and what the scenes asked while they were checked.</summary>
     private void CheckCodeNeeds(List<LanguageTable> languages, PlayerRecord? player, List<MapRecord> maps, SceneUsage usage)
     {
-        var codeKeys = new List<(string Key, string Why)>
-        {
-            ("Unlock", "the customization screen's title for a locked entry"),
-            ("Flame_Require", "the map selector's condition line for a locked map"),
-        };
+        var codeKeys = new List<(string Key, string Why)>(LanguageKeys.UsedByCode);
         foreach (var map in maps)
         {
             if (map.Map.mapName.Length > 0)
@@ -413,7 +543,7 @@ public sealed partial class ContentChecker
         }
         foreach (var use in usage.Stages)
         {
-            foreach (var prefix in new[] { "Hold_", "Hold_MaxHp_" })
+            foreach (var prefix in new[] { RequireCounters.HoldPrefix, RequireCounters.HoldUntouchedPrefix })
             {
                 if (!player.Counters.Contains(prefix + use.Value))
                 {

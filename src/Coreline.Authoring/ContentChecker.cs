@@ -71,6 +71,7 @@ public sealed partial class ContentChecker
         var maps = CheckMaps();
         var usage = CheckScenesAndTemplates();
         CheckAnimations();
+        CheckClipLengths();
         CheckCodeNeeds(languages, player, maps, usage);
     }
 

@@ -6,6 +6,7 @@ using Coreline.Nodes;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Player;
+using Coreline.Progression;
 using Coreline.Stage;
 
 namespace Coreline.Authoring;
@@ -104,7 +105,8 @@ public sealed class SoakBot
             host.Step(frameTime);
             if (frame == half && Coreline.Frame.GameManager.instance.playerData.AchieveRequire is { } counters)
             {
-                counters.SetValueToRequire("Hold_Cyberpunk", Math.Max(2, counters.achieveDictionary["Hold_Cyberpunk"].Amount));
+                string hold = RequireCounters.Hold(RequireCounters.Stages[0]);
+                counters.SetValueToRequire(hold, Math.Max(2, counters.achieveDictionary[hold].Amount));
             }
             if (frame == next && memory.Count < samples)
             {

@@ -5,8 +5,9 @@ namespace Coreline.Desktop;
 /// <summary>Where a sprite's pixels are: a texture and the rectangle of it in texture coordinates (0..1).</summary>
 internal sealed class AtlasRegion
 {
-    public AtlasRegion(object owner, Texture2D texture, float u0, float v0, float u1, float v1, bool missing = false)
+    public AtlasRegion(object owner, Texture2D texture, float u0, float v0, float u1, float v1, bool missing = false, AlphaGrid? alpha = null)
     {
+        Alpha = alpha;
         Owner = owner;
         Texture = texture;
         U0 = u0;
@@ -25,6 +26,9 @@ internal sealed class AtlasRegion
     public float V0 { get; }
     public float U1 { get; }
     public float V1 { get; }
+
+    /// <summary>The picture's alpha in coarse cells (null for the missing-picture box).</summary>
+    public AlphaGrid? Alpha { get; }
 
     /// <summary>The sprite's file does not exist: it draws as a magenta box.</summary>
     public bool Missing { get; }

@@ -1,8 +1,7 @@
 using System;
-using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
-using Coreline.Platform.Content;
+using Coreline.Authoring.Demo;
 using Coreline.Platform.Objects;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -10,79 +9,47 @@ using RlColor = Raylib_cs.Color;
 namespace Coreline.Desktop;
 
 /// <summary>
-/// The demo's own pictures and sounds, made at run time in a temporary folder: a glowing core, a
-/// diamond, a chevron and a plain square (drawn at 4x and scaled down for soft edges), a short blip
-/// and a two-second music loop. Headless runs only describe them (sizes and lengths, no files).
+/// Writes the demo's pictures and sounds at run time in a temporary folder, with raylib's image
+/// calls: the core, diamond and chevron drawn at 4x and scaled down for soft edges, a plain square,
+/// the blip and the music loop, at the sizes and lengths <see cref="DemoMedia"/> gives. The folder is
+/// deleted when the host ends.
 /// </summary>
 internal sealed class DemoAssets : IDisposable
 {
-    public const float PixelsPerUnit = 80f;
-    public const int CoreSize = 128;
-    public const int ShapeSize = 96;
-    public const int SquareSize = 64;
-    public const float BlipLength = 0.12f;
-    public const float MusicLength = 2f;
-
-    /// <summary>Every text the demo draws, so the font holds its characters.</summary>
-    public const string Text = DemoScene.Title + DemoScene.Subtitle + DemoScene.WorldLabel;
-
-    private DemoAssets(string folder)
+    private DemoAssets(DemoMedia media)
     {
-        Folder = folder;
-        Core = new Sprite(Path.Combine(folder, "core.png"), CoreSize, CoreSize, PixelsPerUnit);
-        Diamond = new Sprite(Path.Combine(folder, "diamond.png"), ShapeSize, ShapeSize, PixelsPerUnit);
-        Chevron = new Sprite(Path.Combine(folder, "chevron.png"), ShapeSize, ShapeSize, PixelsPerUnit);
-        Square = new Sprite(Path.Combine(folder, "square.png"), SquareSize, SquareSize, PixelsPerUnit);
-        Blip = new AudioClip(Path.Combine(folder, "blip.wav"), BlipLength, isStream: false);
-        Music = new AudioClip(Path.Combine(folder, "loop.wav"), MusicLength, isStream: true);
+        Media = media;
     }
 
-    public string Folder { get; }
-    public Sprite Core { get; }
-    public Sprite Diamond { get; }
-    public Sprite Chevron { get; }
-    public Sprite Square { get; }
-    public AudioClip Blip { get; }
-    public AudioClip Music { get; }
-
-    /// <summary>The pictures for the atlas, keyed by the paths their sprites carry.</summary>
-    public IReadOnlyList<(string Key, string File)> AtlasEntries => new[]
-    {
-        (Core.Path, Core.Path),
-        (Diamond.Path, Diamond.Path),
-        (Chevron.Path, Chevron.Path),
-        (Square.Path, Square.Path),
-    };
-
-    /// <summary>Sprites and clips without files, for a headless run.</summary>
-    public static DemoAssets Describe() => new(Path.Combine(Path.GetTempPath(), "coreline-demo-headless"));
+    /// <summary>The sprites and clips whose files this wrote.</summary>
+    public DemoMedia Media { get; }
 
     /// <summary>Writes the pictures and sounds; raylib's image calls need no window.</summary>
     public static DemoAssets Generate(EngineLog log)
     {
         string folder = Path.Combine(Path.GetTempPath(), "coreline-demo-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
-        var assets = new DemoAssets(folder);
+        var media = new DemoMedia(folder);
         try
         {
-            DrawCore(assets.Core.Path);
-            DrawDiamond(assets.Diamond.Path);
-            DrawChevron(assets.Chevron.Path);
-            DrawSquare(assets.Square.Path);
-            WriteBlip(assets.Blip.Path);
-            WriteLoop(assets.Music.Path);
+            DrawCore(media.Core.Path);
+            DrawDiamond(media.Diamond.Path);
+            DrawChevron(media.Chevron.Path);
+            DrawSquare(media.Square.Path);
+            WriteBlip(media.Blip.Path);
+            WriteLoop(media.Music.Path);
         }
         catch (IOException exception)
         {
             log.Error($"Could not write the demo's pictures and sounds in {folder}: {exception.Message}");
         }
-        return assets;
+        return new DemoAssets(media);
     }
 
     private static void DrawCore(string path)
     {
         const int k = 4;
-        int size = CoreSize * k;
+        int size = DemoMedia.CoreSize * k;
         var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
         int c = size / 2;
         // Glow: rings of rising alpha towards the centre, then the outer ring, a gap and the disc.
@@ -95,13 +62,13 @@ internal sealed class DemoAssets : IDisposable
         Raylib.ImageDrawCircle(ref image, c, c, c * 6 / 10, new RlColor(11, 16, 32, 255));
         Raylib.ImageDrawCircle(ref image, c, c, c * 5 / 10, new RlColor(0, 229, 255, 255));
         Raylib.ImageDrawCircle(ref image, c, c, c * 2 / 10, new RlColor(190, 250, 255, 255));
-        Save(ref image, CoreSize, path);
+        Save(ref image, DemoMedia.CoreSize, path);
     }
 
     private static void DrawDiamond(string path)
     {
         const int k = 4;
-        int size = ShapeSize * k;
+        int size = DemoMedia.ShapeSize * k;
         var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
         float c = size / 2f;
         float r = size * 0.46f;
@@ -110,26 +77,26 @@ internal sealed class DemoAssets : IDisposable
         float inner = r * 0.45f;
         Quad(ref image, new Vector2(c, c - inner), new Vector2(c - inner * 0.8f, c), new Vector2(c, c + inner), new Vector2(c + inner * 0.8f, c),
             new RlColor(255, 220, 170, 255));
-        Save(ref image, ShapeSize, path);
+        Save(ref image, DemoMedia.ShapeSize, path);
     }
 
     private static void DrawChevron(string path)
     {
         const int k = 4;
-        int size = ShapeSize * k;
+        int size = DemoMedia.ShapeSize * k;
         var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
         var amber = new RlColor(255, 176, 0, 255);
         float s = size;
         // Pointing up (+y in the world is up on screen; the picture's top is its up).
         Quad(ref image, new Vector2(s * 0.5f, s * 0.1f), new Vector2(s * 0.1f, s * 0.6f), new Vector2(s * 0.1f, s * 0.85f), new Vector2(s * 0.5f, s * 0.4f), amber);
         Quad(ref image, new Vector2(s * 0.5f, s * 0.1f), new Vector2(s * 0.5f, s * 0.4f), new Vector2(s * 0.9f, s * 0.85f), new Vector2(s * 0.9f, s * 0.6f), amber);
-        Save(ref image, ShapeSize, path);
+        Save(ref image, DemoMedia.ShapeSize, path);
     }
 
     private static void DrawSquare(string path)
     {
-        var image = Raylib.GenImageColor(SquareSize, SquareSize, new RlColor(255, 255, 255, 255));
-        Save(ref image, SquareSize, path);
+        var image = Raylib.GenImageColor(DemoMedia.SquareSize, DemoMedia.SquareSize, new RlColor(255, 255, 255, 255));
+        Save(ref image, DemoMedia.SquareSize, path);
     }
 
     /// <summary>Two triangles, each drawn both ways round so that the winding never hides one.</summary>
@@ -154,13 +121,13 @@ internal sealed class DemoAssets : IDisposable
     private static void WriteBlip(string path)
     {
         const int rate = 44100;
-        int count = (int)(rate * BlipLength);
+        int count = (int)(rate * DemoMedia.BlipLength);
         var samples = new short[count];
         for (int i = 0; i < count; i++)
         {
             float t = (float)i / rate;
             float envelope = MathF.Exp(-t * 30f);
-            float frequency = 880f + 600f * (1f - t / BlipLength);
+            float frequency = 880f + 600f * (1f - t / DemoMedia.BlipLength);
             samples[i] = (short)(MathF.Sin(2f * MathF.PI * frequency * t) * envelope * 0.35f * short.MaxValue);
         }
         WriteWave(path, rate, samples);
@@ -169,7 +136,7 @@ internal sealed class DemoAssets : IDisposable
     private static void WriteLoop(string path)
     {
         const int rate = 44100;
-        int count = (int)(rate * MusicLength);
+        int count = (int)(rate * DemoMedia.MusicLength);
         var samples = new short[count];
         float[] notes = { 220f, 277.18f, 329.63f, 440f };
         for (int i = 0; i < count; i++)
@@ -211,9 +178,9 @@ internal sealed class DemoAssets : IDisposable
     {
         try
         {
-            if (Directory.Exists(Folder))
+            if (Directory.Exists(Media.Folder))
             {
-                Directory.Delete(Folder, recursive: true);
+                Directory.Delete(Media.Folder, recursive: true);
             }
         }
         catch (IOException)

@@ -2,7 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
-using Coreline.Authoring;
+using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Raylib_cs;
@@ -16,7 +16,7 @@ namespace Coreline.Desktop;
 /// (destruction steps run, files get written), then textures, fonts and sounds are unloaded, and the
 /// audio device and the window close last.
 /// </summary>
-internal sealed class DesktopHost : IDisposable
+internal sealed class DesktopHost : IHostWindow, IDisposable
 {
     public const int StartWidth = 1280;
     public const int StartHeight = 720;
@@ -30,6 +30,15 @@ internal sealed class DesktopHost : IDisposable
     private RaylibAudio? _audio;
     private AudioSync? _audioSync;
     private DemoAssets? _demoAssets;
+    private RaylibInput? _input;
+    private HostLoop? _loop;
+    private string? _screenshot;
+    private long _measureFrom;
+    private long _allocatedAtStart;
+    private double _timeAtMeasure;
+    private readonly Stopwatch _clock = new();
+    private int _width;
+    private int _height;
     private bool _windowOpen;
     private string? _launchDirectory;
     private int _windowedWidth = StartWidth;
@@ -50,7 +59,7 @@ internal sealed class DesktopHost : IDisposable
         var engine = _engine;
         var log = engine.Log;
 
-        string? screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
+        _screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
         // raylib takes the working directory for its own screenshots when the window opens.
         MoveIntoScreenshotFolder(engine);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -72,111 +81,90 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
 
-        var demoAssets = _demoAssets = _options.Demo ? DemoAssets.Generate(log) : null;
-        _atlas = TextureAtlas.Build(engine.Resources.ContentRoot, log, demoAssets?.AtlasEntries);
-        _fonts = FontSet.Load(engine.Resources.ContentRoot, demoAssets is null ? null : DemoAssets.Text, log);
+        var demo = (_demoAssets = _options.Demo ? DemoAssets.Generate(log) : null)?.Media;
+        _atlas = TextureAtlas.Build(engine.Resources.ContentRoot, log, demo?.AtlasEntries);
+        _fonts = FontSet.Load(engine.Resources.ContentRoot, demo is null ? null : DemoScene.Text, log);
         _renderer = new RaylibRenderer(_atlas, _fonts);
         _audio = new RaylibAudio(engine.Resources.ContentRoot, log);
         _audioSync = new AudioSync(_audio);
-        var input = new RaylibInput();
-        var commands = new ScriptCommands(_script, _launchDirectory!);
-        var scripted = default(InputFrame);
+        _input = new RaylibInput();
 
-        Startup.StartScene(engine, _options, demoAssets);
-        var bot = _options.Bot is int seed ? new SoakBot(engine, seed) : null;
-
-        long frames = 0;
+        Startup.StartScene(engine, _options, demo);
         long limit = _options.Frames ?? long.MaxValue;
-        // Allocation is measured over the second half of a timed run, once everything is loaded.
-        long measureFrom = limit == long.MaxValue ? long.MaxValue : Math.Max(1, limit / 2);
-        long allocatedAtStart = 0;
-        var clock = Stopwatch.StartNew();
-        bool fatal = false;
-        while (!Raylib.WindowShouldClose())
-        {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                ToggleFullScreen();
-            }
-            int width = Raylib.GetScreenWidth();
-            int height = Raylib.GetScreenHeight();
-            engine.Screen.Resize(width, height);
-
-            long frame = engine.Time.FrameCount + 1;
-            commands.Apply(frame, engine);
-            InputFrame sampled = input.Sample(height);
-            if (_script is not null)
-            {
-                // A scripted session drives the game alone; the window's own input is ignored.
-                scripted = _script.FrameAt(frame, scripted);
-                sampled = scripted;
-            }
-            else if (bot is not null)
-            {
-                sampled = bot.Decide();
-            }
-            if (engine.FatalError is not null)
-            {
-                // Broken content: the game does not run; the window says why until it is closed.
-                fatal = true;
-            }
-            else
-            {
-                engine.Step(Raylib.GetFrameTime(), sampled);
-                _audioSync.Sync(engine.AudioSources);
-            }
-
-            frames++;
-            if (frames == measureFrom)
-            {
-                allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-            }
-            bool last = frames >= limit || commands.Quit;
-            Raylib.BeginDrawing();
-            // A minimised or zero-sized window has nothing to draw into; the game keeps running.
-            if (fatal)
-            {
-                DrawFatal(engine.FatalError!, width, height);
-            }
-            else if (width > 0 && height > 0 && !Raylib.IsWindowMinimized())
-            {
-                _renderer.Draw(engine, width, height);
-                for (int i = 0; i < commands.Shots.Count; i++)
-                {
-                    Screenshot.Save(commands.Shots[i], log);
-                }
-                if (last && screenshot is not null)
-                {
-                    Screenshot.Save(screenshot, log);
-                }
-            }
-            Raylib.EndDrawing();
-            if (frames == 1 && _options.FirstFrame)
-            {
-                ReportFirstFrame();
-            }
-            if (last)
-            {
-                break;
-            }
-        }
+        var loop = _loop = new HostLoop(engine, _options, _script, _launchDirectory!, limit);
+        // Frame time and allocation are measured over the second half of a timed run, once everything
+        // is loaded: the first frames build scenes and warm caches, which is start-up, not a frame.
+        _measureFrom = limit == long.MaxValue ? long.MaxValue : Math.Max(1, limit / 2);
+        _clock.Restart();
+        loop.Run(this);
+        long frames = loop.Frames;
         if (_options.Frames is not null)
         {
-            double mean = clock.Elapsed.TotalMilliseconds / Math.Max(frames, 1);
-            long measured = frames - measureFrom;
-            double perFrame = measured > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / measured : 0;
+            long measured = frames - _measureFrom;
+            double mean = measured > 0 ? (_clock.Elapsed.TotalMilliseconds - _timeAtMeasure) / measured : 0;
+            double perFrame = measured > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / measured : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Ran {frames} frames, mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame over the last {measured}"));
+                $"Ran {frames} frames; over the last {measured}: mean frame time {mean:0.000} ms, {perFrame:0} bytes allocated per frame"));
             var drawn = _renderer.Drawn;
             double shown = Math.Max(drawn.Frames, 1);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Drew per frame on average {drawn.Sprites / shown:0} sprites, {drawn.Lines / shown:0} lines, {drawn.Texts / shown:0} texts"));
         }
-        if (fatal)
+        return loop.Halted ? 1 : 0;
+    }
+
+    public bool KeepsRunning => !Raylib.WindowShouldClose();
+
+    public float BeginFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            return 1;
+            ToggleFullScreen();
         }
-        return 0;
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        _engine!.Screen.Resize(_width, _height);
+        return Raylib.GetFrameTime();
+    }
+
+    public InputFrame SampleInput() => _input!.Sample(_height);
+
+    public void AfterStep() => _audioSync!.Sync(_engine!.AudioSources);
+
+    public void EndFrame(bool last)
+    {
+        var loop = _loop!;
+        var engine = _engine!;
+        if (loop.Frames == _measureFrom)
+        {
+            _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+            _timeAtMeasure = _clock.Elapsed.TotalMilliseconds;
+        }
+        Raylib.BeginDrawing();
+        // A minimised or zero-sized window has nothing to draw into; the game keeps running.
+        if (loop.Halted)
+        {
+            // Broken content: the game does not run; the window says why until it is closed.
+            DrawFatal(engine.FatalError!, _width, _height);
+        }
+        else if (_width > 0 && _height > 0 && !Raylib.IsWindowMinimized())
+        {
+            _renderer!.Draw(engine, _width, _height);
+            var shots = loop.Commands.Shots;
+            for (int i = 0; i < shots.Count; i++)
+            {
+                Screenshot.Save(shots[i], engine.Log);
+            }
+            if (last && _screenshot is not null)
+            {
+                Screenshot.Save(_screenshot, engine.Log);
+            }
+        }
+        Raylib.EndDrawing();
+        if (loop.Frames == 1 && _options.FirstFrame)
+        {
+            ReportFirstFrame();
+        }
     }
 
     private static void DrawFatal(string message, int width, int height)

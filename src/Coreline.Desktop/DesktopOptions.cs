@@ -18,8 +18,11 @@ public sealed class DesktopOptions
           --headless         no window and no sound; fixed 1/60 s frames
           --input FILE       play a scripted input file (its commands: shot FILE, scene NAME, quit,
                              debug worst-case)
-          --data-dir DIR     keep the game's data files in DIR
+          --data-dir DIR     keep the game's data files (the highlight file) in DIR
           --config-dir DIR   keep the settings file in DIR
+                             A run without a player (--headless, --bot) keeps its settings in
+                             memory and writes no highlight file unless given these folders; it
+                             never touches the player's own folders.
           --seed N           seed the game's random numbers with N
           --demo             show the renderer's demonstration scene
           --no-vsync         draw as fast as possible (for timing runs)

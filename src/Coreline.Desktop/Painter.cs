@@ -35,10 +35,14 @@ internal sealed class Painter
 
     public uint WhiteTexture => _texture;
 
+    /// <summary>While set, every run of quads and every vertex is also kept here (the window bench's floor and overdraw).</summary>
+    public static DrawRecorder? Recorder { get; set; }
+
     public void Use(uint textureId)
     {
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
+        Recorder?.Begin(textureId);
     }
 
     public void UseWhite() => Use(_texture);
@@ -49,21 +53,21 @@ internal sealed class Painter
     public static void Quad(
         Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor color)
     {
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.TexCoord2f(t0.X, t0.Y);
-        Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.TexCoord2f(t1.X, t1.Y);
-        Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.TexCoord2f(t2.X, t2.Y);
-        Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.TexCoord2f(t3.X, t3.Y);
-        Rlgl.Vertex2f(p3.X, p3.Y);
+        Color4(color.R, color.G, color.B, color.A);
+        TexCoord(t0.X, t0.Y);
+        Vertex2(p0.X, p0.Y);
+        TexCoord(t1.X, t1.Y);
+        Vertex2(p1.X, p1.Y);
+        TexCoord(t2.X, t2.Y);
+        Vertex2(p2.X, p2.Y);
+        TexCoord(t3.X, t3.Y);
+        Vertex2(p3.X, p3.Y);
     }
 
     /// <summary>A solid quad with a colour per corner (after <see cref="UseWhite"/>).</summary>
     public void Solid(Vector2 p0, RlColor c0, Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3)
     {
-        Rlgl.TexCoord2f(_white.X, _white.Y);
+        TexCoord(_white.X, _white.Y);
         Vertex(p0, c0);
         Vertex(p1, c1);
         Vertex(p2, c2);
@@ -73,12 +77,12 @@ internal sealed class Painter
     /// <summary>A solid quad of one colour: the colour is set once for its four corners.</summary>
     public void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, RlColor color)
     {
-        Rlgl.TexCoord2f(_white.X, _white.Y);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Vertex2f(p0.X, p0.Y);
-        Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Vertex2f(p3.X, p3.Y);
+        TexCoord(_white.X, _white.Y);
+        Color4(color.R, color.G, color.B, color.A);
+        Vertex2(p0.X, p0.Y);
+        Vertex2(p1.X, p1.Y);
+        Vertex2(p2.X, p2.Y);
+        Vertex2(p3.X, p3.Y);
     }
 
     /// <summary>An axis-aligned solid rectangle from its top-left corner.</summary>
@@ -221,8 +225,27 @@ internal sealed class Painter
 
     private static void Vertex(Vector2 p, RlColor c)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Color4(c.R, c.G, c.B, c.A);
+        Vertex2(p.X, p.Y);
+    }
+
+    // The three calls every vertex is made of; each is also recorded while a recorder listens.
+    private static void Color4(byte r, byte g, byte b, byte a)
+    {
+        Rlgl.Color4ub(r, g, b, a);
+        Recorder?.Color(r, g, b, a);
+    }
+
+    private static void TexCoord(float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Recorder?.TexCoord(u, v);
+    }
+
+    private static void Vertex2(float x, float y)
+    {
+        Rlgl.Vertex2f(x, y);
+        Recorder?.Vertex2(x, y);
     }
 
     private static RlColor Clear(RlColor c) => new(c.R, c.G, c.B, (byte)0);

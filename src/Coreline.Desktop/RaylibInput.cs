@@ -7,7 +7,8 @@ namespace Coreline.Desktop;
 /// <summary>
 /// Samples the window's input once a frame into an <see cref="InputFrame"/>: the pointer with y turned
 /// to a bottom-left origin, the left button as the primary button (and touch 0), the keys the game
-/// reads, and focus. Presses queued by the window between two frames still reach the game.
+/// reads, the first gamepad (buttons, and the left stick with y turned up), and focus. Presses queued
+/// by the window between two frames still reach the game.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -41,10 +42,31 @@ internal sealed class RaylibInput
         (Key.Digit3, KeyboardKey.Three),
         (Key.Digit4, KeyboardKey.Four),
         (Key.Digit5, KeyboardKey.Five),
+        (Key.PageUp, KeyboardKey.PageUp),
+        (Key.PageDown, KeyboardKey.PageDown),
+    };
+
+    private const int Pad = 0;
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] PadMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown),
+        (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft),
+        (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp),
+        (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft),
+        (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1),
+        (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Back, GamepadButton.MiddleLeft),
     };
 
     private KeyLatch _keys;
     private KeyLatch _buttons;
+    private KeyLatch _pad;
 
     public InputFrame Sample(int screenHeight)
     {
@@ -76,7 +98,37 @@ internal sealed class RaylibInput
         frame.SecondaryDown = (buttons & 2UL) != 0;
         var mouse = Raylib.GetMousePosition();
         frame.Pointer = new Vector2(mouse.X, screenHeight - mouse.Y);
+        SamplePad(ref frame);
         return frame;
+    }
+
+    private void SamplePad(ref InputFrame frame)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad))
+        {
+            // Unplugged: nothing reads as held, and a pad plugged in later starts clean.
+            _pad = default;
+            return;
+        }
+        ulong held = 0;
+        ulong pressed = 0;
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            ulong bit = InputFrame.Bit(PadMap[i].Button);
+            if (Raylib.IsGamepadButtonDown(Pad, PadMap[i].Raylib))
+            {
+                held |= bit;
+            }
+            if (Raylib.IsGamepadButtonPressed(Pad, PadMap[i].Raylib))
+            {
+                pressed |= bit;
+            }
+        }
+        frame.PadButtonsDown = (uint)_pad.Next(held, pressed);
+        // The pad reports y down; the game's y is up.
+        frame.LeftStick = new Vector2(
+            Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),
+            -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
     }
 
     private static ulong BitOf(KeyboardKey key)

@@ -12,6 +12,9 @@ internal sealed partial class RaylibRenderer
 
     private const float LineSpacing = 1.2f;
 
+    /// <summary>From this many pixels on, a picture is drawn by its visible cells only (full-screen overlays).</summary>
+    private const float LargeOverlayPixels = 256f * 256f;
+
     // The four corners of the unit square, as angles clockwise from the top: a radial fill's edge is
     // straight between consecutive ones.
     private static readonly float[] CornerAngles = { MathF.PI * 0.25f, MathF.PI * 0.75f, MathF.PI * 1.25f, MathF.PI * 1.75f };
@@ -53,6 +56,11 @@ internal sealed partial class RaylibRenderer
             color = Magenta;
             region = null;
         }
+        else if (!FullFill && region?.Alpha is { } shown && color.A * shown.Max < 128)
+        {
+            // Not half a level of colour anywhere (the tail of a fading flash): nothing would change on screen.
+            return;
+        }
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
         if (image.fillMethod != FillMethod.None && fill <= 0f)
         {
@@ -85,11 +93,51 @@ internal sealed partial class RaylibRenderer
                 DrawPart(frame, 0f, 1f - fill, 1f, 1f, color);
                 break;
             default:
-                DrawPart(frame, 0f, 0f, 1f, 1f, color);
+                if (!FullFill && region?.Alpha is { } alpha && image.sprite is { } picture && size.X * size.Y >= LargeOverlayPixels)
+                {
+                    DrawVisibleCells(frame, alpha, picture.Width, picture.Height, color);
+                }
+                else
+                {
+                    DrawPart(frame, 0f, 0f, 1f, 1f, color);
+                }
                 break;
         }
         Painter.Done();
     }
+
+    /// <summary>
+    /// A large picture drawn cell by cell, leaving out the cells whose pixels are all clear: a
+    /// vignette clear in the middle then fills only its edges. Runs of drawn cells along a row go
+    /// as one quad. The look is the same as one quad, pixel for pixel.
+    /// </summary>
+    private void DrawVisibleCells(in Frame frame, AlphaGrid alpha, int width, int height, RlColor color)
+    {
+        const int n = AlphaGrid.Cells;
+        for (int row = 0; row < n; row++)
+        {
+            float y0 = Edge(row, height);
+            float y1 = Edge(row + 1, height);
+            int column = 0;
+            while (column < n)
+            {
+                if (alpha[column, row] == 0)
+                {
+                    column++;
+                    continue;
+                }
+                int start = column;
+                while (column < n && alpha[column, row] != 0)
+                {
+                    column++;
+                }
+                DrawPart(frame, Edge(start, width), y0, Edge(column, width), y1, color);
+            }
+        }
+    }
+
+    /// <summary>Where cell boundary <paramref name="index"/> falls, as a fraction of the picture (on whole pixels, as the grid counts them).</summary>
+    private static float Edge(int index, int pixels) => index >= AlphaGrid.Cells ? 1f : (float)(index * pixels / AlphaGrid.Cells) / pixels;
 
     private static Vector2 Fit(Vector2 box, float aspect) =>
         box.X / box.Y > aspect ? new Vector2(box.Y * aspect, box.Y) : new Vector2(box.X, box.X / aspect);

@@ -28,6 +28,7 @@ internal sealed partial class RaylibRenderer : IDisposable
     private readonly int _arcId = Coreline.Platform.Drawing.Material.PropertyToId("_Arc1");
     private readonly int _thicknessId = Coreline.Platform.Drawing.Material.PropertyToId("_Thickness");
     private int _screenHeight;
+    private Camera2D _view;
 
     public RaylibRenderer(TextureAtlas atlas, FontSet fonts)
     {
@@ -38,10 +39,17 @@ internal sealed partial class RaylibRenderer : IDisposable
         Raylib.SetShapesTexture(atlas.MainTexture, atlas.WhiteRegion);
     }
 
-    /// <summary>Draws one frame between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws every layer in full: the clear under the background, blending for opaque pictures,
+    /// overlays as whole quads. The picture is the same; the window bench draws a frame both ways
+    /// to show that it is.
+    /// </summary>
+    public bool FullFill { get; set; }
+
     /// <summary>What has been drawn since the renderer was made, for the frame-time figures.</summary>
     public DrawTally Drawn => _drawn;
 
+    /// <summary>Draws one frame between BeginDrawing and EndDrawing.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         _drawn.Frames++;
@@ -49,35 +57,58 @@ internal sealed partial class RaylibRenderer : IDisposable
         // Mirrored sprites (negative scale, flips) turn their quads over; nothing here has a back face.
         Rlgl.DisableBackfaceCulling();
         var camera = engine.MainCamera;
-        Raylib.ClearBackground(camera is null ? EmptyBackground : RlConvert.Color(camera.background.WithAlpha(1f)));
-        if (camera is not null)
+        bool world = camera is not null && TryView(camera, width, height, out _view);
+        if (world)
         {
-            DrawWorld(engine, camera, width, height);
+            _world.Collect(engine.Drawables, UiSpace.World);
+        }
+        // A stage's background is an opaque picture over the whole view: it paints every pixel, so
+        // the clear under it would only be painted over.
+        bool covered = world && !FullFill && BackgroundCovers(width, height);
+        if (!covered)
+        {
+            var clear = camera is null ? EmptyBackground : RlConvert.Color(camera.background.WithAlpha(1f));
+            Raylib.ClearBackground(clear);
+            Painter.Recorder?.Clear(clear);
+        }
+        if (world)
+        {
+            DrawWorld(engine, covered);
         }
         DrawCanvas(engine);
     }
 
-    private void DrawWorld(Engine engine, Camera camera, int width, int height)
+    private static bool TryView(Camera camera, int width, int height, out Camera2D view)
     {
+        view = default;
         float halfHeight = camera.HalfHeight;
         if (!(halfHeight > 0f) || !float.IsFinite(halfHeight))
         {
-            return;
+            return false;
         }
-        var position = camera.Transform.Position;
-        float zoom = height / (2f * halfHeight);
-        var view = new Camera2D
+        view = new Camera2D
         {
             Offset = new Vector2(width * 0.5f, height * 0.5f),
-            Target = RlConvert.Point(position),
+            Target = RlConvert.Point(camera.Transform.Position),
             Rotation = camera.Transform.Rotation,
-            Zoom = zoom,
+            Zoom = height / (2f * halfHeight),
         };
-        _world.Collect(engine.Drawables, UiSpace.World);
-        Raylib.BeginMode2D(view);
-        _painter.Pixel = 1f / zoom;
+        return true;
+    }
+
+    private void DrawWorld(Engine engine, bool opaqueFirst)
+    {
+        Raylib.BeginMode2D(_view);
+        Painter.Recorder?.BeginWorld(_view);
+        _painter.Pixel = 1f / _view.Zoom;
         for (int i = 0; i < _world.Count; i++)
         {
+            // The covering background needs no blending: nothing under it shows through.
+            bool opaque = opaqueFirst && i == 0;
+            if (opaque)
+            {
+                SetBlending(false);
+            }
             try
             {
                 DrawWorldItem(_world[i]);
@@ -86,9 +117,90 @@ internal sealed partial class RaylibRenderer : IDisposable
             {
                 Failed(engine, _world[i], exception);
             }
+            if (opaque)
+            {
+                SetBlending(true);
+            }
         }
         Raylib.EndMode2D();
+        Painter.Recorder?.EndWorld();
         _world.Clear();
+    }
+
+    private static void SetBlending(bool on)
+    {
+        // The batch so far was made under the old state: draw it before switching.
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+        Painter.Recorder?.Blend(on);
+    }
+
+    /// <summary>
+    /// True when the first world drawable is an opaque sprite at full alpha whose quad holds the whole
+    /// window (a pixel beyond each edge): the stage's background, unless a shake has moved the camera
+    /// past its border.
+    /// </summary>
+    private bool BackgroundCovers(int width, int height)
+    {
+        if (_world.Count == 0 || _world[0] is not SpriteRenderer { sprite: { } sprite } background)
+        {
+            return false;
+        }
+        if (_atlas.Resolve(sprite) is not { Missing: false, Alpha.Opaque: true } || RlConvert.Color(background.color).A != 255)
+        {
+            return false;
+        }
+        var transform = background.Transform;
+        var scale = transform.LossyScale;
+        var size = new Vector2(sprite.WorldSize.X * scale.X, sprite.WorldSize.Y * scale.Y);
+        var center = RlConvert.Point(transform.Position);
+        float radians = RlConvert.Degrees(transform.Rotation) * (MathF.PI / 180f);
+        float cos = MathF.Cos(radians);
+        float sin = MathF.Sin(radians);
+        float hx = MathF.Abs(size.X) * 0.5f;
+        float hy = MathF.Abs(size.Y) * 0.5f;
+        Span<Vector2> quad = stackalloc Vector2[4];
+        quad[0] = ToScreen(Place(center, cos, sin, -hx, -hy));
+        quad[1] = ToScreen(Place(center, cos, sin, hx, -hy));
+        quad[2] = ToScreen(Place(center, cos, sin, hx, hy));
+        quad[3] = ToScreen(Place(center, cos, sin, -hx, hy));
+        return Inside(quad, new Vector2(-1f, -1f)) && Inside(quad, new Vector2(width + 1f, -1f))
+            && Inside(quad, new Vector2(width + 1f, height + 1f)) && Inside(quad, new Vector2(-1f, height + 1f));
+    }
+
+    private Vector2 ToScreen(Vector2 point)
+    {
+        float radians = _view.Rotation * (MathF.PI / 180f);
+        float cos = MathF.Cos(radians);
+        float sin = MathF.Sin(radians);
+        var d = (point - _view.Target) * _view.Zoom;
+        return _view.Offset + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
+    }
+
+    /// <summary>Whether a point lies inside a convex quad given corner after corner (either way round).</summary>
+    private static bool Inside(ReadOnlySpan<Vector2> quad, Vector2 point)
+    {
+        int sign = 0;
+        for (int i = 0; i < quad.Length; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % quad.Length];
+            float cross = (b.X - a.X) * (point.Y - a.Y) - (b.Y - a.Y) * (point.X - a.X);
+            int s = cross > 0f ? 1 : cross < 0f ? -1 : 0;
+            if (s == 0 || (sign != 0 && s != sign))
+            {
+                return false;
+            }
+            sign = s;
+        }
+        return true;
     }
 
     private void DrawCanvas(Engine engine)

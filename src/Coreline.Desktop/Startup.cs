@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Coreline.Authoring;
+using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
@@ -12,13 +13,21 @@ namespace Coreline.Desktop;
 /// <summary>What the window host and the headless run share: the engine's options, the script and the first scene.</summary>
 internal static class Startup
 {
+    /// <summary>
+    /// The engine's options for the command line. A run without a player (headless, or the bot at
+    /// the controls) keeps its settings in memory and writes no highlight file unless --config-dir or
+    /// --data-dir names a folder for them: it never touches the player's own folders.
+    /// </summary>
     public static EngineOptions EngineOptionsFor(DesktopOptions options)
     {
+        bool noPlayer = options.Headless || options.Bot is not null;
         var engineOptions = new EngineOptions
         {
             DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
             ConfigDir = options.ConfigDir is null ? null : Path.GetFullPath(options.ConfigDir),
             Seed = options.Seed,
+            InMemorySettings = noPlayer && options.ConfigDir is null,
+            NoDataFiles = noPlayer && options.DataDir is null,
         };
         if (options.ContentDir is not null)
         {
@@ -77,11 +86,11 @@ internal static class Startup
     /// Builds the first scene: the demo, or the named scene. A scene that fails to load is logged and
     /// the host goes on with an empty scene, so a broken content file never takes the window down.
     /// </summary>
-    public static void StartScene(Engine engine, DesktopOptions options, DemoAssets? demoAssets)
+    public static void StartScene(Engine engine, DesktopOptions options, DemoMedia? demo)
     {
         if (options.Demo)
         {
-            DemoScene.Build(engine, demoAssets);
+            DemoScene.Build(engine, demo);
             return;
         }
         var replay = options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);

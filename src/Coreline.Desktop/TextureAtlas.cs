@@ -162,14 +162,15 @@ internal sealed unsafe class TextureAtlas : IDisposable
             float x = cell.X + Padding;
             float y = cell.Y + Padding;
             _regions[pictures[i].Key] = new AtlasRegion(this, texture,
-                x / texture.Width, y / texture.Height, (x + picture.Width) / texture.Width, (y + picture.Height) / texture.Height);
+                x / texture.Width, y / texture.Height, (x + picture.Width) / texture.Width, (y + picture.Height) / texture.Height,
+                alpha: AlphaGrid.Of(picture.Pixels, picture.Width, picture.Height));
         }
     }
 
     private AtlasRegion Single(Picture picture)
     {
         var texture = Upload(picture.Pixels, picture.Width, picture.Height);
-        return new AtlasRegion(this, texture, 0f, 0f, 1f, 1f);
+        return new AtlasRegion(this, texture, 0f, 0f, 1f, 1f, alpha: AlphaGrid.Of(picture.Pixels, picture.Width, picture.Height));
     }
 
     private Texture2D Upload(byte[] pixels, int width, int height)

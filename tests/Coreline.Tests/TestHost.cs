@@ -44,6 +44,16 @@ public sealed class TestHost : IDisposable
 
     public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
 
+    /// <summary>Runs <paramref name="frames"/> frames whose input the script gives, frame by frame (as the host loop applies it).</summary>
+    public void Play(ScriptedInput script, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Input = script.FrameAt(Engine.Time.FrameCount + 1, Input);
+            Step();
+        }
+    }
+
     /// <summary>Makes an object with one component of type T and returns the component.</summary>
     public T Make<T>(string name = "Object", Transform? parent = null, bool active = true) where T : Component, new()
     {

@@ -57,13 +57,54 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
             _currentLanguage = value;
             if (changed)
             {
-                LanguageChanged?.Invoke();
+                RaiseLanguageChanged();
             }
         }
     }
 
-    /// <summary>Raised when the player picks another language, so texts on screen follow at once.</summary>
-    public event Action? LanguageChanged;
+    /// <summary>
+    /// Raised when the player picks another language, so texts on screen follow at once. Texts listen
+    /// while they are shown and pages show and hide them at every swipe, so the listeners are kept in
+    /// a list: subscribing allocates nothing once it has grown (a delegate's own list would be copied
+    /// at every change).
+    /// </summary>
+    public event Action? LanguageChanged
+    {
+        add
+        {
+            if (value is not null)
+            {
+                _languageListeners.Add(value);
+            }
+        }
+        remove
+        {
+            int at = value is null ? -1 : _languageListeners.LastIndexOf(value);
+            if (at >= 0)
+            {
+                _languageListeners.RemoveAt(at);
+            }
+        }
+    }
+
+    private readonly List<Action> _languageListeners = new();
+    private Action[] _notifying = Array.Empty<Action>();
+
+    private void RaiseLanguageChanged()
+    {
+        // A listener may come or go while it is told (a text refreshed shows another); tell those of the moment.
+        int count = _languageListeners.Count;
+        if (_notifying.Length < count)
+        {
+            _notifying = new Action[count];
+        }
+        _languageListeners.CopyTo(_notifying);
+        for (int i = 0; i < count; i++)
+        {
+            _notifying[i]();
+            _notifying[i] = null!;
+        }
+    }
 
     /// <summary>The description of <paramref name="key"/> in the current language.</summary>
     public string Text(string key) => currentLanguage.GetValue(key).description;

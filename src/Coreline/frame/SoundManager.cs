@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Coreline.Platform.Audio;
 using Coreline.Platform.Content;
 using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 
 namespace Coreline.Frame;
 
@@ -81,12 +82,19 @@ public sealed class SoundManager : Behaviour
         AddEffect(nodeExplosion);
         AddEffect(coreDamaged);
         AddEffect(laser);
-        BGMVolume = settings.HasKey("BGM") ? settings.GetFloat("BGM", DefaultVolume) : DefaultVolume;
-        SFXVolume = settings.HasKey("SFX") ? settings.GetFloat("SFX", DefaultVolume) : DefaultVolume;
+        BGMVolume = StoredVolume(settings, "BGM");
+        SFXVolume = StoredVolume(settings, "SFX");
         Map(ClipTag.arrowDefence, arrowDefence);
         Map(ClipTag.coreDamaged, coreDamaged);
         Map(ClipTag.nodeExplosion, nodeExplosion);
         Map(ClipTag.laser, laser);
+    }
+
+    /// <summary>A stored volume, or the default 0.5 where none is stored or it is not a finite number of at least 0.</summary>
+    private static float StoredVolume(SettingsStore settings, string key)
+    {
+        float value = settings.GetFloat(key, DefaultVolume);
+        return float.IsFinite(value) && value >= 0f ? value : DefaultVolume;
     }
 
     /// <summary>The settings bar's level (0, 0.2 ... 0.8) as a music volume: the bar's middle step is the default 0.5.</summary>

@@ -18,6 +18,7 @@ public abstract class CharacterEntrySetter<TEntry> : SettingUI where TEntry : cl
     public Sprite? lockSprite;
 
     /// <summary>Language key of this entry's texts.</summary>
+    [LanguageKey(Required = true)]
     public string key = "";
 
     public UniEvent<string> textConvertEvent = new();

@@ -1,3 +1,4 @@
+using System;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
@@ -10,6 +11,9 @@ namespace Coreline.Menus;
 /// </summary>
 public sealed class CharacterTextConverter : Behaviour
 {
+    // One delegate for the whole life of the behaviour: subscribing at every enable then allocates nothing.
+    private Action? _onRefreshListener;
+
     public UiText? UnlockText;
     public UiText? UnlockCondition;
 
@@ -20,16 +24,17 @@ public sealed class CharacterTextConverter : Behaviour
     {
         if (UnlockText is not null)
         {
-            UnlockText.text = GameManager.instance.Text("Unlock");
+            UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
         }
-        GameManager.instance.LanguageChanged += Refresh;
+        _onRefreshListener ??= Refresh;
+        GameManager.instance.LanguageChanged += _onRefreshListener;
     }
 
     protected override void OnDisable()
     {
         if (GameManager.HasInstance)
         {
-            GameManager.instance.LanguageChanged -= Refresh;
+            GameManager.instance.LanguageChanged -= _onRefreshListener;
         }
     }
 
@@ -39,7 +44,7 @@ public sealed class CharacterTextConverter : Behaviour
         _lastOpen = false;
         if (UnlockText is not null)
         {
-            UnlockText.text = GameManager.instance.Text("Unlock");
+            UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
         }
         if (UnlockCondition is not null)
         {
@@ -67,7 +72,7 @@ public sealed class CharacterTextConverter : Behaviour
         {
             if (UnlockText is not null)
             {
-                UnlockText.text = GameManager.instance.Text("Unlock");
+                UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
             }
             return;
         }

@@ -4,7 +4,7 @@ using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 
-/// <summary>Shows and hides the credits panel.</summary>
+/// <summary>Shows and hides a panel of the information page (the credits, the controls).</summary>
 public sealed class CreditButton : SettingUI
 {
     public SceneObject? creditObject;
@@ -19,6 +19,15 @@ public sealed class CreditButton : SettingUI
         isOpen = !isOpen;
         creditObject?.SetActive(isOpen);
         StartRoutine(KeepVisibility());
+    }
+
+    /// <summary>Hides the panel if it is shown (Escape or B over it).</summary>
+    public void Close()
+    {
+        if (isOpen)
+        {
+            Execute();
+        }
     }
 
     // Every press starts one more of these; they all write the same visibility.

@@ -23,6 +23,15 @@ public sealed class LanguageButton : SettingUI
         }
     }
 
+    /// <summary>Closes the list if it is open (Escape or B over it).</summary>
+    public void Close()
+    {
+        if (isOpen)
+        {
+            Execute();
+        }
+    }
+
     /// <summary>Makes the table filed under <paramref name="key"/> the current language.</summary>
     public void ChangeLanguage(string key)
     {

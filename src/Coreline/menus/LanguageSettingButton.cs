@@ -6,6 +6,7 @@ namespace Coreline.Menus;
 public sealed class LanguageSettingButton : SettingUI
 {
     /// <summary>The key of a language table (its fileKey).</summary>
+    [LanguageTable]
     public string key = "";
 
     private LanguageButton? button;

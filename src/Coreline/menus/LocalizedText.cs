@@ -1,3 +1,4 @@
+using System;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
@@ -7,6 +8,10 @@ namespace Coreline.Menus;
 /// <summary>A label whose text is the current language's entry for <see cref="key"/>; it follows language changes.</summary>
 public sealed class LocalizedText : Behaviour
 {
+    // One delegate for the whole life of the behaviour: subscribing at every enable then allocates nothing.
+    private Action? _onRefreshListener;
+
+    [LanguageKey]
     public string key = "";
 
     /// <summary>Show the entry's short name (id) instead of its description.</summary>
@@ -18,14 +23,15 @@ public sealed class LocalizedText : Behaviour
     {
         _text ??= GetComponent<UiText>();
         Refresh();
-        GameManager.instance.LanguageChanged += Refresh;
+        _onRefreshListener ??= Refresh;
+        GameManager.instance.LanguageChanged += _onRefreshListener;
     }
 
     protected override void OnDisable()
     {
         if (GameManager.HasInstance)
         {
-            GameManager.instance.LanguageChanged -= Refresh;
+            GameManager.instance.LanguageChanged -= _onRefreshListener;
         }
     }
 

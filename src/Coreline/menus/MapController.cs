@@ -16,6 +16,9 @@ namespace Coreline.Menus;
 /// </summary>
 public sealed class MapController : Behaviour
 {
+    // One delegate for the whole life of the behaviour: subscribing at every enable then allocates nothing.
+    private Action? _onOnLanguageChangedListener;
+
     public MapInformation[] mapInformations = Array.Empty<MapInformation>();
 
     private MapInformation? currentMapInformation;
@@ -53,7 +56,8 @@ public sealed class MapController : Behaviour
         mapIndex = 0;
         currentMapInformation = mapInformations.Length > 0 ? mapInformations[0] : null;
         GameManager.instance.MapInformation = currentMapInformation;
-        GameManager.instance.LanguageChanged += OnLanguageChanged;
+        _onOnLanguageChangedListener ??= OnLanguageChanged;
+        GameManager.instance.LanguageChanged += _onOnLanguageChangedListener;
         MapInformationUpdate();
     }
 
@@ -61,7 +65,7 @@ public sealed class MapController : Behaviour
     {
         if (GameManager.HasInstance)
         {
-            GameManager.instance.LanguageChanged -= OnLanguageChanged;
+            GameManager.instance.LanguageChanged -= _onOnLanguageChangedListener;
         }
     }
 
@@ -158,7 +162,7 @@ public sealed class MapController : Behaviour
         }
         if (condition is not null)
         {
-            condition.text = map.isUnlock ? "" : GameManager.instance.currentLanguage.GetValue("Flame_Require").description;
+            condition.text = map.isUnlock ? "" : GameManager.instance.currentLanguage.GetValue(LanguageKeys.LockedMapCondition).description;
         }
     }
 

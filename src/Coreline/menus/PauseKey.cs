@@ -3,7 +3,10 @@ using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 
-/// <summary>On the desktop, Escape (or P) opens and closes the pause panel, which cannot listen itself while hidden.</summary>
+/// <summary>
+/// On the desktop, Escape, P or the gamepad's Start opens and closes the pause panel, which cannot
+/// listen itself while hidden; B closes it.
+/// </summary>
 public sealed class PauseKey : Behaviour
 {
     public PauseHandler? pauseHandler;
@@ -15,7 +18,12 @@ public sealed class PauseKey : Behaviour
             return;
         }
         var input = Engine.Input;
-        if (input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.P))
+        if (PauseHandler.IsPaused && input.WasPadButtonPressed(PadButton.B))
+        {
+            pauseHandler.Unpause();
+            return;
+        }
+        if (input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.P) || input.WasPadButtonPressed(PadButton.Start))
         {
             // No pausing over the death screen: the run is over.
             if (Stage.StageManager.instance is { IsDeath: true } && !PauseHandler.IsPaused)

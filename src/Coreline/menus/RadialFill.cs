@@ -18,6 +18,7 @@ public sealed class RadialFill : Behaviour
     public UniEvent onComplete = new();
 
     private Tween _sweep;
+    private Material? _own;
     private System.Action? _completed;
 
     protected override void OnEnable()
@@ -28,9 +29,14 @@ public sealed class RadialFill : Behaviour
         }
         // A sweep cut short by hiding is abandoned: only the sweep now shown may raise onComplete.
         _sweep.Kill();
-        // The image's own material, not one shared with other images.
-        target.material = target.material?.Clone() ?? new Material("RadialArc");
-        var material = target.material;
+        // The image's own material, not one shared with other images: made at the first showing and
+        // kept, so showing the page again makes nothing new.
+        if (_own is null || !ReferenceEquals(target.material, _own))
+        {
+            _own = target.material?.Clone() ?? new Material("RadialArc");
+            target.material = _own;
+        }
+        var material = _own;
         material.SetFloat(Arc1, 0f);
         _completed ??= () => onComplete.Invoke();
         _sweep = material.TweenFloat(Arc1, 0f, 360f, duration).SetEase(Ease.Linear).OnComplete(_completed).SetLink(Object);

@@ -44,7 +44,8 @@ public sealed class ValueSetter : Behaviour
 
     protected override void OnCreate()
     {
-        currentValue = Engine.Settings.GetInt(StorageKey, 2);
+        // A hand-edited or foreign file may hold any number; outside 0..4 the bar's buttons would refuse every step.
+        currentValue = Math.Clamp(Engine.Settings.GetInt(StorageKey, 2), 0, maxValue - 1);
         Refresh();
     }
 

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Coreline.Frame;
+using Coreline.Platform.Animation;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Physics;
@@ -17,8 +18,13 @@ namespace Coreline.Nodes;
 /// </summary>
 public sealed class ArrowNode : Node
 {
-    /// <summary>Charge time in seconds.</summary>
+    /// <summary>Charge time in seconds; the chevron's charge clip lasts as long.</summary>
+    [ClipLength(AnimationPath, ChargeState)]
     public const float ScalingTime = 3.5f;
+
+    /// <summary>The arrow's animation, and its state that shows the charge.</summary>
+    public const string AnimationPath = "Animations/ArrowNode";
+    public const string ChargeState = "Charge";
 
     public const float ResetPhase = 0.9f;
 

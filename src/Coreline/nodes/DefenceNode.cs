@@ -5,6 +5,7 @@ using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Physics;
 using Coreline.Platform.Time;
+using Coreline.Progression;
 using Coreline.Stage;
 
 namespace Coreline.Nodes;
@@ -46,7 +47,7 @@ public sealed class DefenceNode : Node
 
     /// <summary>
     /// Consecutive defence-node interceptions, kept across runs: an interception raises it, a hit on
-    /// the core resets it. Reaching 15 sets the requirement "MaxDefence_Flame" to 15.
+    /// the core resets it. Reaching 15 sets the requirement <see cref="RequireCounters.DefenceStreak"/> to 15.
     /// </summary>
     public static int DefenseStreak
     {
@@ -56,7 +57,7 @@ public sealed class DefenceNode : Node
             defenseStreak = value;
             if (defenseStreak == 15)
             {
-                GameManager.instance.playerData.AchieveRequire.SetValueToRequire("MaxDefence_Flame", 15);
+                GameManager.instance.playerData.AchieveRequire.SetValueToRequire(RequireCounters.DefenceStreak, 15);
             }
         }
     }

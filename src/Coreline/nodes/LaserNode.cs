@@ -3,6 +3,7 @@ using System.Numerics;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Time;
+using Coreline.Progression;
 using Coreline.Stage;
 
 namespace Coreline.Nodes;
@@ -134,7 +135,7 @@ public sealed class LaserNode : Node
             {
                 score.Hp = 0f;
             }
-            GameManager.instance.playerData.AchieveRequire.AddValueToRequire("Razor_Death", 1);
+            GameManager.instance.playerData.AchieveRequire.AddValueToRequire(RequireCounters.LaserCatches, 1);
         }
         GameManager.instance.soundManager?.PlaySFX(ClipTag.laser);
         ResetObject();

@@ -7,6 +7,7 @@ using Coreline.Platform.Animation;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Time;
+using Coreline.Progression;
 using Coreline.Stage;
 
 namespace Coreline.Nodes;
@@ -56,7 +57,7 @@ public sealed class NormalNode : Node
 
     /// <summary>
     /// Consecutive interceptions of normal and arrow nodes, kept across runs. Reaching 15 or 20 sets
-    /// the requirement "MaxDefence_Cyberpunk" to that value; no other value is reported.
+    /// the requirement <see cref="RequireCounters.NormalStreak"/> to that value; no other value is reported.
     /// </summary>
     public static int DefenseStreak
     {
@@ -66,7 +67,7 @@ public sealed class NormalNode : Node
             defenseStreak = value;
             if (defenseStreak is 15 or 20)
             {
-                GameManager.instance.playerData.AchieveRequire.SetValueToRequire("MaxDefence_Cyberpunk", defenseStreak);
+                GameManager.instance.playerData.AchieveRequire.SetValueToRequire(RequireCounters.NormalStreak, defenseStreak);
             }
         }
     }

@@ -1,6 +1,7 @@
 using System;
 using Coreline.Frame;
 using Coreline.Menus;
+using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Time;
 using Coreline.Stage;
@@ -11,7 +12,8 @@ namespace Coreline.Player;
 /// The double-tap dash (this file is named for what it does; the class keeps the game's own name): press, release, press again within <see cref="doubleTouchInterval"/> seconds
 /// of real time from the first press. While the second press is held the game runs in slow motion;
 /// releasing it raises <see cref="dash"/> (wired to the character's Dash) and restores normal speed.
-/// Presses and releases are ignored while paused or once the core is dead. It must step before the
+/// The gamepad's A button works as the touch does. Presses and releases are ignored while paused or
+/// once the core is dead. It must step before the
 /// joystick (scene order), which zeroes the steering on release, so the dash still has a direction.
 /// </summary>
 public sealed class SpecialOperation : Behaviour
@@ -35,11 +37,11 @@ public sealed class SpecialOperation : Behaviour
     protected override void OnFrame()
     {
         var input = Engine.Input;
-        if (input.PrimaryPressed)
+        if (input.PrimaryPressed || input.WasPadButtonPressed(PadButton.A))
         {
             TouchDownNotify();
         }
-        else if (input.PrimaryReleased)
+        else if (input.PrimaryReleased || input.WasPadButtonReleased(PadButton.A))
         {
             TouchUpNotify();
         }

@@ -10,12 +10,17 @@ namespace Coreline.Player;
 /// <summary>
 /// The only writer of the character's steering direction: a floating joystick that appears wherever
 /// the primary button goes down and steers from its centre towards the pointer (by direction only),
-/// and the keys W, A, S and D. While a stage runs it appends steering lines to the replay log: a
-/// joystick line in every frame of a drag past the swipe threshold, a keyboard line in every frame in
-/// which any key or button is held.
+/// the keys W, A, S and D, and a gamepad's left stick, which follows the keys' rules with any angle:
+/// past its dead zone it adds its deflection to the direction each frame, so a full push turns as
+/// fast as a key and a light one turns more gently. While a stage runs it appends steering lines to
+/// the replay log: a joystick line in every frame of a drag past the swipe threshold, a keyboard line
+/// in every frame in which any key or button is held or the stick is pushed.
 /// </summary>
 public sealed class VirtualJoyStick : Behaviour
 {
+    /// <summary>Left-stick deflection (0 to 1) that still reads as centred.</summary>
+    public float stickDeadZone = 0.2f;
+
     private bool isTouch;
     private Vector2 pivotPosition;
     private Vector2 direction;
@@ -124,7 +129,9 @@ public sealed class VirtualJoyStick : Behaviour
     public void KeyBoardMove()
     {
         var input = Engine.Input;
-        if (!input.AnyKeyHeld)
+        var stick = StickDeadZone.Apply(input.LeftStick, stickDeadZone);
+        bool stickPushed = stick != Vector2.Zero;
+        if (!input.AnyKeyHeld && !stickPushed)
         {
             return;
         }
@@ -144,6 +151,10 @@ public sealed class VirtualJoyStick : Behaviour
         else if (input.IsKeyHeld(Key.D))
         {
             character.MoveVector += new Vector2(1f, 0f);
+        }
+        if (stickPushed)
+        {
+            character.MoveVector += stick;
         }
         var stage = StageManager.instance;
         if (stage is null)

@@ -6,9 +6,8 @@ using Coreline.Frame;
 namespace Coreline.Progression;
 
 /// <summary>
-/// The table of requirement counters, found by name once <see cref="Initialize"/> has run. The game
-/// writes these names: "Razor_Death", "MaxDefence_Cyberpunk", "MaxDefence_Flame", and "Hold_" and
-/// "Hold_MaxHp_" followed by "Flame" and "Cyberpunk".
+/// The table of requirement counters, found by name once <see cref="Initialize"/> has run. The names
+/// the game writes are in <see cref="RequireCounters"/>.
 /// </summary>
 public sealed class AchieveRequireData
 {

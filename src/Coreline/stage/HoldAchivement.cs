@@ -1,21 +1,20 @@
 using System.Collections;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
+using Coreline.Progression;
 
 namespace Coreline.Stage;
 
 /// <summary>
 /// Turns time spent in a stage into achievement progress: every 60 s of stage time it sets the
-/// counter "Hold_" + stage to the whole minutes so far, and, while the core is untouched in this run,
-/// "Hold_MaxHp_" + stage too. Counting goes on on the death screen until the scene is left.
+/// counter <see cref="RequireCounters.Hold"/> of the stage to the whole minutes so far, and, while the
+/// core is untouched in this run, <see cref="RequireCounters.HoldUntouched"/> too. Counting goes on on the death screen until the scene is left.
 /// </summary>
 public sealed class HoldAchivement : Behaviour
 {
-    /// <summary>The stage's name, used in the counter names.</summary>
+    /// <summary>The stage's name, used in the counter names (one of <see cref="RequireCounters.Stages"/>).</summary>
+    [StageName]
     public string stage = "Cyberpunk";
-
-    /// <summary>The names offered for <see cref="stage"/> to the content author.</summary>
-    public string[] stages = { "Flame", "Cyberpunk" };
 
     static HoldAchivement()
     {
@@ -31,8 +30,8 @@ public sealed class HoldAchivement : Behaviour
     {
         IsMaxHp = true;
         int minutes = 0;
-        string hold = "Hold_" + stage;
-        string holdMaxHp = "Hold_MaxHp_" + stage;
+        string hold = RequireCounters.Hold(stage);
+        string holdMaxHp = RequireCounters.HoldUntouched(stage);
         while (true)
         {
             minutes++;

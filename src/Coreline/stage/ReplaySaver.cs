@@ -2,9 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Text;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 
 namespace Coreline.Stage;
 
@@ -12,14 +12,15 @@ namespace Coreline.Stage;
 /// Records every spawn and every frame of steering of a stage run as lines of text, in memory, and
 /// writes them all to the highlight file when it is destroyed (the stage scene is left or the game
 /// closes): "Resources/Highlight_00.txt" in the application data directory, UTF-8 without byte
-/// order mark, one line feed after each line. The file is written beside itself and then renamed,
-/// so a failure never leaves half a file; a failure is logged once with the path and the game goes on.
+/// order mark, one line feed after each line. The file is written under a fresh name beside itself and
+/// then renamed over it, so a failure never leaves half a file and a link at a fixed name is never
+/// written through; a failure is logged once with the path and the game goes on. A run that keeps no
+/// data files (a tool or bot run without a data folder of its own) writes nothing.
 /// </summary>
 public sealed class ReplaySaver : Behaviour
 {
     public readonly List<string> replayInformation = new();
 
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Where the last write went (or was meant to go).</summary>
     public string? LastPath { get; private set; }
@@ -42,7 +43,7 @@ public sealed class ReplaySaver : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (!WritesFile)
+        if (!WritesFile || Engine.Options.NoDataFiles)
         {
             return;
         }
@@ -54,43 +55,17 @@ public sealed class ReplaySaver : Behaviour
     public bool Write(string path)
     {
         LastPath = path;
-        string temp = path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            using (var writer = new StreamWriter(stream, Utf8NoBom, 1 << 16))
-            {
-                foreach (var line in replayInformation)
-                {
-                    writer.Write(line);
-                    writer.Write('\n');
-                }
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            PlayerFile.Replace(path, WriteLines);
             return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Engine.Log.Warning($"The highlight file could not be written to {path}: {exception.Message}");
-            try
-            {
-                if (File.Exists(temp))
-                {
-                    File.Delete(temp);
-                }
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-                // The temporary file stays; the next run overwrites it.
-            }
             return false;
         }
     }
+
+    private void WriteLines(Stream stream) => LineFileWriter.Write(stream, replayInformation);
 }

@@ -113,10 +113,83 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(seconds >= 20f, $"with no input the core died after {seconds} s");
     }
 
+    [Theory]
+    // the run's own options, and which of the folders it was given must hold its files afterwards
+    [InlineData("--bot 3 --frames 3600", "")]
+    [InlineData("--scene Cyberpunk --frames 1800", "")]
+    [InlineData("--bot 3 --frames 3600 --data-dir {data}", "data")]
+    [InlineData("--bot 3 --frames 3600 --config-dir {config}", "config")]
+    public void A_run_without_a_player_leaves_the_players_folders_alone(string args, string given)
+    {
+        // The player's folders, as the XDG variables name them, with a settings file and a highlight of their own.
+        string home = Path.Combine(_root, "home");
+        string playerSettings = Path.Combine(home, "config", "coreline", "settings.txt");
+        string playerHighlight = Path.Combine(home, "share", "coreline", "Resources", "Highlight_00.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(playerSettings)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(playerHighlight)!);
+        File.WriteAllText(playerSettings, "f BGM=0.25\ni EffectsSetting=1\n");
+        File.WriteAllText(playerHighlight, "the player's best run\n");
+        var before = Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories);
+        var times = new[] { File.GetLastWriteTimeUtc(playerSettings), File.GetLastWriteTimeUtc(playerHighlight) };
+
+        var parts = args.Replace("{data}", Path.Combine(_root, "data"), StringComparison.Ordinal)
+            .Replace("{config}", Path.Combine(_root, "config"), StringComparison.Ordinal)
+            .Split(' ');
+        var all = new string[parts.Length + 1];
+        all[0] = "--headless";
+        parts.CopyTo(all, 1);
+        string? savedConfig = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        string? savedData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        HeadlessResult result;
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", Path.Combine(home, "config"));
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Path.Combine(home, "share"));
+            result = HeadlessRun.Execute(DesktopOptions.Parse(all), null);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", savedConfig);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedData);
+        }
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal("f BGM=0.25\ni EffectsSetting=1\n", File.ReadAllText(playerSettings));
+        Assert.Equal("the player's best run\n", File.ReadAllText(playerHighlight));
+        Assert.Equal(times, new[] { File.GetLastWriteTimeUtc(playerSettings), File.GetLastWriteTimeUtc(playerHighlight) });
+        Assert.Equal(before, Directory.GetFileSystemEntries(home, "*", SearchOption.AllDirectories));
+        Assert.Equal(given == "data", File.Exists(Path.Combine(_root, "data", "Resources", "Highlight_00.txt")));
+        Assert.Equal(given == "config", File.Exists(Path.Combine(_root, "config", "settings.txt")));
+    }
+
     [Fact]
     public void Headless_needs_to_know_when_to_stop()
     {
         var error = Assert.Throws<OptionException>(() => HeadlessRun.Execute(Options("--demo"), null));
         Assert.Contains("--frames", error.Message);
+    }
+    [Fact]
+    public void A_gamepad_script_plays_a_stage_from_the_stage_select_scene_without_a_window()
+    {
+        // A starts the focused stage, the stick steers, Start pauses and B resumes; quitting in the
+        // stage writes the highlight file with the stick's steering lines.
+        var options = Options("--input", Script("""
+            1      640 360 0 -
+            10     640 360 0 - pad=A
+            11     640 360 0 -
+            30-90  640 360 0 - stick=0.9,0.4
+            91     640 360 0 - pad=Start
+            92     640 360 0 -
+            100    640 360 0 - pad=B
+            101    640 360 0 - stick=-1,0
+            150    quit
+            """));
+
+        var result = HeadlessRun.Execute(options, Startup.LoadScript(options));
+
+        Assert.Equal(0, result.ExitCode);
+        var lines = File.ReadAllLines(Coreline.Stage.ReplaySaver.HighlightPath(Path.Combine(_root, "data"), 0));
+        Assert.Contains(lines, line => line.StartsWith("PlayerInput:(0.9, 0.4)&", StringComparison.Ordinal));
+        Assert.Contains(lines, line => line.StartsWith("PlayerInput:(-1.0, 0.0)&", StringComparison.Ordinal));
     }
 }

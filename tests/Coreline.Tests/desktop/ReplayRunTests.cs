@@ -60,7 +60,7 @@ public sealed class ReplayRunTests : IDisposable
     private static Played Play(DesktopOptions options)
     {
         var script = Startup.LoadScript(options);
-        using var host = new HeadlessHost(Startup.EngineOptionsFor(options)) { Script = script };
+        using var host = new HeadlessHost(Startup.EngineOptionsFor(options));
         var engine = host.Engine;
         Startup.StartScene(engine, options, null);
         var watch = new FinishedRunWatch();
@@ -70,6 +70,10 @@ public sealed class ReplayRunTests : IDisposable
         float? approximate = null;
         for (int i = 0; i < 60 * 60 * 10 && line.Length == 0; i++)
         {
+            if (script is not null)
+            {
+                host.Input = script.FrameAt(engine.Time.FrameCount + 1, host.Input);
+            }
             host.Step();
             if (StageManager.instance?.scoreManager is { } score)
             {

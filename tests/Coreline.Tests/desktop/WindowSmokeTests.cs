@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
+using Coreline.Authoring.Demo;
 using Coreline.Desktop;
 using Coreline.Platform.Objects;
 using Xunit;

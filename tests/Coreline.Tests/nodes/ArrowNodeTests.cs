@@ -21,6 +21,22 @@ public sealed class ArrowNodeTests : System.IDisposable
     private static CircleCollider2D Collider(ArrowNode arrow) => arrow.Object.GetComponent<CircleCollider2D>()!;
 
     [Fact]
+    public void It_fires_in_the_frame_its_three_and_a_half_second_charge_ends()
+    {
+        var arrow = _stage.Spawn<ArrowNode>(Above);
+        int frames = 0;
+        while (!Collider(arrow).Enabled && frames < 400)
+        {
+            _stage.Step();
+            frames++;
+        }
+
+        // 3.5 s is 210 frames; the routine moves on in the frame after the fill's tween completed. Written
+        // out in frames, not taken from the constant, so a charge of 3.0 s fails here.
+        Assert.Equal(211, frames);
+    }
+
+    [Fact]
     public void While_charging_its_collider_is_off_and_an_after_image_across_it_does_nothing()
     {
         NormalNode.DefenseStreak = 3;

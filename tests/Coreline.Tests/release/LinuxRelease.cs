@@ -8,7 +8,8 @@ namespace Coreline.Tests.Release;
 
 /// <summary>
 /// Builds the Linux archive once for all the release tests, with release.sh into a temporary dist
-/// folder, and unpacks it into a folder whose name has a space (as a player's "Games" folder might).
+/// folder, and unpacks it into a folder whose name has a space, a dollar sign and a percent sign:
+/// the launchers and the menu entry must take any folder a player picks.
 /// Publishing needs the .NET runtime packs from the package feed: when release.sh says it cannot
 /// restore them, every test skips and says why; any other failure fails them.
 /// </summary>
@@ -17,6 +18,9 @@ public sealed class LinuxRelease : IDisposable
     public const string Version = "0.0.0-test";
 
     public const string FolderName = "coreline-" + Version + "-linux-x64";
+
+    /// <summary>The name of the folder the archive is unpacked into.</summary>
+    public const string UnpackedName = "my games $1 100%";
 
     /// <summary>release.sh's exit code when the runtime packs cannot be restored.</summary>
     private const int NoRuntimePacks = 3;
@@ -47,7 +51,7 @@ public sealed class LinuxRelease : IDisposable
             _failure = $"release.sh exited with {code} and wrote {(File.Exists(Archive) ? "" : "no ")}{Archive}:\n{output}";
             return;
         }
-        Unpacked = Path.Combine(_root, "un packed");
+        Unpacked = Path.Combine(_root, UnpackedName);
         Directory.CreateDirectory(Unpacked);
         var (tar, tarOutput) = Run("tar", Unpacked, null, TimeSpan.FromMinutes(1), "-xzf", Archive);
         if (tar != 0)

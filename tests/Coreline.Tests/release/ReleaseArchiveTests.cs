@@ -90,9 +90,12 @@ public sealed class ReleaseArchiveTests : IClassFixture<LinuxRelease>
         var entry = File.ReadAllLines(Path.Combine(data, "applications", "coreline.desktop"));
         Assert.Contains("[Desktop Entry]", entry);
 
-        // The folder's name has a space, so Exec must quote the launcher's full path.
+        // Exec holds the launcher's full path as one quoted argument: a $ escaped for the quotes and
+        // that backslash again for the file's string escapes, a % doubled.
         string launcher = Path.Combine(_release.Game, "coreline");
-        Assert.Contains($"Exec=\"{launcher}\"", entry);
+        string escaped = launcher.Replace("$", "\\\\$", StringComparison.Ordinal).Replace("%", "%%", StringComparison.Ordinal);
+        Assert.Contains(LinuxRelease.UnpackedName, launcher);
+        Assert.Contains($"Exec=\"{escaped}\"", entry);
         string icon = Array.Find(entry, line => line.StartsWith("Icon=", StringComparison.Ordinal))?["Icon=".Length..] ?? "";
         Assert.True(Path.IsPathRooted(icon) && File.Exists(icon), $"The entry's icon '{icon}' is not a file.");
         Assert.StartsWith(data, icon, StringComparison.Ordinal);

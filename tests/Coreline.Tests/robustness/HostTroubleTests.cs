@@ -26,6 +26,8 @@ public sealed class HostTroubleTests
     [InlineData("key")] // W held: keyboard steering
     [InlineData("joystick")] // the primary button held and dragged
     [InlineData("dash")] // the second press of a double tap held: slow motion
+    [InlineData("stick")] // the gamepad's left stick pushed: steering like the keys
+    [InlineData("pad-dash")] // the gamepad's A pressed twice and held: slow motion
     public void After_the_focus_is_lost_nothing_reads_as_held(string held)
     {
         using var host = new TestHost(seed: 5);
@@ -45,13 +47,26 @@ public sealed class HostTroubleTests
                 host.Run(20);
                 Assert.True(joystick.IsActive);
                 break;
+            case "stick":
+                host.Input.LeftStick = new Vector2(0.9f, 0.3f);
+                host.Run(20);
+                break;
+            case "pad-dash":
+                host.Input.SetPadButton(PadButton.A, true);
+                host.Step();
+                host.Input.SetPadButton(PadButton.A, false);
+                host.Step();
+                host.Input.SetPadButton(PadButton.A, true);
+                host.Run(20);
+                Assert.Equal(NormalNode.SlowMotionScale, host.Engine.Time.Scale);
+                break;
             default:
                 player.HoldDash();
                 host.Run(20);
                 Assert.Equal(NormalNode.SlowMotionScale, host.Engine.Time.Scale);
                 break;
         }
-        Assert.True(host.Engine.Input.AnyKeyHeld);
+        Assert.True(host.Engine.Input.AnyKeyHeld || host.Engine.Input.LeftStick != Vector2.Zero);
 
         // The window loses its focus: the host never hears the key or button go up, so what it
         // reports as down stays down, but the frame says it is unfocused.
@@ -78,6 +93,8 @@ public sealed class HostTroubleTests
         Assert.False(input.AnyKeyHeld);
         Assert.False(input.IsKeyHeld(Key.W));
         Assert.False(input.PrimaryHeld);
+        Assert.False(input.IsPadButtonHeld(PadButton.A));
+        Assert.Equal(Vector2.Zero, input.LeftStick);
         Assert.Equal(0, input.TouchCount);
         Assert.False(joystick.IsActive);
         Assert.False(GameManagerTouch(host).IsTouch);

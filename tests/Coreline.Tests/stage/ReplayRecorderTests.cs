@@ -111,17 +111,16 @@ public sealed class ReplayRecorderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("temporary file is a folder")]
+    [InlineData("highlight name is a folder")]
     [InlineData("data directory is a file")]
-    public void A_failed_write_keeps_the_old_file_logs_one_warning_and_the_game_goes_on(string fault)
+    public void A_failed_write_keeps_what_was_there_logs_one_warning_and_the_game_goes_on(string fault)
     {
         string data = _host.Engine.DataDirectory;
-        bool hadOldFile = fault == "temporary file is a folder";
-        if (hadOldFile)
+        bool folderAtName = fault == "highlight name is a folder";
+        if (folderAtName)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(HighlightFile)!);
-            File.WriteAllText(HighlightFile, "old run\n");
-            Directory.CreateDirectory(HighlightFile + ".tmp");
+            Directory.CreateDirectory(HighlightFile);
+            File.WriteAllText(Path.Combine(HighlightFile, "old run.txt"), "old run\n");
         }
         else
         {
@@ -140,9 +139,11 @@ public sealed class ReplayRecorderTests : IDisposable
         Assert.Equal(0, _host.Engine.Log.ErrorCount);
         Assert.NotNull(StageManager.instance);
         Assert.True(TestStage.Score.TimeScore > 0f, "the retried run is under way");
-        if (hadOldFile)
+        if (folderAtName)
         {
-            Assert.Equal("old run\n", File.ReadAllText(HighlightFile));
+            Assert.Equal("old run\n", File.ReadAllText(Path.Combine(HighlightFile, "old run.txt")));
+            // The write's temporary file is gone with the failure.
+            Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(HighlightFile)!));
         }
         else
         {

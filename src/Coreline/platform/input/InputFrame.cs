@@ -4,7 +4,9 @@ namespace Coreline.Platform.Input;
 
 /// <summary>
 /// What a host samples once per frame: the pointer in screen pixels (origin bottom left, y up),
-/// the primary button, the held keys as a bit mask over <see cref="Key"/>, and window focus.
+/// the primary button, the held keys as a bit mask over <see cref="Key"/>, the first gamepad (held
+/// buttons as a bit mask over <see cref="PadButton"/>, the left stick from -1 to 1 with y up; all zero
+/// when no gamepad is connected), and window focus.
 /// </summary>
 public struct InputFrame
 {
@@ -13,6 +15,8 @@ public struct InputFrame
     public bool SecondaryDown;
     public ulong KeysDown;
     public bool Unfocused;
+    public uint PadButtonsDown;
+    public Vector2 LeftStick;
 
     public readonly bool IsKeyDown(Key key) => (KeysDown & Bit(key)) != 0;
 
@@ -27,6 +31,22 @@ public struct InputFrame
             KeysDown &= ~Bit(key);
         }
     }
+
+    public readonly bool IsPadButtonDown(PadButton button) => (PadButtonsDown & Bit(button)) != 0;
+
+    public void SetPadButton(PadButton button, bool down)
+    {
+        if (down)
+        {
+            PadButtonsDown |= Bit(button);
+        }
+        else
+        {
+            PadButtonsDown &= ~Bit(button);
+        }
+    }
+
+    internal static uint Bit(PadButton button) => button == PadButton.None ? 0U : 1U << (int)button;
 
     internal static ulong Bit(Key key) => key == Key.None ? 0UL : 1UL << (int)key;
 }

@@ -4,8 +4,9 @@ namespace Coreline.Platform.Input;
 
 /// <summary>
 /// Input as the game reads it, sampled at the start of each frame: the primary button pressed, held
-/// and released this frame, the pointer, held keys, and touch 0 derived from the primary button
-/// (a desktop has no touch screen, so the mouse is the first finger).
+/// and released this frame, the pointer, held keys, the first gamepad's buttons and left stick, and
+/// touch 0 derived from the primary button (a desktop has no touch screen, so the mouse is the first
+/// finger).
 /// </summary>
 public sealed class InputState
 {
@@ -13,6 +14,7 @@ public sealed class InputState
     private InputFrame _previous;
     private Touch _touch;
     private bool _hasTouch;
+    private int _samples;
 
     /// <summary>Pointer position in screen pixels, origin bottom left, y up.</summary>
     public Vector2 PointerPosition => _current.Pointer;
@@ -25,8 +27,21 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => _current.IsKeyDown(key) && !_previous.IsKeyDown(key);
     public bool WasKeyReleased(Key key) => !_current.IsKeyDown(key) && _previous.IsKeyDown(key);
 
-    /// <summary>True while any key or pointer button is held.</summary>
-    public bool AnyKeyHeld => _current.KeysDown != 0 || _current.PrimaryDown || _current.SecondaryDown;
+    public bool IsPadButtonHeld(PadButton button) => _current.IsPadButtonDown(button);
+    public bool WasPadButtonPressed(PadButton button) => _current.IsPadButtonDown(button) && !_previous.IsPadButtonDown(button);
+    public bool WasPadButtonReleased(PadButton button) => !_current.IsPadButtonDown(button) && _previous.IsPadButtonDown(button);
+
+    /// <summary>The gamepad's left stick as the pad reports it, each axis -1 to 1, y up; no dead zone applied.</summary>
+    public Vector2 LeftStick => _current.LeftStick;
+
+    /// <summary>
+    /// True when the pointer moved since the last frame (the player is using the mouse). The first frame
+    /// has nothing to compare with: wherever the pointer starts is not a move.
+    /// </summary>
+    public bool PointerMoved => _samples > 1 && _current.Pointer != _previous.Pointer;
+
+    /// <summary>True while any key, pointer button or gamepad button is held.</summary>
+    public bool AnyKeyHeld => _current.KeysDown != 0 || _current.PrimaryDown || _current.SecondaryDown || _current.PadButtonsDown != 0;
 
     public bool Focused => !_current.Unfocused;
 
@@ -45,17 +60,28 @@ public sealed class InputState
     internal void Sample(InputFrame frame)
     {
         _previous = _current;
+        if (_samples < 2)
+        {
+            _samples++;
+        }
         if (frame.Unfocused)
         {
             // A window that lost focus never sees the key-up events; nothing may read as held.
             frame.KeysDown = 0;
             frame.PrimaryDown = false;
             frame.SecondaryDown = false;
+            frame.PadButtonsDown = 0;
+            frame.LeftStick = Vector2.Zero;
         }
         if (!float.IsFinite(frame.Pointer.X) || !float.IsFinite(frame.Pointer.Y))
         {
             frame.Pointer = _previous.Pointer;
         }
+        if (!float.IsFinite(frame.LeftStick.X) || !float.IsFinite(frame.LeftStick.Y))
+        {
+            frame.LeftStick = Vector2.Zero;
+        }
+        frame.LeftStick = Vector2.Clamp(frame.LeftStick, -Vector2.One, Vector2.One);
         _current = frame;
 
         _hasTouch = _current.PrimaryDown || _previous.PrimaryDown;
@@ -97,5 +123,6 @@ public sealed class InputState
         _current = default;
         _previous = default;
         _hasTouch = false;
+        _samples = 0;
     }
 }

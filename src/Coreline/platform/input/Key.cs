@@ -32,4 +32,6 @@ public enum Key
     Digit3,
     Digit4,
     Digit5,
+    PageUp,
+    PageDown,
 }

@@ -14,9 +14,13 @@ namespace Coreline.Platform.Input;
 /// 1        640  360  0       -
 /// 30       640  360  1       W,D
 /// 31-60    700  360  1       -           (a range sets the same state on every frame of it)
+/// 61       700  360  0       -    pad=A,Start  stick=0.7,-0.7   (the first gamepad)
 /// 90       shot  stage-select.png        (commands: shot FILE, scene NAME, debug WORDS...)
 /// </code>
-/// Frames count from 1. Keys are names of <see cref="Key"/>.
+/// Frames count from 1. Keys are names of <see cref="Key"/>. After the keys, <c>pad=</c> lists the
+/// held gamepad buttons (names of <see cref="PadButton"/>, or <c>-</c> for none) and <c>stick=X,Y</c>
+/// gives the left stick, each axis -1 to 1 with y up; either may be left out (nothing held, stick
+/// centred), so lines written before gamepads existed read as they always did.
 /// </summary>
 public sealed class ScriptedInput
 {
@@ -109,7 +113,7 @@ public sealed class ScriptedInput
         }
         if (parts.Length < 4)
         {
-            throw new FormatException("expected: frame x y button [keys]");
+            throw new FormatException("expected: frame x y button [keys] [pad=BUTTONS] [stick=X,Y]");
         }
         var input = new InputFrame
         {
@@ -121,21 +125,81 @@ public sealed class ScriptedInput
                 _ => throw new FormatException($"button must be 0 or 1, not '{parts[3]}'"),
             },
         };
-        if (parts.Length >= 5 && parts[4] != "-")
+        for (int i = 4; i < parts.Length; i++)
         {
-            foreach (var name in parts[4].Split(',', StringSplitOptions.RemoveEmptyEntries))
+            var column = parts[i];
+            if (column.StartsWith("pad=", StringComparison.OrdinalIgnoreCase))
             {
-                if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None)
-                {
-                    throw new FormatException($"unknown key '{name}'");
-                }
-                input.SetKey(key, true);
+                input.PadButtonsDown = ParsePadButtons(column[4..]);
+            }
+            else if (column.StartsWith("stick=", StringComparison.OrdinalIgnoreCase))
+            {
+                input.LeftStick = ParseStick(column[6..]);
+            }
+            else if (i == 4)
+            {
+                input.KeysDown = ParseKeys(column);
+            }
+            else
+            {
+                throw new FormatException($"unexpected '{column}' after the keys (expected pad=BUTTONS or stick=X,Y)");
             }
         }
         for (long f = from; f <= to; f++)
         {
             _frames[f] = input;
         }
+    }
+
+    private static ulong ParseKeys(string text)
+    {
+        var frame = new InputFrame();
+        if (text == "-")
+        {
+            return 0;
+        }
+        foreach (var name in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
+            {
+                throw new FormatException($"unknown key '{name}'");
+            }
+            frame.SetKey(key, true);
+        }
+        return frame.KeysDown;
+    }
+
+    private static uint ParsePadButtons(string text)
+    {
+        var frame = new InputFrame();
+        if (text == "-")
+        {
+            return 0;
+        }
+        foreach (var name in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Enum.TryParse<PadButton>(name, ignoreCase: true, out var button) || button == PadButton.None || !Enum.IsDefined(button))
+            {
+                throw new FormatException($"unknown gamepad button '{name}'");
+            }
+            frame.SetPadButton(button, true);
+        }
+        return frame.PadButtonsDown;
+    }
+
+    private static Vector2 ParseStick(string text)
+    {
+        int comma = text.IndexOf(',');
+        if (comma < 0)
+        {
+            throw new FormatException($"stick needs two numbers, x and y: 'stick={text}'");
+        }
+        var stick = new Vector2(ParseFloat(text[..comma]), ParseFloat(text[(comma + 1)..]));
+        if (MathF.Abs(stick.X) > 1f || MathF.Abs(stick.Y) > 1f)
+        {
+            throw new FormatException($"stick axes run from -1 to 1, not 'stick={text}'");
+        }
+        return stick;
     }
 
     private static (long, long) ParseFrames(string text)

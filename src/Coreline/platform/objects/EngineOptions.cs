@@ -27,4 +27,10 @@ public sealed class EngineOptions
 
     /// <summary>Keep the settings in memory only (no file is read or written).</summary>
     public bool InMemorySettings { get; set; }
+
+    /// <summary>
+    /// Write nothing into the data directory (no highlight file): a run of a tool or the bot that was
+    /// not given a data folder of its own must leave the player's files alone.
+    /// </summary>
+    public bool NoDataFiles { get; set; }
 }

@@ -4,7 +4,7 @@ using Coreline.Platform.Input;
 namespace Coreline.Platform.Objects;
 
 /// <summary>
-/// The same engine with nothing drawn and nothing heard: fixed 1/60 s frames and scripted input.
+/// The same engine with nothing drawn and nothing heard: fixed 1/60 s frames and input set by hand.
 /// Tests, benchmarks and content authors run whole stages with it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -25,19 +25,12 @@ public sealed class HeadlessHost : IDisposable
 
     public Engine Engine { get; }
 
-    /// <summary>Scripted input read frame by frame, if any.</summary>
-    public ScriptedInput? Script { get; set; }
-
-    /// <summary>The input the next frame sees when no script drives it.</summary>
+    /// <summary>The input the next frame sees.</summary>
     public ref InputFrame Input => ref _input;
 
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds (1/60 s unless told).</summary>
     public void Step(float frameTime = FrameTime)
     {
-        if (Script is not null)
-        {
-            _input = Script.FrameAt(Engine.Time.FrameCount + 1, _input);
-        }
         Engine.Step(frameTime, _input);
     }
 

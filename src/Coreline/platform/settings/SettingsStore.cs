@@ -36,12 +36,15 @@ namespace Coreline.Platform.Settings;
 /// escape, a number that does not parse, bytes that are not UTF-8) is skipped, and so is a last line
 /// without its line feed: the writer ends every line, so such a line was cut short and its value may
 /// be too ("0.75" cut to "0.7"). When anything was skipped, the file as found is kept beside it as
-/// <c>settings.txt.bak</c>, one warning names the file and how many lines were skipped, and the next
+/// <c>settings.txt.bak</c> (or the first free <c>settings.txt.N.bak</c> when that name holds anything
+/// but a regular file), one warning names the file and how many lines were skipped, and the next
 /// save writes a clean file.
 /// </para>
 /// <para>
-/// Saving writes <c>settings.txt.tmp</c> in the same directory, flushes it to the disk and renames it
-/// over the file, so an interrupted save leaves the previous file as it was.
+/// Saving writes a new file with a fresh name in the same directory, flushes it to the disk and renames
+/// it over the file (keeping its permission bits), so an interrupted save leaves the previous file as
+/// it was and a link planted beside it is never written through. Only a regular file of at most 1 MB
+/// is read; anything else at the name (a directory, pipe, device) is renamed aside with one warning.
 /// </para>
 /// </summary>
 public sealed class SettingsStore
@@ -58,7 +61,7 @@ public sealed class SettingsStore
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
     private readonly string? _directory;
-    private readonly Func<string, Stream> _openWrite;
+    private readonly Func<string, Stream>? _openWrite;
     private int _version;
     private int _savedVersion;
     private int _failedVersion = -1;
@@ -68,7 +71,7 @@ public sealed class SettingsStore
     {
         _log = log;
         _directory = directory;
-        _openWrite = openWrite ?? OpenTempFile;
+        _openWrite = openWrite;
         FilePath = directory is null ? null : Path.Combine(directory, FileName);
     }
 
@@ -176,24 +179,10 @@ public sealed class SettingsStore
             _savedVersion = _version;
             return;
         }
-        string temp = FilePath + ".tmp";
         try
         {
-            Directory.CreateDirectory(_directory);
             byte[] bytes = WriteUtf8.GetBytes(Serialize());
-            using (var stream = _openWrite(temp))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                if (stream is FileStream file)
-                {
-                    file.Flush(flushToDisk: true);
-                }
-                else
-                {
-                    stream.Flush();
-                }
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            PlayerFile.Replace(FilePath, stream => stream.Write(bytes, 0, bytes.Length), _openWrite);
             _savedVersion = _version;
             _failedVersion = -1;
             _saveFailing = false;
@@ -201,7 +190,6 @@ public sealed class SettingsStore
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _failedVersion = _version;
-            TryDelete(temp);
             if (!_saveFailing)
             {
                 _saveFailing = true;
@@ -209,21 +197,6 @@ public sealed class SettingsStore
             }
         }
     }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            // A temporary file that cannot be removed is overwritten by the next save.
-        }
-    }
-
-    private static Stream OpenTempFile(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
 
     /// <summary>The file's text: the header, then one line per key in ordinal key order.</summary>
     internal string Serialize()
@@ -293,18 +266,14 @@ public sealed class SettingsStore
     private void Load()
     {
         string path = FilePath!;
-        byte[] bytes;
-        try
+        if (PlayerFile.KindOf(path) == PlayerFile.Kind.Missing)
         {
-            if (!File.Exists(path) && !Directory.Exists(path))
-            {
-                return;
-            }
-            bytes = File.ReadAllBytes(path);
+            return;
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        byte[]? bytes = PlayerFile.ReadRegular(path, PlayerFile.SettingsCap, out string? problem);
+        if (bytes is null)
         {
-            MoveAside(path, exception);
+            MoveAside(path, problem!);
             return;
         }
 
@@ -315,10 +284,15 @@ public sealed class SettingsStore
             return;
         }
         string kept;
+        string? aside = PlayerFile.AsideName(path, mayReplaceFile: true);
         try
         {
-            File.WriteAllBytes(path + ".bak", bytes);
-            kept = $"the file as found is kept in {path}.bak";
+            if (aside is null)
+            {
+                throw new IOException("every name for a copy is taken");
+            }
+            PlayerFile.Replace(aside, stream => stream.Write(bytes, 0, bytes.Length));
+            kept = $"the file as found is kept in {aside}";
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
@@ -327,35 +301,23 @@ public sealed class SettingsStore
         _log.Warning($"Settings file {path}: skipped {skipped} unreadable line{(skipped == 1 ? "" : "s")}; {kept}. The other settings were read.");
     }
 
-    private void MoveAside(string path, Exception why)
+    /// <summary>
+    /// Sets aside a settings file that cannot be read as one (a directory, pipe, device, link to
+    /// nothing, one too large, one without read permission): it is renamed, never deleted, so the
+    /// next save writes a fresh file in its place.
+    /// </summary>
+    private void MoveAside(string path, string why)
     {
-        string aside = path + ".bak";
         string outcome;
         try
         {
-            if (Directory.Exists(path))
-            {
-                if (File.Exists(aside))
-                {
-                    File.Delete(aside);
-                }
-                else if (Directory.Exists(aside))
-                {
-                    Directory.Delete(aside, recursive: true);
-                }
-                Directory.Move(path, aside);
-            }
-            else
-            {
-                File.Move(path, aside, overwrite: true);
-            }
-            outcome = $"moved it to {aside}";
+            outcome = $"moved it to {PlayerFile.SetAside(path)}";
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             outcome = $"could not move it aside ({exception.Message})";
         }
-        _log.Warning($"Settings file {path} could not be read ({why.Message}); {outcome} and started from the default settings.");
+        _log.Warning($"Settings file {path} could not be read ({why}); {outcome} and started from the default settings.");
     }
 
     /// <summary>Reads every line that can be read into <paramref name="into"/>; returns how many lines were skipped.</summary>

@@ -4,17 +4,20 @@ using Coreline.Platform.Content;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 
-namespace Coreline.Desktop;
+namespace Coreline.Authoring.Demo;
 
 /// <summary>
 /// The renderer's test bench (--demo): a scene built in code with every kind of drawable. The window
 /// smoke test checks pixels at the places named here, so move them together.
 /// </summary>
-internal static class DemoScene
+public static class DemoScene
 {
     public const string Title = "코어라인 Coreline";
     public const string Subtitle = "Renderer demo: sprites, glowing line, trail, particles, fills, radial arc, world and screen text";
     public const string WorldLabel = "코어라인 Coreline";
+
+    /// <summary>Every text the demo draws, so the font holds its characters.</summary>
+    public const string Text = Title + Subtitle + WorldLabel;
 
     public static readonly Color Background = Color.FromHex("#0B1020");
     public static readonly Color Cyan = Color.FromHex("#00E5FF");
@@ -65,9 +68,9 @@ internal static class DemoScene
     /// <summary>A sprite whose file does not exist: it must show as a magenta box.</summary>
     public static readonly Vector2 MissingSprite = new(-7.3f, 3.6f);
 
-    public static void Build(Engine engine, DemoAssets? assets)
+    public static void Build(Engine engine, DemoMedia? assets)
     {
-        assets ??= DemoAssets.Describe();
+        assets ??= DemoMedia.Describe();
 
         var cameraObject = engine.CreateObject("Main Camera");
         cameraObject.Tag = "MainCamera";
@@ -86,7 +89,7 @@ internal static class DemoScene
         var flipped = Sprite(engine, "Chevron Flipped", assets.Chevron, new Vector2(6.9f, 2.0f), order: 3, Orange);
         flipped.flipY = true;
 
-        var missing = new Sprite(System.IO.Path.Combine(assets.Folder, "no-such-picture.png"), 48, 48, DemoAssets.PixelsPerUnit);
+        var missing = new Sprite(System.IO.Path.Combine(assets.Folder, "no-such-picture.png"), 48, 48, DemoMedia.PixelsPerUnit);
         Sprite(engine, "Missing Picture", missing, MissingSprite, order: 3, Color.White);
 
         // Added in the opposite order to the one they are drawn in.
@@ -144,7 +147,7 @@ internal static class DemoScene
         motion.Blip = blip;
     }
 
-    private static void BuildCanvas(Engine engine, DemoAssets assets)
+    private static void BuildCanvas(Engine engine, DemoMedia assets)
     {
         var title = Canvas<UiText>(engine, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(1000f, 80f), Color.White, 10);
         title.text = Title;

@@ -3,10 +3,10 @@ using System.Numerics;
 using Coreline.Platform.Audio;
 using Coreline.Platform.Objects;
 
-namespace Coreline.Desktop;
+namespace Coreline.Authoring.Demo;
 
 /// <summary>Keeps the demo moving: a sprite orbits the core (its trail follows) and a blip sounds every second.</summary>
-internal sealed class DemoMotion : Behaviour
+public sealed class DemoMotion : Behaviour
 {
     public Transform? Orbiter;
     public AudioSource? Blip;

@@ -1,14 +1,16 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using System.IO;
 using System.Linq;
 using Coreline.Authoring;
 using Coreline.Desktop;
+using Coreline.Nodes;
 using Coreline.Platform.Content;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Coreline.Tests.Robustness;
+namespace Coreline.Tests.Authoring;
 
 /// <summary>
 /// The content checker on the shipped content (clean) and on a small complete content folder with
@@ -119,7 +121,8 @@ public sealed class ContentCheckerTests
               { "type": "UiText" },
               { "type": "TipText", "key": "Tip", "key2Exists": true, "key2": "Title" } ] },
             { "name": "Panel",
-              "components": [ { "type": "CharacterViewController" } ],
+              "components": [ { "type": "CharacterViewController" },
+                { "type": "FocusGroup", "controls": ["@./Red", "@./Blue"] } ],
               "children": [
                 { "name": "Red", "components": [ { "type": "CharacterColorSetter", "key": "Color_Red" } ] },
                 { "name": "Blue", "components": [ { "type": "CharacterColorSetter", "key": "Color_Blue" } ] },
@@ -154,6 +157,17 @@ public sealed class ContentCheckerTests
         }
         """;
 
+    /// <summary>The arrow's animation, whose charge clip the code times by its own constant.</summary>
+    private static readonly string Arrow = $$"""
+        {
+          "defaultState": "Charge",
+          "states": [
+            { "name": "Charge", "loop": false, "clip": {
+              "length": {{ArrowNode.ScalingTime.ToString(CultureInfo.InvariantCulture)}} } }
+          ]
+        }
+        """;
+
     private static Dictionary<string, string> Fixture() => new()
     {
         ["PlayerSetting/PlayerData.json"] = PlayerData,
@@ -168,6 +182,7 @@ public sealed class ContentCheckerTests
         ["Scenes/00.Scenes/Flame.json"] = Stage("Flame"),
         ["Templates/Label.json"] = Label,
         ["Animations/Pulse.json"] = Pulse,
+        ["Animations/ArrowNode.json"] = Arrow,
     };
 
     private static TempContent Write(Dictionary<string, string> files)
@@ -232,6 +247,7 @@ public sealed class ContentCheckerTests
         { "unknown field", "Scenes/01.StageSelectScene.json", "\"key2Exists\"", "\"key2Exist\"", "Scenes/01.StageSelectScene.json", "key2Exist", "TipText has no field 'key2Exist'" },
         { "bad reference", "Scenes/01.StageSelectScene.json", "{ \"type\": \"CharacterViewController\" }", "{ \"type\": \"CharacterViewController\",\n        \"characterImage\": \"@/Nowhere\" }", "Scenes/01.StageSelectScene.json", "@/Nowhere", "no object at '@/Nowhere'" },
         { "missing template", "Scenes/01.StageSelectScene.json", "Templates/Label", "Templates/Lable", "Scenes/01.StageSelectScene.json", "Templates/Lable", "Templates/Lable" },
+        { "focus on a label", "Scenes/01.StageSelectScene.json", "\"@./Blue\"]", "\"@./Blue\", \"@/Tip:UiText\"]", "Scenes/01.StageSelectScene.json", "@/Tip:UiText", "FocusGroup.controls of Panel: '@/Tip:UiText' has no button" },
         { "unused template", "Scenes/01.StageSelectScene.json", "{ \"template\": \"Templates/Label\" },", "", "Templates/Label.json", null, "no scene uses this template" },
         { "scene syntax", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\"", "Scenes/00.Scenes/Flame.json", "\"components\"", "" },
 
@@ -251,6 +267,8 @@ public sealed class ContentCheckerTests
         // Animations.
         { "default state", "Animations/Pulse.json", "\"defaultState\": \"Idle\"", "\"defaultState\": \"Idel\"", "Animations/Pulse.json", "defaultState", "the default state 'Idel' is not a state" },
         { "transition", "Animations/Pulse.json", "\"to\": \"Burst\"", "\"to\": \"Bust\"", "Animations/Pulse.json", "Bust", "leads to 'Bust'" },
+        { "clip shorter than the code's charge", "Animations/ArrowNode.json", "\"length\": 3.5", "\"length\": 3.0", "Animations/ArrowNode.json", "\"length\"", "the clip of 'Charge' lasts 3 s, but ArrowNode.ScalingTime times it as 3.5 s" },
+        { "clip the code times is gone", "Animations/ArrowNode.json", "\"name\": \"Charge\"", "\"name\": \"Load\"", "Animations/ArrowNode.json", "\"states\"", "no state 'Charge': ArrowNode.ScalingTime (3.5 s) times its clip" },
         { "transition without a way out", "Animations/Pulse.json", "\"trigger\": \"burst\", ", "", "Animations/Pulse.json", "\"from\": \"Idle\"", "neither a trigger nor an exit time" },
     };
 

@@ -2,7 +2,7 @@ using Coreline.Authoring;
 using Coreline.Tests.Nodes;
 using Xunit;
 
-namespace Coreline.Tests.Stage;
+namespace Coreline.Tests.Authoring;
 
 [Collection(EngineCollection.Name)]
 public sealed class WorstCaseLoadTests

@@ -4,7 +4,7 @@ using Coreline.Frame;
 using Coreline.Stage;
 using Xunit;
 
-namespace Coreline.Tests.Stage;
+namespace Coreline.Tests.Authoring;
 
 [Collection(EngineCollection.Name)]
 public sealed class FinishedRunTests

@@ -3,7 +3,7 @@ using Coreline.Stage;
 using Xunit;
 using Xunit.Abstractions;
 
-namespace Coreline.Tests.Robustness;
+namespace Coreline.Tests.Authoring;
 
 /// <summary>
 /// Two hours of play: 432,000 frames of 1/60 s, the whole game from the stage select scene, with

@@ -1,0 +1,25 @@
+using Coreline.Platform.Input;
+
+namespace Coreline.Desktop;
+
+/// <summary>
+/// What a host adds to the shared frame loop: the window's events before a frame, its own input,
+/// sound after the engine stepped and the picture at the end. The headless host adds nothing.
+/// </summary>
+internal interface IHostWindow
+{
+    /// <summary>False once the host wants no more frames (the window was closed, or the game broke headless).</summary>
+    bool KeepsRunning { get; }
+
+    /// <summary>Handles the window's events before the frame; returns the seconds the frame lasts.</summary>
+    float BeginFrame();
+
+    /// <summary>The host's own input for the frame; a script or the soak bot may replace it.</summary>
+    InputFrame SampleInput();
+
+    /// <summary>Called after the engine stepped (not on a frame it stood still because of broken content).</summary>
+    void AfterStep();
+
+    /// <summary>Ends the frame; <paramref name="last"/> is true when the loop stops after it.</summary>
+    void EndFrame(bool last);
+}

@@ -1,0 +1,23 @@
+using System.Collections.Generic;
+
+namespace Coreline.Frame;
+
+/// <summary>
+/// The language keys the game's code looks up by itself (keys that scenes name are marked on their
+/// fields with <see cref="LanguageKeyAttribute"/>). Every language table needs an entry of each.
+/// </summary>
+public static class LanguageKeys
+{
+    /// <summary>The customization screen's title for a locked entry.</summary>
+    public const string Unlock = "Unlock";
+
+    /// <summary>The map selector's condition line for a locked map.</summary>
+    public const string LockedMapCondition = "Flame_Require";
+
+    /// <summary>Every key above, with what shows it, for the content checker's messages.</summary>
+    public static readonly IReadOnlyList<(string Key, string Why)> UsedByCode = new[]
+    {
+        (Unlock, "the customization screen's title for a locked entry"),
+        (LockedMapCondition, "the map selector's condition line for a locked map"),
+    };
+}

@@ -1,0 +1,267 @@
+using System;
+using System.IO;
+using System.Runtime.InteropServices;
+
+namespace Coreline.Platform.Settings;
+
+/// <summary>
+/// How the game reads and writes the files it keeps for the player (settings, highlight files) and
+/// other small files it is pointed at. Reads take regular files only, up to a size cap: a pipe would
+/// block the start and a device such as /dev/zero never ends. Writes go to a new file with a fresh,
+/// unpredictable name created exclusively in the same folder, flushed to the disk and renamed over
+/// the target: an interrupted write leaves the old file whole, a link planted at a fixed name is never
+/// written through, and the target's permission bits are kept.
+/// </summary>
+internal static class PlayerFile
+{
+    /// <summary>The largest settings file read: far more than any real one holds.</summary>
+    public const int SettingsCap = 1 << 20;
+
+    private const int AtFdCwd = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const uint StatxTypeAndSize = 0x1 | 0x200;
+    private const int TypeMask = 0xF000;
+    private const int TypeRegular = 0x8000;
+    private const int TypeDirectory = 0x4000;
+    private const int TypeLink = 0xA000;
+
+    private static bool _noStatx;
+
+    /// <summary>What a path names, the path itself (a link is a link) or, following links, its target.</summary>
+    internal enum Kind
+    {
+        Missing,
+        Regular,
+        Directory,
+        Link,
+        Other,
+    }
+
+    /// <summary>What <paramref name="path"/> itself is; a link is reported as a link.</summary>
+    public static Kind KindOf(string path) => Probe(path, followLinks: false);
+
+    /// <summary>What <paramref name="path"/> leads to once every link is followed.</summary>
+    public static Kind TargetKindOf(string path) => Probe(path, followLinks: true);
+
+    /// <summary>
+    /// The bytes of the regular file at <paramref name="path"/> (a link to one is read), or null and
+    /// why not: missing, a directory, a pipe or device, larger than <paramref name="cap"/> bytes, or
+    /// unreadable. Never blocks on a pipe and never reads past the cap.
+    /// </summary>
+    public static byte[]? ReadRegular(string path, int cap, out string? problem)
+    {
+        switch (TargetKindOf(path))
+        {
+            case Kind.Missing:
+                problem = KindOf(path) == Kind.Link ? "it is a link to nothing" : "it does not exist";
+                return null;
+            case Kind.Directory:
+                problem = "it is a directory";
+                return null;
+            case Kind.Other:
+                problem = "it is not a regular file (a pipe, device or socket)";
+                return null;
+        }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            if (stream.CanSeek && stream.Length > cap)
+            {
+                problem = $"it is larger than {Size(cap)}";
+                return null;
+            }
+            // The length is only a hint (files under /proc say 0): read until the end or one byte past the cap.
+            var data = new MemoryStream(stream.CanSeek ? (int)Math.Min(stream.Length + 1, cap + 1L) : 4096);
+            var chunk = new byte[8192];
+            while (data.Length <= cap)
+            {
+                int read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, cap + 1L - data.Length));
+                if (read == 0)
+                {
+                    break;
+                }
+                data.Write(chunk, 0, read);
+            }
+            if (data.Length > cap)
+            {
+                problem = $"it is larger than {Size(cap)}";
+                return null;
+            }
+            problem = null;
+            return data.ToArray();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            problem = exception.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with what <paramref name="write"/> writes, whole or
+    /// not at all. <paramref name="openTemp"/> opens the temporary file (given its path) for tests that
+    /// make a write fail; by default it is created exclusively. Throws what the file system throws.
+    /// </summary>
+    public static void Replace(string path, Action<Stream> write, Func<string, Stream>? openTemp = null)
+    {
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(folder);
+        UnixFileMode? keep = null;
+        if (!OperatingSystem.IsWindows() && KindOf(full) == Kind.Regular)
+        {
+            keep = File.GetUnixFileMode(full);
+        }
+        string temp = TempName(full);
+        try
+        {
+            using (var stream = openTemp is null ? CreateNew(temp) : openTemp(temp))
+            {
+                write(stream);
+                if (stream is FileStream file)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+                else
+                {
+                    stream.Flush();
+                }
+            }
+            if (keep is UnixFileMode mode && !OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(temp, mode);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Where a damaged file is kept aside: <c>name.bak</c> when nothing is there, or a regular file that
+    /// may be replaced; otherwise the first free <c>name.1.bak</c>, <c>name.2.bak</c> ... so a directory,
+    /// link or anything else already at the name is never removed. Null when no name is free.
+    /// </summary>
+    public static string? AsideName(string path, bool mayReplaceFile)
+    {
+        string first = path + ".bak";
+        var kind = KindOf(first);
+        if (kind == Kind.Missing || (mayReplaceFile && kind == Kind.Regular))
+        {
+            return first;
+        }
+        for (int n = 1; n < 1000; n++)
+        {
+            string numbered = path + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bak";
+            if (KindOf(numbered) == Kind.Missing)
+            {
+                return numbered;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Renames whatever is at <paramref name="path"/> (file, link, directory, pipe) to a free name beside it; returns that name.</summary>
+    public static string SetAside(string path)
+    {
+        var kind = KindOf(path);
+        string aside = AsideName(path, mayReplaceFile: false) ?? throw new IOException($"no free name beside {path} to keep it under");
+        if (kind == Kind.Directory)
+        {
+            Directory.Move(path, aside);
+        }
+        else
+        {
+            // The name is free, so this is a plain rename: a link is moved, not what it points at.
+            File.Move(path, aside, overwrite: true);
+        }
+        return aside;
+    }
+
+    // A fresh name no other program can guess ahead of the write (the shared generator is seeded from
+    // the system's entropy); what keeps a link from being written through is that the file is
+    // created new and exclusively. The cryptographic generator would cost its own start-up, several
+    // milliseconds, in the one write that ends a run.
+    private static string TempName(string full) =>
+        full + "." + Random.Shared.NextInt64().ToString("x16", System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+
+    private static FileStream CreateNew(string path) =>
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.None);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Only a temporary file of ours with a fresh name; nothing depends on it being gone.
+        }
+    }
+
+    private static string Size(int bytes) =>
+        bytes >= 1 << 20 && bytes % (1 << 20) == 0
+            ? (bytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB"
+            : bytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
+
+    private static Kind Probe(string path, bool followLinks)
+    {
+        if (OperatingSystem.IsLinux() && !_noStatx)
+        {
+            var buffer = new byte[256];
+            try
+            {
+                if (Statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxTypeAndSize, buffer) == 0)
+                {
+                    int type = BitConverter.ToUInt16(buffer, 28) & TypeMask;
+                    return type switch
+                    {
+                        TypeRegular => Kind.Regular,
+                        TypeDirectory => Kind.Directory,
+                        TypeLink => Kind.Link,
+                        _ => Kind.Other,
+                    };
+                }
+                return Kind.Missing;
+            }
+            catch (Exception exception) when (exception is EntryPointNotFoundException or DllNotFoundException)
+            {
+                _noStatx = true;
+            }
+        }
+        return ProbeManaged(path, followLinks);
+    }
+
+    /// <summary>Where the system cannot say what a file is: links and directories are told apart, the rest taken as regular.</summary>
+    private static Kind ProbeManaged(string path, bool followLinks)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null)
+        {
+            if (!followLinks)
+            {
+                return Kind.Link;
+            }
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is not null && Directory.Exists(target.FullName))
+            {
+                return Kind.Directory;
+            }
+            return target is not null && File.Exists(target.FullName) ? Kind.Regular : Kind.Missing;
+        }
+        if (Directory.Exists(path))
+        {
+            return Kind.Directory;
+        }
+        return info.Exists ? Kind.Regular : Kind.Missing;
+    }
+
+    // The kernel's statx record has one layout on every Linux architecture: the mode is the 16-bit
+    // field at byte 28 of its 256 bytes.
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
+}
