@@ -44,7 +44,9 @@ internal sealed class HostLoop
         while (host.KeepsRunning)
         {
             float frameTime = host.BeginFrame();
-            long frame = _engine.Time.FrameCount + 1;
+            // Scripts count the host's frames: the same as the engine's, except where a replay steps
+            // the engine several times in a frame, or not at all, or plays it unseen to seek.
+            long frame = Frames + 1;
             Commands.Apply(frame, _engine);
             InputFrame input = host.SampleInput();
             if (_script is not null)
@@ -57,13 +59,19 @@ internal sealed class HostLoop
             {
                 input = _bot.Decide();
             }
+            input = host.Filter(input);
             if (_engine.FatalError is not null)
             {
                 Halted = true;
             }
             else
             {
-                _engine.Step(frameTime, input);
+                int steps = host.StepsThisFrame();
+                float stepTime = host.StepTime(frameTime);
+                for (int i = 0; i < steps; i++)
+                {
+                    _engine.Step(stepTime, input);
+                }
                 host.AfterStep();
             }
             Frames++;

@@ -31,7 +31,14 @@ internal sealed class TextRun
 
     public void Set(string text, FontSet font)
     {
+        Set(text.AsSpan(), font);
         Source = text;
+    }
+
+    /// <summary>Makes the run from characters that are not kept as a string (a text rewritten in place each frame).</summary>
+    public void Set(ReadOnlySpan<char> text, FontSet font)
+    {
+        Source = null;
         int count = 0;
         foreach (var rune in text.EnumerateRunes())
         {

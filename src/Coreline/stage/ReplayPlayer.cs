@@ -74,6 +74,8 @@ public sealed class ReplayPlayer : Behaviour
         _savedDefenceStreak = DefenceNode.DefenseStreak;
         _savedMaxHp = HoldAchivement.IsMaxHp;
         ProgressGuard.Frozen = true;
+        // A run starts at normal speed; a replay begun from a slowed moment must too.
+        Engine.Time.Scale = 1f;
         if (GetComponent<ReplaySaver>() is { } saver)
         {
             saver.WritesFile = false;
@@ -291,9 +293,8 @@ public sealed class ReplayPlayer : Behaviour
             }
             else if (!IsFinished && _nextSpawn >= _log.Spawns.Count && _nextSteering >= _log.Steering.Count && now > _log.LastTime + 3f)
             {
-                // The run lasted longer in the replay than on record: the log has nothing more to play.
+                // The log has nothing more to play (a run left before its core died ends so).
                 IsFinished = true;
-                MarkApproximate(_log.LastTime);
             }
             yield return YieldInstructionCache.WaitFrame;
         }

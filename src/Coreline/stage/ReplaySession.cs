@@ -1,3 +1,4 @@
+using System;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
 
@@ -74,8 +75,9 @@ public static class ReplaySession
 
     /// <summary>
     /// Plays the current replay again from its start, without drawing, in frames of
-    /// <paramref name="frameTime"/>, until its survival time reaches <paramref name="seconds"/> or it ends.
-    /// Returns the new player (null if no replay was playing).
+    /// <paramref name="frameTime"/>, until its survival time reaches <paramref name="seconds"/> or it
+    /// ends (any time past the log's last line plays it to its end). Returns the new player (null if
+    /// no replay was playing).
     /// </summary>
     public static ReplayPlayer? SeekTo(Engine engine, float seconds, float frameTime)
     {
@@ -84,10 +86,12 @@ public static class ReplaySession
         {
             return null;
         }
-        BeginNow(engine, current.Log, current.MapName);
+        var log = current.Log;
+        BeginNow(engine, log, current.MapName);
         var player = Current;
-        // Enough frames for the whole log at the slowest speed the game runs, and then some.
-        long limit = (long)((seconds + 10f) / (frameTime * 0.1f)) + 600;
+        // Enough frames for the whole log even in slow motion throughout, and the death after it.
+        float horizon = MathF.Min(seconds, log.LastTime + 10f);
+        long limit = (long)(horizon / (frameTime * 0.1f)) + 600;
         for (long i = 0; i < limit && player is not null && !player.IsFinished && player.Time < seconds; i++)
         {
             engine.Step(frameTime, default);
