@@ -133,17 +133,22 @@ main() {
     for needed in "$exe" "$native" Coreline.Desktop.dll Coreline.dll Raylib-cs.dll "$launcher" README.txt content/Scenes; do
       [ -e "$folder/$needed" ] || { echo "release.sh: $name lacks $needed." >&2; exit 1; }
     done
-    if grep -q '"includedFrameworks"' "$folder/Coreline.Desktop.runtimeconfig.json"; then :; else
-      echo "release.sh: $name is not self-contained (its runtimeconfig names no bundled framework)." >&2
-      exit 1
+    grep -q '"includedFrameworks"' "$folder/Coreline.Desktop.runtimeconfig.json" \
+      || { echo "release.sh: $name is not self-contained (its runtimeconfig names no bundled framework)." >&2; exit 1; }
+
+    # Where this machine can run the build, the release checks its own content: no download is
+    # made of content the game would refuse.
+    if [ "$platform" = linux-x64 ] && [ "$(uname -s)" = Linux ] && [ "$(uname -m)" = x86_64 ]; then
+      "$folder/$exe" --check-content >"$work/check-$platform.log" 2>&1 \
+        || { cat "$work/check-$platform.log" >&2; echo "release.sh: the content of $name does not pass --check-content." >&2; exit 1; }
     fi
 
     if [ "$os" = windows ]; then
       archive="$name.zip"
-      (cd "$work/stage" && zip -q -r -9 -X "$work/$archive" "$name")
+      (cd "$work/stage" && zip -q -r -X "$work/$archive" "$name")
     else
       archive="$name.tar.gz"
-      tar -C "$work/stage" --sort=name --owner=0 --group=0 --numeric-owner -cf - "$name" | gzip -9 -n > "$work/$archive"
+      tar -C "$work/stage" --sort=name --owner=0 --group=0 --numeric-owner -cf - "$name" | gzip -n > "$work/$archive"
     fi
     mv -f "$work/$archive" "$dist/$archive"
     rm -rf "$folder"

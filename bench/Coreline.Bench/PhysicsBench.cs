@@ -104,7 +104,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics: {physics.ColliderCount} colliders ({stage.Boxes} boxes), {steps} steps after {warmup} warm-up steps");
         Console.WriteLine($"  overlapping pairs per step      {(double)pairs / steps,10:F1}");
         Console.WriteLine($"  most overlapping pairs          {mostPairs,10}");
-        Console.WriteLine($"  pairs met by the sweep per step {(double)candidates / steps,10:F1}");
+        Console.WriteLine($"  pairs looked at per step        {(double)candidates / steps,10:F1}");
         Console.WriteLine($"  contacts delivered per step     {(double)contacts / steps,10:F2}");
         Console.WriteLine($"  DetectContacts mean             {BenchStats.Mean(detect) * 1000.0,10:F1} us");
         Console.WriteLine($"  DetectContacts p99              {BenchStats.Percentile(detect, 99) * 1000.0,10:F1} us");

@@ -17,6 +17,7 @@ public static class Program
         ("--difficulty", "how long the seeded soak bot survives each stage: median and quartiles ([runs] [--jobs N]; 40)", DifficultyBench.Run),
         ("--highlight", "writing the highlight file of a ten-minute run ([lines]; 36,000)", HighlightBench.Run),
         ("--startup", "process start to the first drawn frame, under xvfb-run ([runs]; 10)", StartupBench.Run),
+        ("--smoothness", "how evenly the steered character is drawn at 60, 75, 144 and 240 Hz, at normal speed and in slow motion", SmoothnessBench.Run),
         ("--startup-compare", "several builds' start-up side by side, interleaved, under xvfb-run (runs program...)", StartupCompareBench.Run),
         ("--menus", "page swipes in the stage select scene, headless: bytes allocated per frame ([swipes]; 120)", MenuBench.Run),
         ("--window", "a busy stage's frame against a bare raylib loop, under xvfb-run ([frames] [stage])", WindowBench.Run),

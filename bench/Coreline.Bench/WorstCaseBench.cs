@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using Coreline.Authoring;
 using Coreline.Nodes;
 using Coreline.Platform.Content;
@@ -32,7 +33,7 @@ namespace Coreline.Bench;
 /// </summary>
 public static class WorstCaseBench
 {
-    private const string Usage = "Usage: --worst-case [Cyberpunk|Flame] [--frames N] [--warmup N] [--alloc-types] [--write-input FILE]";
+    private const string Usage = "Usage: --worst-case [Cyberpunk|Flame] [--frames N] [--warmup N] [--pools N[,N...]] [--alloc-types] [--write-input FILE]";
 
     /// <summary>The pointer of frame <paramref name="frame"/>: pressed mid-screen in frame 2, then round and round 250 px from there.</summary>
     public static InputFrame Input(long frame)
@@ -53,6 +54,7 @@ public static class WorstCaseBench
         int warmup = 900;
         bool types = false;
         string? inputFile = null;
+        int[] pools = { 1 };
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -63,6 +65,7 @@ public static class WorstCaseBench
                     case "--warmup": warmup = Count(args[++i]); break;
                     case "--alloc-types": types = true; break;
                     case "--write-input": inputFile = args[++i]; break;
+                    case "--pools": pools = PoolCounts(args[++i]); break;
                     default: stage = args[i]; break;
                 }
             }
@@ -80,10 +83,13 @@ public static class WorstCaseBench
         string data = Path.Combine(Path.GetTempPath(), "coreline-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            if (!Measure(stage, frames, warmup, types, data))
+            foreach (int copies in pools)
             {
-                Console.Error.WriteLine($"'{stage}' is no stage scene (Cyberpunk or Flame).");
-                return 2;
+                if (!Measure(stage, frames, warmup, types, data, copies))
+                {
+                    Console.Error.WriteLine($"'{stage}' is no stage scene (Cyberpunk or Flame).");
+                    return 2;
+                }
             }
         }
         finally
@@ -105,7 +111,39 @@ public static class WorstCaseBench
         return value >= 0 ? value : throw new FormatException();
     }
 
-    private static bool Measure(string stage, int frames, int warmup, bool allocationTypes, string data)
+    private static int[] PoolCounts(string text)
+    {
+        var parts = text.Split(',');
+        var counts = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            counts[i] = Count(parts[i]);
+            if (counts[i] < 1)
+            {
+                throw new FormatException();
+            }
+        }
+        return counts;
+    }
+
+    /// <summary>
+    /// The stage's scene with its hazard pools <paramref name="copies"/> times as large: every pool
+    /// entry of the hazard container (all but the death nodes) has its count multiplied, overrides and all.
+    /// </summary>
+    private static void LoadStage(Engine engine, string stage, int copies)
+    {
+        string file = "Scenes/00.Scenes/" + stage + ".json";
+        string json = engine.Resources.ReadText(file);
+        if (copies > 1)
+        {
+            json = Regex.Replace(json,
+                "(\"template\":\\s*\"Templates/Nodes/(?:NormalNode|ArrowNode|DefenceNode|LaserNode)\",\\s*\"count\":\\s*)(\\d+)",
+                match => match.Groups[1].Value + (int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture) * copies).ToString(CultureInfo.InvariantCulture));
+        }
+        engine.Scenes.LoadFromJson(json, file);
+    }
+
+    private static bool Measure(string stage, int frames, int warmup, bool allocationTypes, string data, int copies)
     {
         using var host = new HeadlessHost(new EngineOptions
         {
@@ -118,7 +156,7 @@ public static class WorstCaseBench
         var engine = host.Engine;
         try
         {
-            engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+            LoadStage(engine, stage, copies);
         }
         catch (ContentException exception)
         {
@@ -127,7 +165,7 @@ public static class WorstCaseBench
         }
         host.Input = Input(1);
         host.Step();
-        if (!WorstCaseLoad.Install(engine))
+        if (!WorstCaseLoad.Install(engine, copies))
         {
             return false;
         }
@@ -145,6 +183,8 @@ public static class WorstCaseBench
         using var types = allocationTypes ? new AllocationTypes() : null;
         types?.Start();
         var times = new double[frames];
+        var cpu = new double[frames];
+        bool cpuClock = ThreadCpuClock.Available;
         long allocated = 0;
         long replayBytes = 0;
         long replayLines = 0;
@@ -159,9 +199,11 @@ public static class WorstCaseBench
             int lines = replay.Count;
             int capacity = replay.Capacity;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            double cpuBefore = cpuClock ? ThreadCpuClock.Milliseconds() : 0;
             clock.Restart();
             host.Step();
             clock.Stop();
+            cpu[i] = cpuClock ? ThreadCpuClock.Milliseconds() - cpuBefore : 0;
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = clock.Elapsed.TotalMilliseconds;
 
@@ -202,9 +244,17 @@ public static class WorstCaseBench
             }
         }
         Console.WriteLine(string.Create(inv, $"worst-case {stage}: {frames} headless frames after {warmup} of warm-up; {slowFrames} of them at time scale {WorstCaseLoad.SlowMotion:0.0}"));
+        if (copies > 1)
+        {
+            Console.WriteLine(string.Create(inv, $"  pools x{copies}: {copies} requests of each pool a frame"));
+        }
         Console.WriteLine(string.Create(inv, $"  busy hazards: first pool {busyFirst / (double)frames:0.0} of {creator.normalNodes.Count}, second pool {busySecond / (double)frames:0.0} of {creator.arrowNodes.Count}"));
         Console.WriteLine(string.Create(inv, $"  after-image colliders alive: {afterImages / (double)frames:0.0} on average, at least {minAfterImages} (pool {afterImage.PoolSize}); {engine.Physics.ColliderCount} colliders in all"));
         Console.WriteLine(string.Create(inv, $"  frame time mean {BenchStats.Mean(times):0.000} ms, p99 {BenchStats.Percentile(times, 99):0.000} ms, max {BenchStats.Max(times):0.000} ms"));
+        if (cpuClock)
+        {
+            Console.WriteLine(string.Create(inv, $"  thread processor time mean {BenchStats.Mean(cpu):0.000} ms, p99 {BenchStats.Percentile(cpu, 99):0.000} ms, max {BenchStats.Max(cpu):0.000} ms (without the time the machine gave to other processes)"));
+        }
         Console.WriteLine(string.Create(inv, $"  allocated per frame {allocated / (double)frames:0.0} bytes in all; replay lines {replayLines / (double)frames:0.00} a frame, {replayBytes / (double)frames:0.0} bytes of strings; the list of lines growing {listGrowth / (double)frames:0.0} bytes; everything else {(allocated - replayBytes - listGrowth) / (double)frames:0.0} bytes"));
         Console.WriteLine(string.Create(inv, $"  frames that allocated more than their replay lines and the list's growth: {otherFrames} of {frames}, at most {otherMax} bytes"));
         if (engine.Log.ErrorCount > 0)

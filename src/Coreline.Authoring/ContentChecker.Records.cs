@@ -311,6 +311,31 @@ public sealed partial class ContentChecker
         }
     }
 
+    /// <summary>
+    /// The longest wait that makes sense: a run where the core is never hit lasts about this long before
+    /// the patterns have ramped up to the end, and a wait beyond it stalls the pattern for good.
+    /// </summary>
+    public const float LongestWait = 600f;
+
+    /// <summary>A readable wait that is negative (it waits no time) or longer than a run can last.</summary>
+    private void CheckWait(string file, int line, string text)
+    {
+        int next = text.IndexOf('#', 1);
+        string number = next < 0 ? text[1..] : text[1..next];
+        if (!PatternFormat.TryReadSeconds(number, out float seconds))
+        {
+            return;
+        }
+        if (seconds < 0f)
+        {
+            Warning(file, line, $"the wait '{text}' is negative; it waits no time at all");
+        }
+        else if (seconds > LongestWait)
+        {
+            Warning(file, line, $"the wait '{text}' is longer than a run can last ({LongestWait:0} s); the pattern never goes on");
+        }
+    }
+
     /// <summary>Where the piece that ends at <paramref name="end"/> (a comma or the end of the text) begins.</summary>
     private static int PieceStart(string text, int end)
     {
@@ -327,6 +352,7 @@ public sealed partial class ContentChecker
         }
         if (text[0] == '#')
         {
+            CheckWait(file, line, text);
             return true;
         }
         if (text.StartsWith("//", StringComparison.Ordinal))
@@ -338,7 +364,11 @@ public sealed partial class ContentChecker
             }
             return false;
         }
-        if (PatternFormat.TryReadSpawn(text, out _, out int style) && style is not (0 or 1))
+        if (PatternFormat.TryReadSpawn(text, out int position, out int style))
+        {
+            NoteSpawn(file, line, text, position, style);
+        }
+        if (style is not (0 or 1))
         {
             Warning(file, line, $"'{text}' asks for node style {style}; only 0 and 1 spawn anything");
         }

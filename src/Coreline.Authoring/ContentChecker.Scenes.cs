@@ -26,6 +26,7 @@ public sealed partial class ContentChecker
         public readonly List<Use> LanguageTables = new();
         public readonly List<Use> Stages = new();
         public readonly List<Panel> Panels = new();
+        public readonly List<(string File, List<PlanEntry> Entries)> Plans = new();
     }
 
     private SceneUsage CheckScenesAndTemplates()
@@ -75,6 +76,8 @@ public sealed partial class ContentChecker
             catch (ContentException exception)
             {
                 Error(exception);
+                // The templates it names are still used: no warning of them on top of the error.
+                MarkUsed(TemplatesNamedIn(file), templateRefs, used);
                 continue;
             }
             var refs = new List<string>();
@@ -100,8 +103,11 @@ public sealed partial class ContentChecker
             {
                 Report(fault, templateFaults);
             }
-            CollectUsage(builder.Entries(), usage);
-            CheckFocusOrder(builder.Entries(), focusFaults);
+            var entries = builder.Entries();
+            CollectUsage(entries, usage);
+            CheckFocusOrder(entries, focusFaults);
+            usage.Plans.Add((file, entries));
+            NoteStage(file, entries);
         }
 
         foreach (var file in templateFiles)
@@ -126,6 +132,29 @@ public sealed partial class ContentChecker
         }
         Error(exception);
     }
+
+    /// <summary>The templates a scene's text names, read from the text itself (for a scene that does not parse).</summary>
+    private List<string> TemplatesNamedIn(string file)
+    {
+        var refs = new List<string>();
+        string text;
+        try
+        {
+            text = _engine.Resources.ReadText(file);
+        }
+        catch (ContentException)
+        {
+            return refs;
+        }
+        foreach (System.Text.RegularExpressions.Match match in TemplateValue.Matches(text))
+        {
+            refs.Add(WithoutJson(match.Groups[1].Value.Trim('/')));
+        }
+        return refs;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex TemplateValue =
+        new("\"template\"\\s*:\\s*\"([^\"]+)\"", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
     private static void CollectTemplates(ObjectDescription description, List<string> refs)
     {

@@ -24,6 +24,7 @@ public sealed partial class ContentChecker
     private const string ScenesFolder = "Scenes";
     private const string TemplatesFolder = "Templates";
     private const string AnimationsFolder = "Animations";
+    private static readonly string[] JsonSuffix = { ".json" };
 
     private readonly Engine _engine;
     private readonly List<ContentProblem> _problems = new();
@@ -70,9 +71,12 @@ public sealed partial class ContentChecker
         var player = CheckPlayerData();
         var maps = CheckMaps();
         var usage = CheckScenesAndTemplates();
+        CheckSpawnPositions(maps);
         CheckAnimations();
         CheckClipLengths();
+        CheckMedia();
         CheckCodeNeeds(languages, player, maps, usage);
+        CheckLayout(languages, maps, usage);
     }
 
     private void Error(string file, int line, string message) => Add(file, line, message, ProblemSeverity.Error);
@@ -125,22 +129,34 @@ public sealed partial class ContentChecker
     private List<string> JsonFilesUnder(string folder)
     {
         var files = new List<string>();
-        string full = Path.Combine(_engine.Resources.ContentRoot, folder);
-        if (!Directory.Exists(full))
+        var skipped = new List<ContentException>();
+        foreach (var relative in ContentTree.Files(_engine.Resources.ContentRoot, folder, JsonSuffix, skipped))
         {
-            return files;
-        }
-        foreach (var path in Directory.EnumerateFiles(full, "*.json", SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(_engine.Resources.ContentRoot, path).Replace('\\', '/');
             // A sprite's import settings sit beside it as "name.png.json"; they are not descriptions.
             if (!relative.EndsWith(".png.json", StringComparison.OrdinalIgnoreCase))
             {
                 files.Add(relative);
             }
         }
+        ReportSkipped(skipped);
         files.Sort(StringComparer.Ordinal);
         return files;
+    }
+
+    /// <summary>What a walk of the content left out: a loop of links is harmless, anything else a fault.</summary>
+    private void ReportSkipped(List<ContentException> skipped)
+    {
+        foreach (var reason in skipped)
+        {
+            if (reason.Detail == ContentTree.LoopDetail)
+            {
+                Warning(reason.File, 0, reason.Detail);
+            }
+            else
+            {
+                Error(reason);
+            }
+        }
     }
 
     private static string WithoutJson(string file) =>

@@ -18,11 +18,14 @@ public sealed class WorstCaseLoad : Behaviour
     /// <summary>Health the core is given, far beyond what the hazards can take in a measuring run.</summary>
     public const float Health = 1e9f;
 
+    /// <summary>How many hazards of each pool are asked for every frame (more for pools made larger).</summary>
+    public int requestsPerFrame = 1;
+
     private NodeCreator? _creator;
     private Action<Engine>? _holdSlowMotion;
 
     /// <summary>Adds the load to the running stage; false (and one log line) when no stage runs.</summary>
-    public static bool Install(Engine engine)
+    public static bool Install(Engine engine, int requestsPerFrame = 1)
     {
         var stage = StageManager.instance;
         if (stage is null || stage.NodeCreator is null)
@@ -30,10 +33,8 @@ public sealed class WorstCaseLoad : Behaviour
             engine.Log.Warning("The worst-case load needs a running stage scene.");
             return false;
         }
-        if (stage.Object.GetComponent<WorstCaseLoad>() is null)
-        {
-            stage.Object.AddComponent<WorstCaseLoad>();
-        }
+        var load = stage.Object.GetComponent<WorstCaseLoad>() ?? stage.Object.AddComponent<WorstCaseLoad>();
+        load.requestsPerFrame = Math.Max(1, requestsPerFrame);
         return true;
     }
 
@@ -53,8 +54,11 @@ public sealed class WorstCaseLoad : Behaviour
         {
             return;
         }
-        _creator.CreateNode(0, Engine.Random.Range(0, 4));
-        _creator.CreateNode(1, Engine.Random.Range(0, 4));
+        for (int i = 0; i < requestsPerFrame; i++)
+        {
+            _creator.CreateNode(0, Engine.Random.Range(0, 4));
+            _creator.CreateNode(1, Engine.Random.Range(0, 4));
+        }
     }
 
     protected override void OnEnable()

@@ -39,10 +39,16 @@ internal static class BareLoop
         Raylib.SetTargetFPS(0);
         string folder = MakePicture(out string picture);
         var positions = Positions(count);
+        bool failed = false;
         try
         {
             double bare = RawLoop(picture, positions, lines, texts, total);
-            double game = EngineLoop(picture, positions, lines, texts, total, screenshot);
+            double game = EngineLoop(picture, positions, lines, texts, total, screenshot, out bool pictureSaved);
+            if (screenshot is not null && !pictureSaved)
+            {
+                // The figures still print; the run fails so a script waiting for the picture knows.
+                failed = true;
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Bare loop: {count} sprites, {lines} lines, {texts} texts: mean frame time {bare:0.000} ms over {total} frames"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -53,7 +59,7 @@ internal static class BareLoop
             Raylib.CloseWindow();
             Directory.Delete(folder, recursive: true);
         }
-        return 0;
+        return failed ? 1 : 0;
     }
 
     /// <summary>
@@ -128,8 +134,9 @@ internal static class BareLoop
         return clock.Elapsed.TotalMilliseconds / total;
     }
 
-    private static double EngineLoop(string picture, Vector2[] positions, int lines, int texts, int total, string? screenshot)
+    private static double EngineLoop(string picture, Vector2[] positions, int lines, int texts, int total, string? screenshot, out bool pictureSaved)
     {
+        pictureSaved = false;
         int count = positions.Length;
         using var engine = new Engine(new EngineOptions
         {
@@ -194,7 +201,7 @@ internal static class BareLoop
             renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (frame == total - 1 && screenshot is not null)
             {
-                Screenshot.Save(screenshot, engine.Log);
+                pictureSaved = Screenshot.Save(screenshot, engine.Log);
             }
             Raylib.EndDrawing();
             clock.Stop();

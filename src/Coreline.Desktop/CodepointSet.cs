@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using Coreline.Platform.Content;
 
 namespace Coreline.Desktop;
 
@@ -13,7 +14,13 @@ namespace Coreline.Desktop;
 /// </summary>
 internal static class CodepointSet
 {
-    public static int[] Collect(string contentRoot, string? extraText = null)
+    private static readonly string[] TextSuffixes = { ".json", ".txt" };
+
+    /// <summary>
+    /// The codepoints to load. Content files are read as a load reads them: only regular files inside
+    /// the content folder; a file that cannot be read is left out, and named in <paramref name="skipped"/>.
+    /// </summary>
+    public static int[] Collect(string contentRoot, string? extraText = null, List<string>? skipped = null)
     {
         var found = new SortedSet<int>();
         for (int c = 0x20; c <= 0x7E; c++)
@@ -22,12 +29,22 @@ internal static class CodepointSet
         }
         if (Directory.Exists(contentRoot))
         {
-            foreach (var pattern in new[] { "*.json", "*.txt" })
+            var refused = new List<ContentException>();
+            foreach (var file in ContentTree.Files(contentRoot, "", TextSuffixes, refused))
             {
-                foreach (var file in Directory.EnumerateFiles(contentRoot, pattern, SearchOption.AllDirectories))
+                try
                 {
-                    AddRunes(found, File.ReadAllText(file, Encoding.UTF8));
+                    var bytes = ContentFile.ReadAll(Path.Combine(contentRoot, file), file);
+                    AddRunes(found, Encoding.UTF8.GetString(bytes));
                 }
+                catch (ContentException exception)
+                {
+                    refused.Add(exception);
+                }
+            }
+            foreach (var reason in refused)
+            {
+                skipped?.Add(reason.Message);
             }
         }
         if (extraText is not null)

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO;
@@ -35,6 +36,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private ReplayViewer? _replay;
     private readonly ReplayOverlay _replayOverlay = new();
     private string? _screenshot;
+    private bool _shotMissing;
+    private bool _screenshotSaved;
     private long _measureFrom;
     private long _allocatedAtStart;
     private double _timeAtMeasure;
@@ -78,8 +81,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             log.Error("The window could not be opened (is there a display? try --headless).");
             return 1;
         }
-        // Xvfb has no vsync: the frame cap keeps the pace there too.
-        Raylib.SetTargetFPS(_options.NoVsync ? 0 : 60);
+        int cap = FrameCap(_options, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+        log.Info($"Frame cap {cap} (0: none)");
+        Raylib.SetTargetFPS(cap);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
 
@@ -113,7 +117,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Drew per frame on average {drawn.Sprites / shown:0} sprites, {drawn.Lines / shown:0} lines, {drawn.Texts / shown:0} texts"));
         }
-        return loop.Halted ? 1 : 0;
+        // A picture that was asked for and not saved fails the run: a script waiting for it must know.
+        bool pictureMissing = _shotMissing || (_screenshot is not null && !_screenshotSaved);
+        return loop.Halted || pictureMissing ? 1 : 0;
     }
 
     public bool KeepsRunning => !Raylib.WindowShouldClose();
@@ -128,7 +134,25 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _height = Raylib.GetScreenHeight();
         _engine!.Screen.Resize(_width, _height);
         _replay!.BeginFrame();
-        return Raylib.GetFrameTime();
+        return _options.FixedRate is int rate ? 1f / rate : Raylib.GetFrameTime();
+    }
+
+    /// <summary>
+    /// The most frames a second: the one given with --fps; none without vsync (timing runs);
+    /// otherwise the monitor's refresh, so that vsync paces the game at 60, 75, 144 or 240 Hz alike.
+    /// A display that reports no refresh rate (Xvfb, which has no vsync either) is held to 60.
+    /// </summary>
+    internal static int FrameCap(DesktopOptions options, int monitorRefresh)
+    {
+        if (options.Fps is int fps)
+        {
+            return fps;
+        }
+        if (options.NoVsync)
+        {
+            return 0;
+        }
+        return monitorRefresh > 0 ? monitorRefresh : 60;
     }
 
     public InputFrame SampleInput() => _input!.Sample(_height);
@@ -157,6 +181,10 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         {
             // Broken content: the game does not run; the window says why until it is closed.
             DrawFatal(engine.FatalError!, _width, _height);
+            if (last && _screenshot is not null)
+            {
+                Screenshot.Save(_screenshot, engine.Log);
+            }
         }
         else if (_width > 0 && _height > 0 && !Raylib.IsWindowMinimized())
         {
@@ -165,11 +193,11 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             var shots = loop.Commands.Shots;
             for (int i = 0; i < shots.Count; i++)
             {
-                Screenshot.Save(shots[i], engine.Log);
+                _shotMissing |= !Screenshot.Save(shots[i], engine.Log);
             }
             if (last && _screenshot is not null)
             {
-                Screenshot.Save(_screenshot, engine.Log);
+                _screenshotSaved = Screenshot.Save(_screenshot, engine.Log);
             }
         }
         Raylib.EndDrawing();
@@ -181,18 +209,57 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
 
     private static void DrawFatal(string message, int width, int height)
     {
+        const int TextSize = 20;
+        const int LineHeight = 28;
         Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 24, 255));
-        int y = Math.Max(20, height / 2 - 60);
-        Raylib.DrawText("Coreline cannot start: its content is broken.", 40, y, 28, new Raylib_cs.Color(255, 120, 140, 255));
-        int x = 40;
+        var lines = FatalLines(message, Math.Max(200, width - 80), static text => Raylib.MeasureText(text, TextSize));
+        int y = Math.Max(20, height / 2 - (lines.Count * LineHeight + 96) / 2);
+        Raylib.DrawText("Coreline cannot go on: its content is broken.", 40, y, 28, new Raylib_cs.Color(255, 120, 140, 255));
         int line = y + 48;
-        // Wrap the message by hand: raylib's default font, about 11 px per character at 20 px.
-        int perLine = Math.Max(20, (width - 80) / 11);
-        for (int start = 0; start < message.Length; start += perLine)
+        foreach (var text in lines)
         {
-            Raylib.DrawText(message.Substring(start, Math.Min(perLine, message.Length - start)), x, line, 20, new Raylib_cs.Color(232, 246, 255, 255));
-            line += 28;
+            Raylib.DrawText(text, 40, line, TextSize, new Raylib_cs.Color(232, 246, 255, 255));
+            line += LineHeight;
         }
+        Raylib.DrawText("Mend the file named above (--check-content lists every fault), then start again. Close the window to quit.",
+            40, line + 20, 16, new Raylib_cs.Color(150, 170, 190, 255));
+    }
+
+    /// <summary>The message cut into lines no wider than <paramref name="maxWidth"/>, at spaces where it can be.</summary>
+    internal static List<string> FatalLines(string message, int maxWidth, Func<string, int> measure)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in message.Split('\n'))
+        {
+            string current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                string candidate = current.Length == 0 ? word : current + " " + word;
+                if (measure(candidate) <= maxWidth)
+                {
+                    current = candidate;
+                    continue;
+                }
+                if (current.Length > 0)
+                {
+                    lines.Add(current);
+                }
+                // A word wider than the line (a long path) is cut where it must be.
+                current = word;
+                while (current.Length > 1 && measure(current) > maxWidth)
+                {
+                    int fit = current.Length - 1;
+                    while (fit > 1 && measure(current[..fit]) > maxWidth)
+                    {
+                        fit--;
+                    }
+                    lines.Add(current[..fit]);
+                    current = current[fit..];
+                }
+            }
+            lines.Add(current);
+        }
+        return lines;
     }
 
     /// <summary>Start-up figures: how long after the process started the first frame was on screen.</summary>
@@ -212,6 +279,11 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private void MoveIntoScreenshotFolder(Engine engine)
     {
         _launchDirectory = Environment.CurrentDirectory;
+        if (engine.Options.NoDataFiles)
+        {
+            // A run without a player and without a data folder of its own makes nothing in the player's.
+            return;
+        }
         string folder = Path.Combine(engine.DataDirectory, "screenshots");
         try
         {

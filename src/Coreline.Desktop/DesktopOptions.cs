@@ -1,5 +1,6 @@
 using System;
 using System.Globalization;
+using System.IO;
 
 namespace Coreline.Desktop;
 
@@ -26,10 +27,15 @@ public sealed class DesktopOptions
           --seed N           seed the game's random numbers with N
           --demo             show the renderer's demonstration scene
           --no-vsync         draw as fast as possible (for timing runs)
+          --fps N            draw at most N frames a second (by default as many as the monitor
+                             refreshes with vsync, 60 on a display without a refresh rate)
+          --fixed-rate HZ    advance the game by 1/HZ s every frame, however long the frame took
+                             (pictures frame by frame of a given refresh rate on a slow display)
           --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
-          --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE)
-          --report-spawns    print every spawn as it happens: frame, survival time, style, position
                              (N:L:T for N sprites, L lines and T texts)
+          --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE);
+                             a relative FILE is found from the folder the game was started in
+          --report-spawns    print every spawn as it happens: frame, survival time, style, position
           --content DIR      read the game's content from DIR
           --check-content    check every record, scene, template, pattern file and animation
                              of the content and print one line per problem (exit 1 on errors)
@@ -63,6 +69,12 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
 
     public bool NoVsync { get; private set; }
+
+    /// <summary>The frame cap given with --fps, or null for the monitor's refresh.</summary>
+    public int? Fps { get; private set; }
+
+    /// <summary>The refresh rate whose frame time every frame advances the game by, or null for the real frame time.</summary>
+    public int? FixedRate { get; private set; }
 
     public int? BareLoop { get; private set; }
 
@@ -132,6 +144,12 @@ public sealed class DesktopOptions
                 case "--no-vsync":
                     options.NoVsync = true;
                     break;
+                case "--fps":
+                    options.Fps = Count(args, ref i, minimum: 1);
+                    break;
+                case "--fixed-rate":
+                    options.FixedRate = Count(args, ref i, minimum: 1);
+                    break;
                 case "--bare-loop":
                     options.ReadBareLoop(args, ref i);
                     break;
@@ -148,7 +166,8 @@ public sealed class DesktopOptions
                     options.FirstFrame = true;
                     break;
                 case "--pattern":
-                    options.PatternFile = Value(args, ref i);
+                    // The window host works from another folder once it runs: fix the path now.
+                    options.PatternFile = Path.GetFullPath(Value(args, ref i));
                     break;
                 case "--replay":
                     options.ReplayFile = Value(args, ref i);
@@ -241,25 +260,36 @@ public sealed class DesktopOptions
         return value;
     }
 
-    private static int Integer(string[] args, ref int i)
+    private static int Integer(string[] args, ref int i, int minimum = int.MinValue)
     {
         string name = args[i];
         string value = Value(args, ref i);
-        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
         {
-            throw new OptionException($"{name} needs a whole number, not '{value}'.");
+            // A whole number too large (or small) for the option is told apart from one that is not a number.
+            throw new OptionException(long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) || IsDigits(value)
+                ? $"{name} needs a whole number from {minimum.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not {value}."
+                : $"{name} needs a whole number, not '{value}'.");
         }
-        return number;
-    }
-
-    private static int Count(string[] args, ref int i, int minimum)
-    {
-        string name = args[i];
-        int number = Integer(args, ref i);
         if (number < minimum)
         {
             throw new OptionException($"{name} needs a number of at least {minimum}, not {number}.");
         }
         return number;
     }
+
+    private static bool IsDigits(string text)
+    {
+        int start = text.Length > 1 && (text[0] == '-' || text[0] == '+') ? 1 : 0;
+        for (int k = start; k < text.Length; k++)
+        {
+            if (!char.IsAsciiDigit(text[k]))
+            {
+                return false;
+            }
+        }
+        return text.Length > start;
+    }
+
+    private static int Count(string[] args, ref int i, int minimum) => Integer(args, ref i, minimum);
 }

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using Coreline.Platform.Content;
 using Coreline.Platform.Objects;
 using Raylib_cs;
 
@@ -21,6 +22,9 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>Pixels between glyphs in the atlas, so that mipmap levels down to 1/8 stay apart.</summary>
     private const int GlyphPadding = 10;
+
+    /// <summary>The largest font file read; a Hangul font with every syllable is about 5 MB.</summary>
+    private const long MaxFontBytes = 64L * 1024 * 1024;
 
     public const string MissingFontMessage =
         "No font with Korean glyphs found: install the fonts-nanum package (sudo apt-get install fonts-nanum). Korean text will not show; Latin text will.";
@@ -56,10 +60,15 @@ internal sealed unsafe class FontSet : IDisposable
 
     public static FontSet Load(string contentRoot, string? extraText, EngineLog log)
     {
-        var codepoints = CodepointSet.Collect(contentRoot, extraText);
+        var skipped = new List<string>();
+        var codepoints = CodepointSet.Collect(contentRoot, extraText, skipped);
+        foreach (var reason in skipped)
+        {
+            log.Warning($"Text file left out of the font's characters: {reason}");
+        }
         foreach (var file in FontFinder.Find("ko", FontFinder.KoreanPreference))
         {
-            var set = TryLoad(file, codepoints, coversHangul: true);
+            var set = TryLoad(file, codepoints, coversHangul: true, log);
             if (set is not null)
             {
                 set.ReportMissing(codepoints, log);
@@ -69,7 +78,7 @@ internal sealed unsafe class FontSet : IDisposable
         log.Warning(MissingFontMessage);
         foreach (var file in FontFinder.Find("en", FontFinder.LatinPreference))
         {
-            var set = TryLoad(file, codepoints, coversHangul: false);
+            var set = TryLoad(file, codepoints, coversHangul: false, log);
             if (set is not null)
             {
                 return set;
@@ -79,14 +88,30 @@ internal sealed unsafe class FontSet : IDisposable
         return new FontSet(Raylib.GetFontDefault(), owned: false, file: null, coversHangul: false);
     }
 
-    private static FontSet? TryLoad(string file, int[] codepoints, bool coversHangul)
+    private static FontSet? TryLoad(string file, int[] codepoints, bool coversHangul, EngineLog log)
     {
         if (!System.IO.File.Exists(file) || !Path.GetExtension(file).Equals(".ttf", StringComparison.OrdinalIgnoreCase)
             && !Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase))
         {
             return null;
         }
-        var font = LoadPadded(file, codepoints);
+        byte[] data;
+        try
+        {
+            data = ContentFile.ReadAll(file, file, MaxFontBytes);
+        }
+        catch (ContentException exception)
+        {
+            log.Warning($"Font file skipped: {exception.Message}");
+            return null;
+        }
+        // raylib's reader trusts the file: a damaged one would take the process down with it.
+        if (FontFileCheck.Problem(data) is { } problem)
+        {
+            log.Warning($"Font file {file} skipped: {problem}.");
+            return null;
+        }
+        var font = LoadPadded(data, codepoints);
         // raylib hands back its own font, and still calls it valid, when it cannot read a file.
         if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount == 0)
         {
@@ -103,17 +128,8 @@ internal sealed unsafe class FontSet : IDisposable
     /// What raylib's LoadFontEx does, with more padding between the glyphs of the atlas than its fixed
     /// four pixels. Everything is allocated by raylib, so UnloadFont frees it.
     /// </summary>
-    private static Font LoadPadded(string file, int[] codepoints)
+    private static Font LoadPadded(byte[] data, int[] codepoints)
     {
-        byte[] data;
-        try
-        {
-            data = System.IO.File.ReadAllBytes(file);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            return default;
-        }
         var font = new Font { BaseSize = LoadSize, GlyphPadding = GlyphPadding };
         fixed (byte* bytes = data)
         fixed (int* points = codepoints)

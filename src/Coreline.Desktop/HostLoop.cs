@@ -38,11 +38,19 @@ internal sealed class HostLoop
     /// <summary>True once a frame found the content broken and did not step the engine.</summary>
     public bool Halted { get; private set; }
 
-    /// <summary>Runs frames until the limit, a scripted quit, or until the host stops running.</summary>
+    /// <summary>
+    /// Runs frames until the limit, a scripted quit, a stop signal (SIGTERM, Ctrl+C), or until the host
+    /// stops running. The host then ends the run as it always does, so a signal loses nothing.
+    /// </summary>
     public void Run(IHostWindow host)
     {
         while (host.KeepsRunning)
         {
+            if (StopSignal.Requested is { } signal)
+            {
+                _engine.Log.Info($"Stopping on {signal}: leaving the scene and saving.");
+                break;
+            }
             float frameTime = host.BeginFrame();
             // Scripts count the host's frames: the same as the engine's, except where a replay steps
             // the engine several times in a frame, or not at all, or plays it unseen to seek.

@@ -15,6 +15,7 @@ public static class Program
                 Console.WriteLine(DesktopOptions.Usage);
                 return 0;
             }
+            Startup.CheckFolders(options);
             if (options.CheckContent)
             {
                 return ContentCheckRun.Run(options, Console.Out);
@@ -24,6 +25,8 @@ public static class Program
                 return BareLoop.Run(count, options.BareLines, options.BareTexts, options.Frames, options.Screenshot);
             }
             var script = Startup.LoadScript(options);
+            // From here on a kill or Ctrl+C ends the run the way closing the window does.
+            using var signals = StopSignal.Listen();
             if (options.Headless)
             {
                 return HeadlessRun.Run(options, script);

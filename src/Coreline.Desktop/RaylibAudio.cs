@@ -19,6 +19,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     public const string NoDeviceMessage = "No audio device: the game runs silent.";
 
     private readonly Dictionary<string, Sound> _sounds = new(StringComparer.Ordinal);
+
+    /// <summary>Whether each clip's file is a regular file inside the content, looked at once: sounds open during play.</summary>
+    private readonly Dictionary<string, bool> _regular = new(StringComparer.Ordinal);
     private readonly Stack<int> _free = new();
     private readonly string _contentRoot;
     private readonly EngineLog _log;
@@ -47,7 +50,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             return 0;
         }
         string file = Path.Combine(_contentRoot, clip.Path);
-        if (!File.Exists(file))
+        if (!IsRegularFile(clip.Path))
         {
             _log.WarningOnce("audio-missing:" + clip.Path, $"Audio file '{clip.Path}' is missing; it stays silent.");
             return 0;
@@ -84,6 +87,25 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         _slots[handle] = slot;
         return handle;
+    }
+
+    /// <summary>True for a regular file inside the content folder (links followed): raylib would wait forever on a named pipe.</summary>
+    private bool IsRegularFile(string path)
+    {
+        if (_regular.TryGetValue(path, out bool regular))
+        {
+            return regular;
+        }
+        try
+        {
+            regular = ContentFile.KindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
+        }
+        catch (ContentException)
+        {
+            regular = false;
+        }
+        _regular.Add(path, regular);
+        return regular;
     }
 
     public void Close(int voice)

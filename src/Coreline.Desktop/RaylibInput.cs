@@ -87,7 +87,8 @@ internal sealed class RaylibInput
         var frame = new InputFrame
         {
             KeysDown = _keys.Next(held, pressed),
-            Unfocused = !Raylib.IsWindowFocused(),
+            // A minimised window may still hold the focus on some window managers; it is away all the same.
+            Unfocused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized(),
         };
         ulong buttonsHeld = (Raylib.IsMouseButtonDown(MouseButton.Left) ? 1UL : 0UL)
             | (Raylib.IsMouseButtonDown(MouseButton.Right) ? 2UL : 0UL);

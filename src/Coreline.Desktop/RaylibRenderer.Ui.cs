@@ -95,7 +95,7 @@ internal sealed partial class RaylibRenderer
             default:
                 if (!FullFill && region?.Alpha is { } alpha && image.sprite is { } picture && size.X * size.Y >= LargeOverlayPixels)
                 {
-                    DrawVisibleCells(frame, alpha, picture.Width, picture.Height, color);
+                    DrawVisibleCells(frame, alpha, picture.Width, picture.Height, color, upright: radians == 0f);
                 }
                 else
                 {
@@ -108,10 +108,12 @@ internal sealed partial class RaylibRenderer
 
     /// <summary>
     /// A large picture drawn cell by cell, leaving out the cells whose pixels are all clear: a
-    /// vignette clear in the middle then fills only its edges. Runs of drawn cells along a row go
-    /// as one quad. The look is the same as one quad, pixel for pixel.
+    /// vignette clear in the middle then fills only its edges. The look is the same as one quad,
+    /// pixel for pixel. An upright picture joins the drawn cells of a row into one quad; a turned one
+    /// keeps one quad a cell, so that every edge is shared whole by the quads on both sides of it (a
+    /// corner in the middle of a neighbour's edge could leave a pixel drawn twice or not at all).
     /// </summary>
-    private void DrawVisibleCells(in Frame frame, AlphaGrid alpha, int width, int height, RlColor color)
+    private void DrawVisibleCells(in Frame frame, AlphaGrid alpha, int width, int height, RlColor color, bool upright)
     {
         const int n = AlphaGrid.Cells;
         for (int row = 0; row < n; row++)
@@ -126,8 +128,8 @@ internal sealed partial class RaylibRenderer
                     column++;
                     continue;
                 }
-                int start = column;
-                while (column < n && alpha[column, row] != 0)
+                int start = column++;
+                while (upright && column < n && alpha[column, row] != 0)
                 {
                     column++;
                 }

@@ -89,7 +89,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         view = new Camera2D
         {
             Offset = new Vector2(width * 0.5f, height * 0.5f),
-            Target = RlConvert.Point(camera.Transform.Position),
+            Target = RlConvert.Point(camera.Transform.DrawnPosition),
             Rotation = camera.Transform.Rotation,
             Zoom = height / (2f * halfHeight),
         };
@@ -160,7 +160,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         var transform = background.Transform;
         var scale = transform.LossyScale;
         var size = new Vector2(sprite.WorldSize.X * scale.X, sprite.WorldSize.Y * scale.Y);
-        var center = RlConvert.Point(transform.Position);
+        var center = RlConvert.Point(transform.DrawnPosition);
         float radians = RlConvert.Degrees(transform.Rotation) * (MathF.PI / 180f);
         float cos = MathF.Cos(radians);
         float sin = MathF.Sin(radians);
@@ -207,10 +207,22 @@ internal sealed partial class RaylibRenderer : IDisposable
     {
         _canvas.Collect(engine.Drawables, UiSpace.Screen);
         _painter.Pixel = 1f;
+        PlanOverlays(engine);
         for (int i = 0; i < _canvas.Count; i++)
         {
             try
             {
+                int layer = _overlays > 0 ? OverlayLayerAt(i) : -1;
+                if (layer >= 0)
+                {
+                    if (layer == 0)
+                    {
+                        DrawMergedOverlays();
+                    }
+                    _drawn.Sprites++;
+                    DrawOverlayCrossedCells((UiImage)_canvas[i], _overlayRegion[layer]!);
+                    continue;
+                }
                 switch (_canvas[i])
                 {
                     case UiImage image:
@@ -311,6 +323,8 @@ internal sealed partial class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _overlayPass?.Dispose();
+        _overlayPass = null;
         _texts.Clear();
     }
 }

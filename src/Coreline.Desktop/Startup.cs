@@ -1,10 +1,13 @@
 using System;
 using System.IO;
+using System.Text;
 using Coreline.Authoring;
 using Coreline.Authoring.Demo;
-using Coreline.Platform.Input;
 using Coreline.Frame;
+using Coreline.Platform.Content;
+using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 using Coreline.Progression;
 using Coreline.Stage;
 
@@ -13,6 +16,8 @@ namespace Coreline.Desktop;
 /// <summary>What the window host and the headless run share: the engine's options, the script and the first scene.</summary>
 internal static class Startup
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>
     /// The engine's options for the command line. A run without a player (headless, or the bot at
     /// the controls) keeps its settings in memory and writes no highlight file unless --config-dir or
@@ -36,20 +41,40 @@ internal static class Startup
         return engineOptions;
     }
 
-    /// <summary>The scripted input, or null; a missing or malformed file is a command-line error.</summary>
+    /// <summary>The largest input script read: millions of lines, far beyond any real session.</summary>
+    private const int ScriptCap = 64 << 20;
+
+    /// <summary>
+    /// The scripted input, or null. A file that is missing, is a directory or a pipe, cannot be read,
+    /// is not UTF-8 text or is malformed is a command-line error that says which.
+    /// </summary>
     public static ScriptedInput? LoadScript(DesktopOptions options)
     {
-        if (options.InputFile is null)
+        string? path = options.InputFile;
+        if (path is null)
         {
             return null;
         }
-        if (!File.Exists(options.InputFile))
+        byte[]? bytes = PlayerFile.ReadRegular(path, ScriptCap, out string? problem);
+        if (bytes is null)
         {
-            throw new OptionException($"Input file '{options.InputFile}' does not exist.");
+            throw new OptionException(PlayerFile.KindOf(path) == PlayerFile.Kind.Missing
+                ? $"Input file '{path}' does not exist."
+                : $"Input file '{path}' cannot be read: {problem}.");
+        }
+        string text;
+        try
+        {
+            int bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            text = StrictUtf8.GetString(bytes, bom, bytes.Length - bom);
+        }
+        catch (ArgumentException)
+        {
+            throw new OptionException($"Input file '{path}' cannot be read: it is not UTF-8 text.");
         }
         try
         {
-            return ScriptedInput.Load(options.InputFile);
+            return ScriptedInput.Parse(text, path);
         }
         catch (FormatException exception)
         {
@@ -82,9 +107,20 @@ internal static class Startup
         return maps.Length > 0 ? maps[0].mapName : options.Scene;
     }
 
+    /// <summary>A --content folder that is not there is a command-line error, before anything opens.</summary>
+    public static void CheckFolders(DesktopOptions options)
+    {
+        if (options.ContentDir is string content && !Directory.Exists(content))
+        {
+            throw new OptionException(File.Exists(content) || PlayerFile.KindOf(content) != PlayerFile.Kind.Missing
+                ? $"Content folder '{content}' is not a folder."
+                : $"Content folder '{content}' does not exist.");
+        }
+    }
+
     /// <summary>
-    /// Builds the first scene: the demo, or the named scene. A scene that fails to load is logged and
-    /// the host goes on with an empty scene, so a broken content file never takes the window down.
+    /// Builds the first scene: the demo, or the named scene. A scene that fails to load stops the game
+    /// (<see cref="Engine.ReportFatal"/>): the window shows why, and the run ends with exit code 1.
     /// </summary>
     public static void StartScene(Engine engine, DesktopOptions options, DemoMedia? demo)
     {
@@ -111,9 +147,18 @@ internal static class Startup
             }
             engine.Scenes.LoadSceneNow(options.Scene);
         }
+        catch (ContentException exception)
+        {
+            engine.ReportFatal(exception.Message);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            engine.ReportFatal($"The scene '{options.Scene}' could not be started: {exception.Message}");
+        }
         catch (Exception exception)
         {
-            engine.Log.Error($"Could not load scene '{options.Scene}': {exception.GetType().Name}: {exception.Message}. Running an empty scene.");
+            engine.Log.Exception($"Loading scene '{options.Scene}'", exception);
+            engine.ReportFatal($"The scene '{options.Scene}' could not be loaded: {exception.GetType().Name}: {exception.Message}");
         }
     }
 }

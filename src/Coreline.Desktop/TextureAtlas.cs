@@ -44,6 +44,8 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// <summary>How many pictures were packed or loaded at start-up.</summary>
     public int PictureCount => _regions.Count;
 
+    private static readonly string[] PngSuffix = { ".png" };
+
     /// <summary>
     /// Packs every PNG under <c>Sprites/</c> of the content (recursively) and the extra pictures,
     /// keyed by content-relative path with '/' separators (extra pictures by their own key).
@@ -52,15 +54,15 @@ internal sealed unsafe class TextureAtlas : IDisposable
     {
         var atlas = new TextureAtlas(contentRoot, log);
         var entries = new List<(string Key, string File)>();
-        string sprites = Path.Combine(contentRoot, "Sprites");
-        if (Directory.Exists(sprites))
+        // Only regular files inside the content folder: raylib would wait forever on a named pipe.
+        var skipped = new List<ContentException>();
+        foreach (var key in ContentTree.Files(contentRoot, "Sprites", PngSuffix, skipped))
         {
-            var files = Directory.GetFiles(sprites, "*.png", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files)
-            {
-                entries.Add((Path.GetRelativePath(contentRoot, file).Replace('\\', '/'), file));
-            }
+            entries.Add((key, Path.Combine(contentRoot, key)));
+        }
+        foreach (var reason in skipped)
+        {
+            log.Warning($"Sprite left out: {reason.Message}");
         }
         if (extra is not null)
         {
@@ -91,7 +93,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
         // Not packed at start-up (a picture outside Sprites/): it gets a texture of its own.
         string file = Path.Combine(_contentRoot, path);
-        if (File.Exists(file) && LoadPicture(file, out var picture))
+        if (ReadablePicture(path) && LoadPicture(file, out var picture))
         {
             region = Single(picture);
             _regions[key] = region;
@@ -192,6 +194,19 @@ internal sealed unsafe class TextureAtlas : IDisposable
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         _textures.Add(texture);
         return texture;
+    }
+
+    /// <summary>True for a regular file inside the content folder (links followed).</summary>
+    private bool ReadablePicture(string path)
+    {
+        try
+        {
+            return ContentFile.KindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
+        }
+        catch (ContentException)
+        {
+            return false;
+        }
     }
 
     private bool LoadPicture(string file, out Picture picture)

@@ -22,6 +22,39 @@ public static class MediaFiles
         return bytes;
     }
 
+    /// <summary>
+    /// A PNG whole in structure: IHDR, one IDAT and IEND, each chunk as long as it says. The pixel data
+    /// is not a real picture and the checksums are zero: only the structure is read by the checker.
+    /// </summary>
+    public static byte[] WholePng(int width, int height)
+    {
+        using var stream = new MemoryStream();
+        stream.Write(Png(width, height));
+        WriteChunk(stream, "IDAT", new byte[] { 0x78, 0x9C, 0x03, 0x00 });
+        WriteChunk(stream, "IEND", Array.Empty<byte>());
+        return stream.ToArray();
+    }
+
+    private static void WriteChunk(Stream stream, string type, byte[] data)
+    {
+        Span<byte> length = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(length, (uint)data.Length);
+        stream.Write(length);
+        stream.Write(Encoding.ASCII.GetBytes(type));
+        stream.Write(data);
+        stream.Write(new byte[4]);
+    }
+
+    /// <summary>A QOA file of silence that holds every frame and slice its header promises.</summary>
+    public static byte[] WholeQoa(uint samplesPerChannel, int channels, int sampleRate)
+    {
+        long frames = (samplesPerChannel + 5119) / 5120;
+        long slices = (samplesPerChannel + 19) / 20;
+        var bytes = new byte[8 + frames * (8 + 16 * channels) + slices * 8 * channels];
+        Qoa(samplesPerChannel, channels, sampleRate).AsSpan(0, 12).CopyTo(bytes);
+        return bytes;
+    }
+
     /// <summary>A PCM WAV with <paramref name="dataBytes"/> bytes of silence, optionally with a LIST chunk before the data.</summary>
     public static byte[] Wav(int sampleRate, int channels, int bitsPerSample, int dataBytes, bool listChunkFirst = false)
     {

@@ -11,14 +11,14 @@ namespace Coreline.Tests;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(string? contentRoot = null, int seed = 1234, bool inMemorySettings = false, string? configDir = null)
+    public TestHost(string? contentRoot = null, int seed = 1234, bool inMemorySettings = false, string? configDir = null, string? dataDir = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "coreline-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         var options = new EngineOptions
         {
             ConfigDir = configDir ?? Path.Combine(Root, "config"),
-            DataDir = Path.Combine(Root, "data"),
+            DataDir = dataDir ?? Path.Combine(Root, "data"),
             Seed = seed,
             LogToConsole = false,
             InMemorySettings = inMemorySettings,

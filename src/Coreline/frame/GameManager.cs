@@ -153,8 +153,12 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
         }
     }
 
-    /// <summary>Maintenance command for the content author: deletes every stored setting.</summary>
-    public void ResetSaveData() => Engine.Settings.DeleteAll();
+    /// <summary>Maintenance command for the content author: deletes every stored setting and empties the kept progress.</summary>
+    public void ResetSaveData()
+    {
+        Engine.Settings.DeleteAll();
+        GetComponent<ProgressKeeper>()?.Forget();
+    }
 
     private void LoadContent()
     {

@@ -14,10 +14,18 @@ public static class LanguageKeys
     /// <summary>The map selector's condition line for a locked map.</summary>
     public const string LockedMapCondition = "Flame_Require";
 
+    /// <summary>The death screen's best line, before the time.</summary>
+    public const string Best = "Best";
+
+    /// <summary>The death screen's line for a run that beat the map's best.</summary>
+    public const string NewBest = "New_Best";
+
     /// <summary>Every key above, with what shows it, for the content checker's messages.</summary>
     public static readonly IReadOnlyList<(string Key, string Why)> UsedByCode = new[]
     {
         (Unlock, "the customization screen's title for a locked entry"),
         (LockedMapCondition, "the map selector's condition line for a locked map"),
+        (Best, "the death screen's best line"),
+        (NewBest, "the death screen's line for a run that beat the best"),
     };
 }

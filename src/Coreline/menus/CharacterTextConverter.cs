@@ -7,7 +7,8 @@ namespace Coreline.Menus;
 
 /// <summary>
 /// The two text lines of the customization panel: a locked entry shows the "Unlock" title with its
-/// condition below; an unlocked colour shows its name with an empty condition line.
+/// condition below; an unlocked colour shows its name with an empty condition line. Until an entry is
+/// tapped both lines are empty: the title appears only with a condition to go with it.
 /// </summary>
 public sealed class CharacterTextConverter : Behaviour
 {
@@ -22,10 +23,7 @@ public sealed class CharacterTextConverter : Behaviour
 
     protected override void OnEnable()
     {
-        if (UnlockText is not null)
-        {
-            UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
-        }
+        Refresh();
         _onRefreshListener ??= Refresh;
         GameManager.instance.LanguageChanged += _onRefreshListener;
     }
@@ -72,7 +70,11 @@ public sealed class CharacterTextConverter : Behaviour
         {
             if (UnlockText is not null)
             {
-                UnlockText.text = GameManager.instance.Text(LanguageKeys.Unlock);
+                UnlockText.text = "";
+            }
+            if (UnlockCondition is not null)
+            {
+                UnlockCondition.text = "";
             }
             return;
         }

@@ -125,7 +125,7 @@ public sealed class PauseHandler : Behaviour
     {
         IsPaused = false;
         Engine.Time.Scale = 1f;
-        Engine.Scenes.LoadScene(sceneName);
+        Engine.Scenes.LoadSceneOrStop(sceneName);
     }
 
     private void ShowFaces()

@@ -5,7 +5,8 @@ namespace Coreline.Menus;
 
 /// <summary>
 /// On the desktop, Escape, P or the gamepad's Start opens and closes the pause panel, which cannot
-/// listen itself while hidden; B closes it.
+/// listen itself while hidden; B closes it. A window that is minimised or loses focus pauses the run
+/// as the pause button does, so the core takes no hits unseen; the player comes back to the panel.
 /// </summary>
 public sealed class PauseKey : Behaviour
 {
@@ -18,6 +19,14 @@ public sealed class PauseKey : Behaviour
             return;
         }
         var input = Engine.Input;
+        if (!input.Focused)
+        {
+            if (!PauseHandler.IsPaused && Stage.StageManager.instance is not { IsDeath: true })
+            {
+                pauseHandler.Pause();
+            }
+            return;
+        }
         if (PauseHandler.IsPaused && input.WasPadButtonPressed(PadButton.B))
         {
             pauseHandler.Unpause();

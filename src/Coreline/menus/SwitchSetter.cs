@@ -8,8 +8,9 @@ namespace Coreline.Menus;
 
 /// <summary>
 /// One of the two buttons of an on/off setting stored under <see cref="valueName"/> as "True" or
-/// "False" (default true). Each frame the icon shows the stored state and the button shows whether
-/// it is the active one; pressing stores this button's own <see cref="value"/>.
+/// "False" (default true, or false with <see cref="offWhenUnset"/>). Each frame the icon shows the
+/// stored state and the button shows whether it is the active one; pressing stores this button's own
+/// <see cref="value"/>.
 /// </summary>
 public sealed class SwitchSetter : SettingUI
 {
@@ -20,8 +21,16 @@ public sealed class SwitchSetter : SettingUI
     public string valueName = "";
     public bool value;
 
-    /// <summary>The stored state, read as on unless it says "false" in any case.</summary>
-    public bool StoredValue => CameraFlash.IsOn(Engine.Settings, valueName);
+    /// <summary>A setting that stays off until the player turns it on (keeping the progress).</summary>
+    public bool offWhenUnset;
+
+    /// <summary>
+    /// The stored state: on unless it says "false" in any case; for an <see cref="offWhenUnset"/>
+    /// setting, off unless it says "true".
+    /// </summary>
+    public bool StoredValue => offWhenUnset
+        ? string.Equals(Engine.Settings.GetString(valueName, "false").Trim(), "true", StringComparison.OrdinalIgnoreCase)
+        : CameraFlash.IsOn(Engine.Settings, valueName);
 
     protected override void OnFrame()
     {

@@ -31,6 +31,9 @@ public sealed class ArrowNode : Node
     /// <summary>Seconds the head takes from the node to the core.</summary>
     public float attackDuration = 0.6f;
 
+    /// <summary>A faint line along the path the arrow will fly, shown while it charges.</summary>
+    public LineRenderer? pathLine;
+
     private LineRenderer? lineRenderer;
     private Tween moveTween;
     private Vector2 attackLineVector;
@@ -76,6 +79,7 @@ public sealed class ArrowNode : Node
             inside.LocalScale = Vector3.Zero;
         }
         SetLine(attackLineVector, attackLineVector);
+        ShowPath(true);
         _execute ??= new ExecuteRoutine(this);
         _execute.Restart(this);
     }
@@ -92,6 +96,7 @@ public sealed class ArrowNode : Node
     public override void ResetObject()
     {
         base.ResetObject();
+        ShowPath(false);
         if (circleCollider is not null)
         {
             circleCollider.Enabled = false;
@@ -140,6 +145,7 @@ public sealed class ArrowNode : Node
 
     private void Fire()
     {
+        ShowPath(false);
         PlayDestroyAnimation();
         if (circleCollider is not null)
         {
@@ -223,6 +229,21 @@ public sealed class ArrowNode : Node
         {
             circleCollider.offset = attackLineVector - Transform.position();
         }
+    }
+
+    /// <summary>The path line from the arrow to the core (the world origin), on or off.</summary>
+    private void ShowPath(bool shown)
+    {
+        if (pathLine is null)
+        {
+            return;
+        }
+        if (shown)
+        {
+            pathLine.SetPosition(0, new Vector3(Transform.position(), 0f));
+            pathLine.SetPosition(1, Vector3.Zero);
+        }
+        pathLine.Enabled = shown;
     }
 
     private void SetLine(Vector2 from, Vector2 to)

@@ -46,6 +46,12 @@ public abstract class Node : Behaviour
         set => _isInteraction = value;
     }
 
+    // The spawner whose pool holds this node, which pool (0 or 1) and where in it: told when the
+    // node goes back to the pool, so that it finds a free node without searching.
+    internal Coreline.Stage.NodeCreator? PoolOwner;
+    internal int PoolNumber;
+    internal int PoolIndex;
+
     /// <summary>For tests and tools: the interaction flag.</summary>
     public bool IsInteraction => _isInteraction;
 
@@ -56,6 +62,8 @@ public abstract class Node : Behaviour
         _circleCollider = GetComponent<CircleCollider2D>();
         destroyTimer = defaultDestroyTimer;
     }
+
+    protected override void OnDisable() => PoolOwner?.Released(this);
 
     /// <summary>The node is intercepted: the base plays the burst.</summary>
     public virtual void Interaction()

@@ -26,6 +26,12 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
     public float sideMin = 0.1f;
     public float sideMax = 0.9f;
 
+    /// <summary>
+    /// A light silhouette of the ship drawn just behind it, a little larger: an outline no hazard has,
+    /// so the ship reads apart even in a hazard's colour. It takes the chosen sprite.
+    /// </summary>
+    public SpriteRenderer? outline;
+
     private SpriteRenderer? spriteRenderer;
     private TrailRenderer? trailRenderer;
 
@@ -63,6 +69,10 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
         if (setting.selectColor is { } color)
         {
             spriteRenderer.color = color.ColorValue;
+        }
+        if (outline is not null)
+        {
+            outline.sprite = spriteRenderer.sprite;
         }
     }
 

@@ -14,6 +14,12 @@ public sealed class DeathUIController : Behaviour
     /// <summary>The run's survival time, authored fully transparent.</summary>
     public UiText? scoreText;
 
+    /// <summary>The map's best time, or the new-best line when the run beat it; it fades in with the screen.</summary>
+    public UiText? bestText;
+
+    public Color bestColor = new(0.784f, 0.839f, 0.941f, 1f);
+    public Color newBestColor = new(1f, 0.820f, 0.400f, 1f);
+
     public void UICanvasOn()
     {
         Object.SetActive(true);
@@ -36,6 +42,20 @@ public sealed class DeathUIController : Behaviour
         {
             scoreText.color = clear;
         }
+    }
+
+    /// <summary>
+    /// The best line: <paramref name="newBest"/> (already in the current language) when the run beat
+    /// the map's best, else <paramref name="best"/>. The text keeps its alpha, so it still fades in.
+    /// </summary>
+    public void SetBestText(string best, string newBest, bool isNewBest)
+    {
+        if (bestText is null)
+        {
+            return;
+        }
+        bestText.text = isNewBest ? newBest : best;
+        bestText.color = (isNewBest ? newBestColor : bestColor).WithAlpha(bestText.color.a);
     }
 
     public void SetScoreText(string value)

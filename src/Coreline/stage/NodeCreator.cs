@@ -13,17 +13,30 @@ namespace Coreline.Stage;
 /// the second the arrow nodes (or the laser nodes). A request takes the first free hazard of a pool
 /// (its object inactive), places it within one unit of a spawn point (or gives a laser its area
 /// index), starts it, and writes a spawn line to the replay log. Nothing is created during a run.
+/// The pools' hazards are on the hazard layer, which the physics never pairs with itself.
 /// </summary>
 public sealed class NodeCreator : Behaviour
 {
     public SceneObject? nodesObject;
     public SceneObject[] generatePositions = Array.Empty<SceneObject>();
 
+    /// <summary>The layer of the pools' hazards. Hazards never react to one another, so the physics never pairs two of them.</summary>
+    public const string HazardLayer = "Hazard";
+
     public readonly List<Node> normalNodes = new();
     public readonly List<Node> arrowNodes = new();
 
+    // Per pool, one bit per hazard that may be free: set when a hazard goes back to the pool (its
+    // object is switched off), cleared when a search finds it in use. A spawn takes the lowest
+    // set bit whose hazard is free, which is the first free hazard in pool order.
+    private ulong[] _mayBeFree0 = Array.Empty<ulong>();
+    private ulong[] _mayBeFree1 = Array.Empty<ulong>();
+    private int _indexed0 = -1;
+    private int _indexed1 = -1;
+
     protected override void OnCreate()
     {
+        Engine.Physics.IgnoreLayerCollision(HazardLayer, HazardLayer);
         if (nodesObject is null)
         {
             return;
@@ -90,6 +103,47 @@ public sealed class NodeCreator : Behaviour
     /// <summary>The first hazard of the pool whose object is not active, or null.</summary>
     public Node? GetAvailableNode(List<Node> pool)
     {
+        ulong[]? free = null;
+        if (pool == normalNodes)
+        {
+            free = Indexed(pool, 0, ref _mayBeFree0, ref _indexed0);
+        }
+        else if (pool == arrowNodes)
+        {
+            free = Indexed(pool, 1, ref _mayBeFree1, ref _indexed1);
+        }
+        if (free is null)
+        {
+            return FirstFree(pool);
+        }
+        for (int word = 0; word < free.Length; word++)
+        {
+            while (free[word] != 0)
+            {
+                int i = word * 64 + System.Numerics.BitOperations.TrailingZeroCount(free[word]);
+                if (i < pool.Count && !pool[i].Object.ActiveInHierarchy)
+                {
+                    return pool[i];
+                }
+                free[word] &= free[word] - 1;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A hazard of one of the pools went back to it.</summary>
+    internal void Released(Node node)
+    {
+        var free = node.PoolNumber == 0 ? _mayBeFree0 : _mayBeFree1;
+        int word = node.PoolIndex >> 6;
+        if (word < free.Length)
+        {
+            free[word] |= 1UL << (node.PoolIndex & 63);
+        }
+    }
+
+    private static Node? FirstFree(List<Node> pool)
+    {
         for (int i = 0; i < pool.Count; i++)
         {
             if (!pool[i].Object.ActiveInHierarchy)
@@ -98,6 +152,32 @@ public sealed class NodeCreator : Behaviour
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// The free bits of a pool, made again whenever the pool's size has changed since (the lists are
+    /// open to tools and tests): every hazard learns its place, and the inactive ones are free.
+    /// </summary>
+    private ulong[] Indexed(List<Node> pool, int number, ref ulong[] free, ref int indexed)
+    {
+        if (indexed == pool.Count)
+        {
+            return free;
+        }
+        indexed = pool.Count;
+        free = new ulong[(pool.Count + 63) / 64];
+        for (int i = 0; i < pool.Count; i++)
+        {
+            var node = pool[i];
+            node.PoolOwner = this;
+            node.PoolNumber = number;
+            node.PoolIndex = i;
+            if (!node.Object.ActiveInHierarchy)
+            {
+                free[i >> 6] |= 1UL << (i & 63);
+            }
+        }
+        return free;
     }
 
     /// <summary>A point within one unit of spawn point <paramref name="i"/>, more often near that distance.</summary>
@@ -163,6 +243,11 @@ public sealed class NodeCreator : Behaviour
         }
         var placed = node.Transform.position();
         node.Execute();
+        if (node is LaserNode { Area: null })
+        {
+            // A laser whose number names none of its areas does nothing (it says so once): no spawn to record.
+            return;
+        }
         var stage = StageManager.instance;
         if (stage is not null)
         {

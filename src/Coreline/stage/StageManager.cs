@@ -33,6 +33,9 @@ public sealed class StageManager : Behaviour
     private ReplaySaver? replaySaver;
     private bool isDeath;
     private bool runOver;
+
+    // The map's best time as it stood before this run ended: the death screen says "new best" when the run beat it.
+    private float bestBefore;
     private readonly TimeText _timeText = new();
 
     static StageManager()
@@ -102,11 +105,31 @@ public sealed class StageManager : Behaviour
         }
     }
 
-    public void CameraInteractionFlash() => cameraFlash?.InteractionFlash();
+    // Once the core is dead the screen stays calm: hazards that are still running may finish, but
+    // they no longer flash or shake the camera behind the death screen.
+    public void CameraInteractionFlash()
+    {
+        if (!isDeath)
+        {
+            cameraFlash?.InteractionFlash();
+        }
+    }
 
-    public void CameraDamagedFlash() => cameraFlash?.DamagedFlash();
+    public void CameraDamagedFlash()
+    {
+        if (!isDeath)
+        {
+            cameraFlash?.DamagedFlash();
+        }
+    }
 
-    public void CameraShake(float amount, float spendTime) => cameraShake?.Viberate(amount, spendTime);
+    public void CameraShake(float amount, float spendTime)
+    {
+        if (!isDeath)
+        {
+            cameraShake?.Viberate(amount, spendTime);
+        }
+    }
 
     public void AddReplayData(string value) => replaySaver?.AddReplayInformation(value);
 
@@ -142,6 +165,7 @@ public sealed class StageManager : Behaviour
         {
             sound.PullSound(music);
         }
+        bestBefore = GameManager.instance.MapInformation?.highScore ?? 0f;
         RaiseBest();
         hpBarFrame?.Object.SetActive(false);
         hpBarImage?.Object.SetActive(false);
@@ -154,7 +178,7 @@ public sealed class StageManager : Behaviour
         var map = GameManager.instance.MapInformation;
         if (map is not null)
         {
-            Engine.Scenes.LoadScene("00.Scenes/" + map.mapName);
+            Engine.Scenes.LoadSceneOrStop("00.Scenes/" + map.mapName);
         }
     }
 
@@ -173,7 +197,7 @@ public sealed class StageManager : Behaviour
         ReplaySession.Begin(Engine, log, map.mapName);
     }
 
-    public void ReturnHome() => Engine.Scenes.LoadScene("01.StageSelectScene");
+    public void ReturnHome() => Engine.Scenes.LoadSceneOrStop("01.StageSelectScene");
 
     private IEnumerator ScoreTimer()
     {
@@ -224,6 +248,12 @@ public sealed class StageManager : Behaviour
         yield return YieldInstructionCache.WaitingSeconds(1.25f);
         float time = scoreManager?.TimeScore ?? 0f;
         deathUIController?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
+        float best = GameManager.instance.MapInformation?.highScore ?? time;
+        var manager = GameManager.instance;
+        deathUIController?.SetBestText(
+            manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
+            manager.Text(LanguageKeys.NewBest),
+            time > bestBefore);
         deathUIController?.UICanvasOn();
     }
 }

@@ -63,6 +63,8 @@ public sealed class ContentCheckerTests
             { "key": "Flame", "id": "F", "description": "불꽃" },
             { "key": "Unlock", "id": "U", "description": "잠김" },
             { "key": "Flame_Require", "id": "R", "description": "2분" },
+            { "key": "Best", "id": "B", "description": "최고" },
+            { "key": "New_Best", "id": "N", "description": "갱신" },
             { "key": "Title", "id": "T", "description": "제목" },
             { "key": "Tip", "id": "T", "description": "팁" },
             { "key": "Color_Red", "id": "Red", "description": "빨강" },
@@ -80,6 +82,8 @@ public sealed class ContentCheckerTests
             { "key": "Flame", "id": "F", "description": "Flame" },
             { "key": "Unlock", "id": "U", "description": "Locked" },
             { "key": "Flame_Require", "id": "R", "description": "Two minutes" },
+            { "key": "Best", "id": "B", "description": "Best" },
+            { "key": "New_Best", "id": "N", "description": "New best" },
             { "key": "Title", "id": "T", "description": "Title" },
             { "key": "Tip", "id": "T", "description": "Tip" },
             { "key": "Color_Red", "id": "Red", "description": "Red" },
@@ -129,7 +133,20 @@ public sealed class ContentCheckerTests
                 { "name": "Dot", "components": [ { "type": "CharacterSpriteSetter", "key": "Sprite_Dot" } ] }
               ] },
             { "name": "Korean", "components": [ { "type": "LanguageSettingButton", "key": "Korean" } ] },
-            { "name": "English", "components": [ { "type": "LanguageSettingButton", "key": "English" } ] }
+            { "name": "English", "components": [ { "type": "LanguageSettingButton", "key": "English" } ] },
+            { "name": "Main Camera", "components": [ { "type": "Camera", "orthographicSize": 5, "minHalfWidth": 8.9 } ] },
+            { "name": "Pages", "components": [ { "type": "StageSelectSceneManager", "sceneCanvasArray": ["@/PageA", "@/PageB"] } ] },
+            { "name": "Left", "layer": "SettingUI", "position": [-2, 0], "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ] },
+            { "name": "Right", "layer": "SettingUI", "position": [2, 0], "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ] },
+            { "name": "PageA", "children": [
+              { "name": "Here", "layer": "SettingUI", "position": [0, 3], "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ] } ] },
+            { "name": "PageB", "active": false, "children": [
+              { "name": "There", "layer": "SettingUI", "position": [0.5, 3], "components": [ { "type": "BoxCollider2D", "size": [1, 1] } ] },
+              { "name": "Popup", "active": false, "position": [0, -3], "children": [
+                { "name": "Close", "layer": "SettingUI", "components": [ { "type": "CircleCollider2D", "radius": 0.5 } ] } ] } ] },
+            { "name": "Caption", "components": [
+              { "type": "UiText", "size": [4, 1], "fontSize": 0.5 },
+              { "type": "LocalizedText", "key": "Title" } ] }
           ]
         }
         """;
@@ -185,10 +202,26 @@ public sealed class ContentCheckerTests
         ["Animations/ArrowNode.json"] = Arrow,
     };
 
+    private const string TwoSpawnPoints = """
+        { "name": "P0" }, { "name": "P1" },
+            { "name": "Creator", "components": [ { "type": "NodeCreator", "generatePositions": ["@/P0", "@/P1"] } ] },
+            { "name": "Stage",
+        """;
+
+    private const string OneLaserArea = """
+        { "name": "P0" }, { "name": "P1" }, { "name": "P2" }, { "name": "P3" },
+            { "name": "Creator", "components": [ { "type": "NodeCreator", "generatePositions": ["@/P0", "@/P1", "@/P2", "@/P3"] } ] },
+            { "name": "A0", "components": [ { "type": "LaserArea" } ] },
+            { "name": "Laser", "components": [ { "type": "LaserNode", "areas": ["@/A0"] } ] },
+            { "name": "Stage",
+        """;
+
     private static TempContent Write(Dictionary<string, string> files)
     {
         var content = new TempContent();
-        content.Write("Sprites/dot.png", MediaFiles.Png(4, 4));
+        content.Write("Sprites/dot.png", MediaFiles.WholePng(4, 4));
+        content.Write("Audio/tap.wav", MediaFiles.Wav(22050, 1, 16, 4410));
+        content.Write("Audio/Music/theme.qoa", MediaFiles.WholeQoa(12000, 2, 44100));
         foreach (var (path, text) in files)
         {
             content.Write(path, text);
@@ -226,7 +259,13 @@ public sealed class ContentCheckerTests
         { "wait", "Maps/Patterns/main.txt", "#0.5", "#0.5s", "Maps/Patterns/main.txt", "#0.5s", "reading stops here" },
         { "comma in a comment", "Maps/Patterns/main.txt", "// second", "// second, and last", "Maps/Patterns/main.txt", "// second", "a pattern without a step" },
         { "node style", "Maps/Patterns/sub.txt", "3/0", "3/2", "Maps/Patterns/sub.txt", "3/2", "node style 2" },
+        { "negative wait", "Maps/Patterns/main.txt", "#0.5", "#-0.5", "Maps/Patterns/main.txt", "#-0.5", "the wait '#-0.5' is negative" },
+        { "long wait", "Maps/Patterns/main.txt", "#0.5", "#5000", "Maps/Patterns/main.txt", "#5000", "longer than a run can last" },
         { "no pattern", "Maps/Patterns/sub.txt", "3/0\n#1\n", "", "Maps/Patterns/sub.txt", null, "holds no pattern" },
+
+        // Spawn lines against the stage's spawn points and laser areas (a stage with two points; one with a laser of one area).
+        { "spawn point", "Scenes/00.Scenes/Flame.json", "{ \"name\": \"Stage\",", TwoSpawnPoints, "Maps/Patterns/main.txt", "2/0", "'2/0' asks for spawn point 2, but Scenes/00.Scenes/Flame.json has spawn points 0 to 1; the stage has no such point and the spawn fails" },
+        { "laser area", "Scenes/00.Scenes/Flame.json", "{ \"name\": \"Stage\",", OneLaserArea, "Maps/Patterns/main.txt", "1/1", "'1/1' asks for laser area 1, but the lasers of Scenes/00.Scenes/Flame.json have areas 0 to 0; the laser does nothing" },
 
         // Language tables: keys the code asks for, keys the scenes ask for, the same keys everywhere.
         { "code key", "PlayerSetting/Language/English.json", "\"key\": \"Unlock\"", "\"key\": \"Unlocked\"", "PlayerSetting/Language/English.json", "\"Items\"", "has no entry 'Unlock'" },
@@ -249,6 +288,8 @@ public sealed class ContentCheckerTests
         { "missing template", "Scenes/01.StageSelectScene.json", "Templates/Label", "Templates/Lable", "Scenes/01.StageSelectScene.json", "Templates/Lable", "Templates/Lable" },
         { "focus on a label", "Scenes/01.StageSelectScene.json", "\"@./Blue\"]", "\"@./Blue\", \"@/Tip:UiText\"]", "Scenes/01.StageSelectScene.json", "@/Tip:UiText", "FocusGroup.controls of Panel: '@/Tip:UiText' has no button" },
         { "unused template", "Scenes/01.StageSelectScene.json", "{ \"template\": \"Templates/Label\" },", "", "Templates/Label.json", null, "no scene uses this template" },
+        { "duplicate key", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\",\n      \"name\": \"Again\",", "Scenes/00.Scenes/Flame.json", "\"Again\"", "the key 'name' is written twice in one object (at objects[0].name)" },
+        { "duplicate field", "Templates/Label.json", "{ \"type\": \"UiText\" }", "{ \"type\": \"UiText\",\n      \"text\": \"a\", \"text\": \"b\" }", "Templates/Label.json", "\"text\": \"b\"", "the key 'text' is written twice in one object (at components[0].text)" },
         { "scene syntax", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\"", "Scenes/00.Scenes/Flame.json", "\"components\"", "" },
 
         // Records: counters, achievements, maps, customization buttons.
@@ -263,6 +304,26 @@ public sealed class ContentCheckerTests
         { "missing pattern file", "Maps/02.Flame.json", "Maps/Patterns/sub.txt", "Maps/Patterns/sib.txt", "Maps/02.Flame.json", "sib.txt", "Maps/Patterns/sib.txt" },
         { "no stage scene", "Scenes/00.Scenes/Flame.json", "", null, "Maps/02.Flame.json", "\"mapName\"", "no stage scene for the map 'Flame'" },
         { "buttons", "PlayerSetting/PlayerData.json", "      { \"KeyName\": \"Blue\"", "      { \"KeyName\": \"Green\", \"IsUnlock\": false, \"ColorValue\": \"#00FF00\" },\n      { \"KeyName\": \"Blue\"", "Scenes/01.StageSelectScene.json", "\"Panel\"", "2 colour button(s) for 3 colours" },
+
+        // Numbers beyond a float's range and counts beyond the bounds: errors where they are written, not infinity or a hang.
+        { "position overflow", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\", \"position\": [1e39, 0],", "Scenes/00.Scenes/Flame.json", "1e39", "1e39 is beyond the range of a number" },
+        { "rotation overflow", "Scenes/00.Scenes/Flame.json", "\"name\": \"Stage\",", "\"name\": \"Stage\",\n      \"rotation\": -1e39,", "Scenes/00.Scenes/Flame.json", "-1e39", "-1e39 is beyond the range of a number" },
+        { "field overflow", "Scenes/00.Scenes/Flame.json", "\"components\": [ {", "\"components\": [ { \"type\": \"Camera\",\n        \"orthographicSize\": 1e39 }, {", "Scenes/00.Scenes/Flame.json", "orthographicSize", "1e39 is beyond the range of a number" },
+        { "vector overflow", "Scenes/00.Scenes/Flame.json", "\"components\": [ {", "\"components\": [ { \"type\": \"Camera\",\n        \"background\": [0, 0, 1e39] }, {", "Scenes/00.Scenes/Flame.json", "background", "1e39 is beyond the range of a number" },
+        { "record overflow", "Maps/02.Flame.json", "\"highScore\": 0", "\"highScore\": 1e39", "Maps/02.Flame.json", "1e39", "1e39 is beyond the range of a number" },
+        { "inline record overflow", "Animations/Pulse.json", "\"length\": 0.5", "\"length\": 5e38", "Animations/Pulse.json", "5e38", "5e38 is beyond the range of a number here (at most about 3.4e38) (at $.states[1].clip.length)" },
+        { "count", "Scenes/01.StageSelectScene.json", "{ \"template\": \"Templates/Label\" }", "{ \"template\": \"Templates/Label\",\n      \"count\": 50000000 }", "Scenes/01.StageSelectScene.json", "50000000", "\"count\" is 50000000; at most 10000" },
+        { "record list", "PlayerSetting/Language/Korean.json", "\"Items\": [", "\"Items\": [" + string.Concat(Enumerable.Repeat("{ \"key\": \"k\" }, ", 10_001)), "PlayerSetting/Language/Korean.json", "\"Items\"", "more than 10000 items" },
+
+        // Menus: hit areas shown together are apart and on the screen in every window shape; texts fit their boxes.
+        { "overlap", "Scenes/01.StageSelectScene.json", "\"position\": [2, 0]", "\"position\": [-1.2, 0.3]", "Scenes/01.StageSelectScene.json", "\"Right\"", "the hit area of Right overlaps that of Left at 16:9" },
+        { "page over an always-shown button", "Scenes/01.StageSelectScene.json", "\"position\": [0.5, 3]", "\"position\": [2.5, 0.5]", "Scenes/01.StageSelectScene.json", "\"There\"", "the hit area of PageB/There overlaps that of Right" },
+        { "popup over a button of its page", "Scenes/01.StageSelectScene.json", "\"position\": [0, -3]", "\"position\": [0.3, 3]", "Scenes/01.StageSelectScene.json", "\"Close\"", "the hit area of PageB/Popup/Close overlaps that of PageB/There" },
+        { "off the side of a tall window", "Scenes/01.StageSelectScene.json", "\"position\": [-2, 0]", "\"position\": [-8.7, 0]", "Scenes/01.StageSelectScene.json", "\"Left\"", "the hit area of Left reaches outside the screen at 16:9" },
+        { "off the top of a wide window", "Scenes/01.StageSelectScene.json", "\"position\": [0, 3]", "\"position\": [0, 4.8]", "Scenes/01.StageSelectScene.json", "\"Here\"", "the hit area of PageA/Here reaches outside the screen at 16:9" },
+        { "text too wide in one table", "PlayerSetting/Language/English.json", "\"description\": \"Title\"", "\"description\": \"A title much too long for it\"", "PlayerSetting/Language/English.json", "A title much", "text too wide: 'A title much too long for it'" },
+        { "Korean text too wide", "PlayerSetting/Language/Korean.json", "\"description\": \"제목\"", "\"description\": \"아주 긴 제목입니다\"", "PlayerSetting/Language/Korean.json", "아주", "text too wide" },
+        { "tip lines too tall", "Scenes/01.StageSelectScene.json", "{ \"type\": \"UiText\" },\n      { \"type\": \"TipText\"", "{ \"type\": \"UiText\", \"size\": [200, 40] },\n      { \"type\": \"TipText\"", "Scenes/01.StageSelectScene.json", "\"Tip\"", "text too tall: the two lines of Tip" },
 
         // Animations.
         { "default state", "Animations/Pulse.json", "\"defaultState\": \"Idle\"", "\"defaultState\": \"Idel\"", "Animations/Pulse.json", "defaultState", "the default state 'Idel' is not a state" },
@@ -295,6 +356,101 @@ public sealed class ContentCheckerTests
         _output.WriteLine(shown);
         Assert.True(problems.Any(p => p.File == expectFile && p.Line == line && p.Message.Contains(message, StringComparison.Ordinal)),
             $"{name}: expected {expectFile}:{line}: ...{message}... among:\n{shown}");
+    }
+
+    [Theory]
+    [InlineData("{ \"template\": \"Templates/Label\" },", "{ \"template\": \"Templates/Label\" }")]
+    [InlineData("{ \"template\": \"Templates/Label\" },", "{ \"template\": \"Templates/Label\", \"name\": 1, \"name\": 2 },")]
+    public void A_scene_that_does_not_parse_still_uses_its_templates(string find, string replace)
+    {
+        var files = Fixture();
+        files["Scenes/01.StageSelectScene.json"] = files["Scenes/01.StageSelectScene.json"].Replace(find, replace, StringComparison.Ordinal);
+        using var content = Write(files);
+
+        var problems = ContentChecker.Check(content.Root);
+
+        _output.WriteLine(string.Join("\n", problems));
+        Assert.Contains(problems, p => p.IsError && p.File == "Scenes/01.StageSelectScene.json" && p.Line > 0);
+        Assert.DoesNotContain(problems, p => p.Message.Contains("no scene uses this template", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_spawn_point_beyond_the_last_one_in_play_is_reported_with_the_point_it_is_clamped_to()
+    {
+        var files = Fixture();
+        files["Scenes/00.Scenes/Flame.json"] = files["Scenes/00.Scenes/Flame.json"].Replace("{ \"name\": \"Stage\",", OneLaserArea, StringComparison.Ordinal);
+        files["Maps/Patterns/main.txt"] = MainPatterns.Replace("2/0", "7/0", StringComparison.Ordinal);
+        using var content = Write(files);
+
+        var problems = ContentChecker.Check(content.Root);
+
+        var problem = Assert.Single(problems, p => p.File == "Maps/Patterns/main.txt" && p.Message.Contains("spawn point", StringComparison.Ordinal));
+        Assert.Equal(LineOf(files["Maps/Patterns/main.txt"], "7/0"), problem.Line);
+        Assert.Equal("'7/0' asks for spawn point 7, but Scenes/00.Scenes/Flame.json has spawn points 0 to 3; it spawns at point 3", problem.Message);
+    }
+
+    [Fact]
+    public void Pipes_and_links_in_the_content_are_named_once_each_and_never_waited_on()
+    {
+        using var content = Write(Fixture());
+        OddFiles.Fifo(Path.Combine(content.Root, "Maps/Patterns/sub.txt"));
+        OddFiles.Fifo(Path.Combine(content.Root, "Sprites/pipe.png"));
+        OddFiles.Link(Path.Combine(content.Root, "Templates/again"), ".");
+
+        var problems = OddFiles.Returns(() => ContentChecker.Check(content.Root));
+
+        _output.WriteLine(string.Join("\n", problems));
+        const string Pipe = "Maps/Patterns/sub.txt: is a named pipe (FIFO), not a regular file";
+        Assert.Contains(problems, p => p.IsError && p.File == "Maps/01.Cyberpunk.json" && p.Line == LineOf(Map("Cyberpunk", 0), "subPatternFile") && p.Message.StartsWith(Pipe, StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.IsError && p.File == "Sprites/pipe.png" && p.Message.Contains("named pipe", StringComparison.Ordinal));
+        var loop = Assert.Single(problems, p => p.File.StartsWith("Templates/again", StringComparison.Ordinal));
+        Assert.Equal("Templates/again/", loop.File);
+        Assert.False(loop.IsError);
+    }
+
+    /// <summary>A picture or sound replaced by a damaged copy, and a piece of the message that must name it.</summary>
+    public static TheoryData<string, string, string> MediaFaults => new()
+    {
+        { "png cut short", "Sprites/dot.png", "the file is cut short" },
+        { "png header only", "Sprites/dot.png", "before the IEND chunk" },
+        { "png too large", "Sprites/dot.png", "the header says 5000x64 pixels" },
+        { "wav byte rate", "Audio/tap.wav", "the byte rate is 22050, but 22050 Hz in blocks of 2 bytes make 44100" },
+        { "wav data past the end", "Audio/tap.wav", "the file is cut short" },
+        { "wav half a block", "Audio/tap.wav", "not whole blocks of 2 bytes" },
+        { "qoa cut short", "Audio/Music/theme.qoa", "the file is cut short" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MediaFaults))]
+    public void A_damaged_picture_or_sound_is_reported_with_its_file(string damage, string file, string message)
+    {
+        using var content = Write(Fixture());
+        string full = Path.Combine(content.Root, file);
+        var bytes = File.ReadAllBytes(full);
+        bytes = damage switch
+        {
+            "png cut short" => bytes[..40],
+            "png header only" => MediaFiles.Png(4, 4),
+            "png too large" => MediaFiles.WholePng(5000, 64),
+            "wav byte rate" => Patched(bytes, 28, 22050),
+            "wav data past the end" => bytes[..^100],
+            "wav half a block" => Patched(bytes[..^1], 40, 4409),
+            "qoa cut short" => bytes[..^8],
+            _ => throw new ArgumentException(damage),
+        };
+        File.WriteAllBytes(full, bytes);
+
+        var problems = ContentChecker.Check(content.Root);
+
+        var shown = string.Join("\n", problems);
+        Assert.True(problems.Any(p => p.IsError && p.File == file && p.Message.Contains(message, StringComparison.Ordinal)),
+            $"{damage}: expected {file}: ...{message}... among:\n{shown}");
+    }
+
+    private static byte[] Patched(byte[] bytes, int offset, int value)
+    {
+        BitConverter.TryWriteBytes(bytes.AsSpan(offset), value);
+        return bytes;
     }
 
     private static int LineOf(string text, string marker)

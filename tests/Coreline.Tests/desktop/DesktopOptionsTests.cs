@@ -41,6 +41,22 @@ public sealed class DesktopOptionsTests
         Assert.Equal(3, DesktopOptions.Parse(new[] { "--bot", "3", "--scene", "Flame" }).Bot);
         Assert.True(DesktopOptions.Parse(new[] { "--bare-loop", "800" }) is { BareLoop: 800, BareLines: 200, BareTexts: 100 });
         Assert.True(DesktopOptions.Parse(new[] { "--bare-loop", "120:15:2" }) is { BareLoop: 120, BareLines: 15, BareTexts: 2 });
+        Assert.Equal(90, DesktopOptions.Parse(new[] { "--fps", "90" }).Fps);
+        Assert.Equal(144, DesktopOptions.Parse(new[] { "--fixed-rate", "144" }).FixedRate);
+    }
+
+    [Theory]
+    // options, the monitor's reported refresh, the frame cap
+    [InlineData("", 144, 144)]
+    [InlineData("", 75, 75)]
+    [InlineData("", 0, 60)]
+    [InlineData("--no-vsync", 144, 0)]
+    [InlineData("--fps 30", 144, 30)]
+    [InlineData("--no-vsync --fps 500", 60, 500)]
+    public void Vsync_follows_the_monitors_refresh_and_fps_caps_it(string args, int refresh, int cap)
+    {
+        var options = DesktopOptions.Parse(args.Length == 0 ? System.Array.Empty<string>() : args.Split(' '));
+        Assert.Equal(cap, DesktopHost.FrameCap(options, refresh));
     }
 
     [Theory]
@@ -62,10 +78,26 @@ public sealed class DesktopOptionsTests
     [InlineData("--bare-loop needs N or N:L:T", "--bare-loop", "100:x:1")]
     [InlineData("--bot plays the game itself", "--bot", "1", "--input", "play.txt")]
     [InlineData("--bot needs a whole number", "--bot", "many")]
+    [InlineData("--fps needs a number of at least 1, not 0", "--fps", "0")]
+    [InlineData("--frames needs a whole number from 1 to 2147483647, not 99999999999.", "--frames", "99999999999")]
+    [InlineData("--bare-loop needs a whole number from 8 to 2147483647, not 123456789012345678901234567890.", "--bare-loop", "123456789012345678901234567890")]
+    [InlineData("--seed needs a whole number from -2147483648 to 2147483647, not -3000000000.", "--seed", "-3000000000")]
     public void Bad_command_lines_are_refused_with_a_message_that_says_why(string message, params string[] args)
     {
         var error = Assert.Throws<OptionException>(() => DesktopOptions.Parse(args));
         Assert.StartsWith(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("--bare-loop N", "(N:L:T for N sprites, L lines and T texts)")]
+    [InlineData("--pattern FILE", "a relative FILE is found from the folder the game was started in")]
+    public void A_help_line_that_goes_on_sits_under_its_own_option(string option, string continuation)
+    {
+        var lines = DesktopOptions.Usage.Split('\n');
+        int at = System.Array.FindIndex(lines, l => l.TrimStart().StartsWith(option, System.StringComparison.Ordinal));
+        Assert.True(at >= 0, option);
+        Assert.Contains(continuation, lines[at] + lines[at + 1], System.StringComparison.Ordinal);
+        Assert.Single(lines, l => l.Contains(continuation, System.StringComparison.Ordinal));
     }
 
     [Fact]

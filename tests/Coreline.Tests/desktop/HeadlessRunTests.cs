@@ -57,15 +57,15 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_that_cannot_load_is_logged_and_an_empty_scene_keeps_running()
+    public void A_scene_that_cannot_load_stops_the_run_at_once_with_its_reason()
     {
         var options = Options("--scene", "../../outside", "--frames", "4");
 
         var result = HeadlessRun.Execute(options, null);
 
-        Assert.Equal(4, result.Frames);
+        Assert.Equal(0, result.Frames);
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains(result.Log, e => e.Level == LogLevel.Error && e.Message.Contains("Could not load scene '../../outside'", StringComparison.Ordinal));
+        Assert.Contains(result.Log, e => e.Level == LogLevel.Error && e.Message.StartsWith("Scenes/../../outside: refused", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -48,6 +48,30 @@ public sealed class CustomizationTests : IDisposable
     private CharacterSpriteInformation Shape(string key) => Character.CharacterSprites.Single(s => s.KeyName == key);
 
     [Fact]
+    public void The_chosen_shape_and_colour_are_marked_and_the_unlock_title_waits_for_a_condition()
+    {
+        Open();
+        _host.Run(1);
+        var shapeMark = _finger.Find("Pages/Character/ShapeMark");
+        var colorMark = _finger.Find("Pages/Character/ColorMark");
+        Assert.Equal("", Title);
+        Assert.Equal("", Condition);
+        Assert.True(shapeMark.ActiveSelf && colorMark.ActiveSelf);
+        Assert.Equal(_finger.Find("Pages/Character/Shapes/Dart").Transform.Position, shapeMark.Transform.Position);
+        Assert.Equal(_finger.Find("Pages/Character/Colors/Cyan").Transform.Position, colorMark.Transform.Position);
+
+        _finger.Tap("Pages/Character/Colors/Magenta");
+        _host.Run(1);
+        Assert.Equal(_finger.Find("Pages/Character/Colors/Magenta").Transform.Position, colorMark.Transform.Position);
+
+        _finger.Tap("Pages/Character/Colors/Mint");  // locked: the choice and its mark stay
+        _host.Run(1);
+        Assert.Equal(_finger.Find("Pages/Character/Colors/Magenta").Transform.Position, colorMark.Transform.Position);
+        Assert.Equal(Language.GetValue("Unlock").description, Title);
+        Assert.Equal(Language.GetValue("Color_Mint").description, Condition);
+    }
+
+    [Fact]
     public void The_buttons_show_their_entries_and_whether_they_are_open()
     {
         Open();
@@ -67,7 +91,8 @@ public sealed class CustomizationTests : IDisposable
         Assert.Same(spark.lockSprite, spark.GetComponent<UiImage>()!.sprite);
         Assert.Same(Shape("Dart").CharacterSprite, Preview.sprite);
         Assert.Equal(Colour("Cyan").ColorValue, Preview.color);
-        Assert.Equal(Language.GetValue("Unlock").description, Title);
+        // Nothing tapped yet: no condition, so no "Unlock" title either.
+        Assert.Equal("", Title);
     }
 
     [Fact]

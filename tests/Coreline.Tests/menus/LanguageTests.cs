@@ -40,7 +40,8 @@ public sealed class LanguageTests : IDisposable
             Assert.True(IsEntryOrPair(entries, text.text), $"{text.Transform.Path} shows '{text.text}', which is not from the {fileKey} table");
             checkedTexts++;
         }
-        Assert.True(checkedTexts >= 4, $"only {checkedTexts} texts on screen");
+        // The character page has the fewest: its title and two labels (its unlock lines wait for a tap).
+        Assert.True(checkedTexts >= 3, $"only {checkedTexts} texts on screen");
     }
 
     private static bool IsEntryOrPair(HashSet<string> entries, string text)

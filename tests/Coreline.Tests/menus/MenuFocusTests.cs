@@ -134,7 +134,7 @@ public sealed class MenuFocusTests : IDisposable
         Do(scheme, "down");
         AssertFocus("Pages/Character/Colors/Cyan");
 
-        // Settings page: on/off pairs, the value steps, the language list.
+        // Settings page: on/off pairs, the value steps, keeping the progress, the language list.
         Do(scheme, "next-page");
         AssertPage(2);
         AssertFocus("Pages/Settings/Flash/On");
@@ -145,6 +145,8 @@ public sealed class MenuFocusTests : IDisposable
         Do(scheme, "down", times: 2);
         AssertFocus("Pages/Settings/Music/Plus");
         Do(scheme, "down", times: 2);
+        AssertFocus("Pages/Settings/Keep/Off");
+        Do(scheme, "down");
         AssertFocus("Pages/Settings/Language");
         Do(scheme, "press");
         Assert.True(Find("Pages/Settings/Language/Korean").ActiveSelf);

@@ -71,6 +71,50 @@ public sealed class PauseTests : IDisposable
         Assert.Same(onAtFirst ? On() : Off(), Face(button).sprite);
     }
 
+    [Theory]
+    [InlineData("stage run", true)]
+    [InlineData("death screen", false)]
+    [InlineData("stage select", false)]
+    public void A_window_that_loses_focus_pauses_a_stage_run_and_shows_the_panel_on_return(string where, bool pauses)
+    {
+        if (where == "stage select")
+        {
+            _host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+            _host.Run(2);
+        }
+        else
+        {
+            EnterStage();
+            if (where == "death screen")
+            {
+                StageManager.instance!.scoreManager!.Hp = 0f;
+                _host.RunSeconds(2f);
+                Assert.True(StageManager.instance.IsDeath);
+            }
+        }
+        float scale = _host.Engine.Time.Scale;
+
+        // Minimised or another window in front: the host reports the frames as unfocused.
+        _host.Input.Unfocused = true;
+        _host.Run(3);
+        _host.Input.Unfocused = false;
+        _host.Run(3);
+
+        Assert.Equal(pauses, PauseHandler.IsPaused);
+        if (pauses)
+        {
+            Assert.Equal(0f, _host.Engine.Time.Scale);
+            Assert.True(Handler.Object.ActiveSelf, "the pause panel is not shown on return");
+            _finger.Tap("PausePanel/Resume");
+            Assert.False(PauseHandler.IsPaused);
+            Assert.Equal(1f, _host.Engine.Time.Scale);
+        }
+        else
+        {
+            Assert.Equal(scale, _host.Engine.Time.Scale);
+        }
+    }
+
     [Fact]
     public void The_effects_toggle_silences_the_hazard_and_damage_sounds_and_brings_them_back()
     {

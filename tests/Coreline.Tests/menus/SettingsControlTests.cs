@@ -157,6 +157,35 @@ public sealed class SettingsControlTests : IDisposable
     }
 
     [Fact]
+    public void Open_credits_close_with_a_press_outside_them_or_with_escape_and_stay_open_for_a_press_inside()
+    {
+        Open("InfoTab");
+        var panel = _finger.Find("Pages/Info/CreditsPanel");
+        _finger.Tap("Pages/Info/Credits");
+        _host.Run(2);
+        Assert.True(panel.ActiveSelf);
+        _finger.Tap("Pages/Info/CreditsPanel/Text");  // inside
+        _host.Run(2);
+        Assert.True(panel.ActiveSelf);
+        _finger.Tap(new System.Numerics.Vector2(8f, 8f));  // the bottom-left corner of the window
+        _host.Run(2);
+        Assert.False(panel.ActiveSelf);
+
+        _finger.Tap("Pages/Info/Credits");
+        _host.Run(2);
+        Assert.True(panel.ActiveSelf);
+        _host.Input.SetKey(Coreline.Platform.Input.Key.Escape, true);
+        _host.Run(1);
+        _host.Input.SetKey(Coreline.Platform.Input.Key.Escape, false);
+        _host.Run(2);
+        Assert.False(panel.ActiveSelf);
+        // Closed this way, the button opens them again with one press.
+        _finger.Tap("Pages/Info/Credits");
+        _host.Run(2);
+        Assert.True(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_language_list_opens_closes_and_choosing_english_makes_it_current()
     {
         Open("SettingsTab");

@@ -95,6 +95,33 @@ public sealed class StageSelectTests : IDisposable
         Assert.Equal(2, Shown());
     }
 
+    [Fact]
+    public void The_page_arrows_show_only_where_they_lead_somewhere_and_each_press_moves_one_page()
+    {
+        var previous = _finger.Find("PageBar/PreviousPage");
+        var next = _finger.Find("PageBar/NextPage");
+        Assert.Equal(0, Shown());
+        Assert.False(previous.ActiveSelf);
+        Assert.True(next.ActiveSelf);
+
+        _finger.Tap("PageBar/NextPage");
+        _host.Run(1);
+        Assert.Equal(1, Shown());
+        Assert.True(previous.ActiveSelf && next.ActiveSelf);
+
+        _finger.Tap("PageBar/NextPage");
+        _finger.Tap("PageBar/NextPage");
+        _host.Run(1);
+        Assert.Equal(3, Shown());
+        Assert.True(previous.ActiveSelf);
+        Assert.False(next.ActiveSelf);
+
+        _finger.Tap("PageBar/PreviousPage");
+        _host.Run(1);
+        Assert.Equal(2, Shown());
+        Assert.True(next.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0.4f, 1f)]   // x of the direction 0.37: not past 0.5
     [InlineData(-0.5f, 1f)]  // x -0.45
@@ -136,8 +163,28 @@ public sealed class StageSelectTests : IDisposable
         Assert.Same(flame, Manager.mapController!.CurrentMapInformation);
         Assert.NotSame(flame, GameManager.instance.MapInformation); // browsing alone does not choose
 
+        var start = _finger.Find("Pages/Map/Start");
+        var rest = start.Transform.LocalPosition;
+        var condition = _finger.Find("Pages/Map/Condition").GetComponent<UiText>()!;
+        float fontSize = condition.fontSize;
+        Assert.NotEqual("", condition.text);
+
         _finger.Tap("Pages/Map/Start");
-        _host.Run(3);
+        // The button shakes sideways and the requirement line swells, then both come to rest.
+        float widest = 0f;
+        float largest = 0f;
+        for (int i = 0; i < 12; i++)
+        {
+            _host.Step();
+            Assert.Equal(rest.Y, start.Transform.LocalPosition.Y);
+            widest = MathF.Max(widest, MathF.Abs(start.Transform.LocalPosition.X - rest.X));
+            largest = MathF.Max(largest, condition.fontSize);
+        }
+        Assert.True(widest > 0.05f, $"the button moved only {widest}");
+        Assert.True(largest > fontSize * 1.1f, $"the requirement line grew only to {largest}");
+        _host.RunSeconds(StageSelectButton.LockedAnswerTime);
+        Assert.Equal(rest, start.Transform.LocalPosition);
+        Assert.Equal(fontSize, condition.fontSize);
         Assert.Equal("01.StageSelectScene", _host.Engine.Scenes.ActiveSceneName);
         Assert.Same(flame, GameManager.instance.MapInformation);
     }

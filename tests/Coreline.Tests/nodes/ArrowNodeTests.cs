@@ -60,6 +60,23 @@ public sealed class ArrowNodeTests : System.IDisposable
     }
 
     [Fact]
+    public void Its_path_to_the_core_shows_faintly_through_the_charge_and_goes_when_it_fires()
+    {
+        _stage.Park();
+        var arrow = _stage.Spawn<ArrowNode>(Above);
+        var path = arrow.pathLine!;
+        _stage.Step();
+        Assert.True(path.Enabled);
+        Assert.Equal(new Vector3(arrow.Transform.position(), 0f), path.GetPosition(0));
+        Assert.Equal(Vector3.Zero, path.GetPosition(1));
+        Assert.True(path.startColor.a < 0.5f && path.endColor.a < 0.5f);
+        Assert.True(_stage.RunUntil(() => Collider(arrow).Enabled, 240));
+        Assert.False(path.Enabled);
+        Assert.True(_stage.RunUntil(() => !arrow.Object.ActiveSelf, 240));
+        Assert.False(path.Enabled);
+    }
+
+    [Fact]
     public void An_after_image_on_its_path_stops_the_head_and_the_flare_plays_again_before_the_reset()
     {
         _stage.Place(OnThePath);

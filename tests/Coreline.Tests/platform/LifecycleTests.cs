@@ -129,6 +129,26 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void The_world_placement_read_in_one_walk_is_the_same_to_the_bit_as_each_property_alone()
+    {
+        var random = new System.Random(3);
+        Transform? parent = null;
+        for (int depth = 0; depth < 5; depth++)
+        {
+            var t = _host.Engine.CreateObject("level" + depth, parent).Transform;
+            t.LocalPosition = new Vector3((float)random.NextDouble() * 7f - 3f, (float)random.NextDouble() * 5f - 2f, (float)random.NextDouble());
+            // Unturned levels too, and a negative zero, which the shortcut for unturned parents must keep.
+            t.LocalRotation = depth switch { 1 => 0f, 3 => -0f, _ => (float)random.NextDouble() * 720f - 360f };
+            t.LocalScale = new Vector3(0.5f + (float)random.NextDouble(), -0.7f, 1.3f);
+            t.GetWorld(out var position, out float rotation, out var scale);
+            Assert.Equal(t.Position, position);
+            Assert.Equal(System.BitConverter.SingleToInt32Bits(t.Rotation), System.BitConverter.SingleToInt32Bits(rotation));
+            Assert.Equal(t.LossyScale, scale);
+            parent = t;
+        }
+    }
+
+    [Fact]
     public void Transforms_compose_position_rotation_and_scale_through_parents()
     {
         var parent = _host.Engine.CreateObject("parent");

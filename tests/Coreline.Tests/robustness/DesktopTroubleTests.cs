@@ -78,6 +78,19 @@ public sealed class DesktopTroubleTests : IDisposable
         Assert.True(WindowHost.CountBright(png, 640, 25, 200, 60) > 150, "the Latin glyphs of the title are drawn");
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_saved_fails_the_run()
+    {
+        // The picture's folder would have to be made where a file already is.
+        string blocker = Path.Combine(_root, "not-a-folder");
+        File.WriteAllText(blocker, "a file\n");
+
+        var (code, output) = Run(new Dictionary<string, string>(), "--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"));
+
+        Assert.True(code == 1, $"The host exited with {code}:\n{output}");
+        Assert.Contains("Could not make the folder for screenshot", output, StringComparison.Ordinal);
+    }
+
     /// <summary>The number of output lines that mention <paramref name="what"/>.</summary>
     private static int Count(string text, string what)
     {

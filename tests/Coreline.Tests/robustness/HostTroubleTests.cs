@@ -69,18 +69,23 @@ public sealed class HostTroubleTests
         Assert.True(host.Engine.Input.AnyKeyHeld || host.Engine.Input.LeftStick != Vector2.Zero);
 
         // The window loses its focus: the host never hears the key or button go up, so what it
-        // reports as down stays down, but the frame says it is unfocused.
+        // reports as down stays down, but the frame says it is unfocused. The run pauses.
         host.Input.Unfocused = true;
         host.Run(3);
         AssertNothingHeld(host, joystick);
+        Assert.True(PauseHandler.IsPaused);
         int lines = replay.replayInformation.Count;
         host.Run(60);
         Assert.Equal(lines, replay.replayInformation.Count);
 
-        // Focus comes back with nothing held: still nothing reads as held, and play goes on.
+        // Focus comes back with nothing held: still nothing reads as held, the pause panel waits,
+        // and play goes on once it is resumed.
         host.Input = default;
         host.Run(3);
         AssertNothingHeld(host, joystick);
+        var pause = host.Engine.FindFirst<PauseHandler>(includeInactive: true)!;
+        Assert.True(pause.Object.ActiveSelf);
+        pause.Unpause();
         float time = player.Stage.scoreManager!.TimeScore;
         host.Run(60);
         Assert.Equal(time + 1f, player.Stage.scoreManager!.TimeScore, 2);
@@ -98,7 +103,8 @@ public sealed class HostTroubleTests
         Assert.Equal(0, input.TouchCount);
         Assert.False(joystick.IsActive);
         Assert.False(GameManagerTouch(host).IsTouch);
-        Assert.Equal(1f, host.Engine.Time.Scale);
+        // Paused by the focus loss: no slow motion is left running under the pause.
+        Assert.Equal(0f, host.Engine.Time.Scale);
     }
 
     private static TouchManager GameManagerTouch(TestHost host) => Coreline.Frame.GameManager.instance.touchManager!;

@@ -1,6 +1,5 @@
 using System;
 using System.IO;
-using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
 using System.Text;
 using Coreline.Platform.Objects;
@@ -48,9 +47,6 @@ public sealed class PlayerFilesTests : IDisposable
     private string Elsewhere => Path.Combine(_root, "elsewhere");
 
     private string Settings => Path.Combine(Config, SettingsStore.FileName);
-
-    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
@@ -106,6 +102,36 @@ public sealed class PlayerFilesTests : IDisposable
         Assert.True(IsLink(Path.Combine(folder, planted)), $"{writer}: the planted link was removed or replaced");
     }
 
+    [Fact]
+    public void A_save_clears_temporary_files_that_killed_saves_left_and_nothing_else()
+    {
+        string victim = Path.Combine(Elsewhere, "precious.txt");
+        File.WriteAllText(victim, "the player's own file\n");
+        string old = Settings + ".0123456789abcdef.tmp";
+        string fresh = Settings + ".fedcba9876543210.tmp";
+        string link = Settings + ".00000000deadbeef.tmp";
+        string notOurs = Settings + ".notes.tmp";
+        foreach (var path in new[] { old, fresh, notOurs })
+        {
+            File.WriteAllText(path, "f BGM=0.2");
+        }
+        File.CreateSymbolicLink(link, victim);
+        var longAgo = DateTime.UtcNow - PlayerFile.LeftoverAge - TimeSpan.FromMinutes(1);
+        File.SetLastWriteTimeUtc(old, longAgo);
+        File.SetLastWriteTimeUtc(notOurs, longAgo);
+
+        var store = SettingsStore.Open(Config, _log);
+        store.SetInt("MusicSetting", 1);
+        store.Flush();
+
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(fresh), "a write another copy of the game may still be making was removed");
+        Assert.True(File.Exists(notOurs));
+        Assert.True(IsLink(link));
+        Assert.Equal("the player's own file\n", File.ReadAllText(victim));
+        Assert.Equal(1, SettingsStore.Open(Config, _log).GetInt("MusicSetting"));
+    }
+
     [Theory]
     [InlineData("damaged settings file")]
     [InlineData("settings file that is a directory")]
@@ -151,7 +177,7 @@ public sealed class PlayerFilesTests : IDisposable
         switch (found)
         {
             case "pipe":
-                Assert.Equal(0, MakeFifo(Settings, Convert.ToUInt32("644", 8)));
+                SpecialFiles.MakePipe(Settings);
                 break;
             case "link to /dev/zero":
                 File.CreateSymbolicLink(Settings, "/dev/zero");

@@ -56,6 +56,40 @@ public sealed class NodeCreatorTests : IDisposable
     }
 
     [Fact]
+    public void Whatever_order_hazards_come_back_in_a_request_takes_the_first_free_one_in_pool_order()
+    {
+        // Two words of free bits, and hazards switched off in every way the game does.
+        Load("""{ "template": "Templates/Nodes/NormalNode", "count": 70 }""");
+        var pool = Creator.normalNodes;
+        var random = new Random(11);
+        Node? FirstInactive() => pool.Find(node => !node.Object.ActiveInHierarchy);
+        for (int round = 0; round < 600; round++)
+        {
+            Assert.Same(FirstInactive(), Creator.GetAvailableNode(pool));
+            int action = random.Next(10);
+            if (action < 6)
+            {
+                var expected = FirstInactive();
+                Creator.CreateNode(0, random.Next(4));
+                Assert.True(expected is null || expected.Object.ActiveSelf, $"round {round}: the first free hazard was not taken");
+            }
+            else
+            {
+                var node = pool[random.Next(pool.Count)];
+                if (action < 8)
+                {
+                    node.ResetObject();
+                }
+                else
+                {
+                    node.Object.SetActive(false);
+                }
+            }
+        }
+        Assert.Same(FirstInactive(), Creator.GetAvailableNode(pool));
+    }
+
+    [Fact]
     public void A_request_takes_the_first_free_node_and_a_full_pool_does_nothing()
     {
         Load(NormalAndArrow);
@@ -136,12 +170,15 @@ public sealed class NodeCreatorTests : IDisposable
         Assert.Equal(6, laser.Index);
         Assert.Equal(standing, laser.Transform.Position);
         Assert.False(laser.Object.ActiveSelf);
+        Creator.CreateNode(1, -1);
+        // A spawn that did nothing is not in the highlight file.
+        Assert.Empty(Lines);
 
         Creator.CreateNode(1, 1);
         Assert.Equal(1, laser.Index);
         Assert.True(laser.Object.ActiveSelf);
         Assert.True(TestStage.Find(_host, "Areas/A1").ActiveSelf);
         // The line gives where the laser stood when it was spawned, not a spawn point.
-        Assert.Equal(new[] { "NodeCreate:1#(4.0, 2.0)&15.25", "NodeCreate:1#(4.0, 2.0)&15.25" }, Lines);
+        Assert.Equal(new[] { "NodeCreate:1#(4.0, 2.0)&15.25" }, Lines);
     }
 }

@@ -42,10 +42,11 @@ public sealed class StageManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, 12.5f)]   // no best yet
-    [InlineData(10f, 12.5f)]  // a lower best is raised
-    [InlineData(20f, 20f)]    // a higher best stays
-    public void A_run_ending_at_twelve_and_a_half_seconds_shows_it_and_raises_the_best(float best, float expectedBest)
+    [InlineData(0f, 12.5f, null)]       // no best yet: a new best
+    [InlineData(10f, 12.5f, null)]      // a lower best is raised: a new best
+    [InlineData(20f, 20f, " 20.00")]    // a higher best stays and is shown
+    [InlineData(12.5f, 12.5f, " 12.50")] // equal is not beaten
+    public void A_run_ending_at_twelve_and_a_half_seconds_shows_it_and_raises_the_best(float best, float expectedBest, string? bestShown)
     {
         TestStage.Load(_host, highScore: best);
         var map = GameManager.instance.MapInformation!;
@@ -68,6 +69,9 @@ public sealed class StageManagerTests : IDisposable
         Assert.True(DeathScreen.ActiveSelf);
         Assert.Equal("12.50", DeathText.text);
         Assert.Equal(expectedBest, map.highScore);
+        var manager = GameManager.instance;
+        string bestLine = bestShown is null ? manager.Text("New_Best") : manager.Text("Best") + bestShown;
+        Assert.Equal(bestLine, TestStage.Find<UiText>(_host, "DeathScreen/Best").text);
     }
 
     [Fact]
@@ -89,6 +93,30 @@ public sealed class StageManagerTests : IDisposable
         _host.Run(60);
         Assert.Equal(0.1f, music.pitch, 4);
         Assert.True(music.IsPlaying);
+    }
+
+    [Fact]
+    public void After_the_death_hits_and_interceptions_neither_flash_nor_shake_the_screen()
+    {
+        TestStage.Load(_host);
+        _host.Run(10);
+        var flash = TestStage.Find<UiImage>(_host, "Hud/Flash");
+        var camera = _host.Engine.MainCamera!.Transform;
+        var rest = camera.Position;
+        TestStage.Score.Hp = 0f;
+        _host.Run(90); // the killing hit's flash is over; the death screen shows
+        Assert.True(DeathScreen.ActiveSelf);
+        Assert.Equal(0f, flash.color.a);
+
+        for (int i = 0; i < 20; i++)
+        {
+            TestStage.Score.Hp = 0f;  // a hazard still running reaches the core
+            TestStage.Stage.CameraInteractionFlash();
+            TestStage.Stage.CameraShake(0.5f, 0.5f);
+            _host.Step();
+            Assert.Equal(0f, flash.color.a);
+            Assert.Equal(rest, camera.Position);
+        }
     }
 
     [Fact]

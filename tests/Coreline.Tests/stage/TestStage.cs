@@ -78,10 +78,11 @@ internal static class TestStage
             { "name": "Time", "components": [ { "type": "UiText" } ] },
             { "name": "Flash", "components": [ { "type": "UiImage", "color": "#FFFFFF00" } ] } ] },
           { "name": "DeathScreen", "active": false,
-            "components": [ { "type": "DeathUIController", "uiImages": ["@./Panel"], "scoreText": "@./Score" } ],
+            "components": [ { "type": "DeathUIController", "uiImages": ["@./Panel"], "scoreText": "@./Score", "bestText": "@./Best" } ],
             "children": [
               { "name": "Panel", "components": [ { "type": "UiImage", "color": "#FFFFFF00" } ] },
-              { "name": "Score", "components": [ { "type": "UiText", "color": "#FFFFFF00" } ] } ] },
+              { "name": "Score", "components": [ { "type": "UiText", "color": "#FFFFFF00" } ] },
+              { "name": "Best", "components": [ { "type": "UiText", "color": "#FFFFFF00" } ] } ] },
           { "name": "Player", "components": [ { "type": "PlayerCharacterController" } ] },
           { "name": "Stage",
             "components": [

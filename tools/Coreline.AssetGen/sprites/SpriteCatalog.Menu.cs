@@ -26,6 +26,14 @@ public static partial class SpriteCatalog
             c.Fill(panel.Outline(2f).Intersect(panel.Grow(2f)), Color.White);
         }));
 
+        list.Add(Tinted("ui_panel_solid", 640, 400, "Rounded panel like ui_panel.png with an opaque fill: pause, death and credits panels that nothing reads through.", c =>
+        {
+            var panel = Shapes.Box(0f, 0f, 304f, 184f, 28f);
+            c.Glow(panel, Color.White, 12f, 0.22f);
+            c.Fill(panel, Neon.Grey(1f, 1f));
+            c.Fill(panel.Outline(2f).Intersect(panel.Grow(2f)), Color.White);
+        }));
+
         list.Add(Tinted("ui_round", 128, "Round button (radius 50 px), filled, lit from the top.", c =>
         {
             var disc = Shapes.Circle(50f);

@@ -64,7 +64,7 @@ internal sealed class AnimationTrackConverter : JsonConverter<AnimationTrack>
             {
                 throw new JsonException($"Animation track '{track.path}' {track.property}: key {index} is not [time, value].");
             }
-            float time = key[0].GetSingle();
+            float time = Finite(key[0], track, index);
             var value = key[1];
             result[index] = kind switch
             {
@@ -84,7 +84,10 @@ internal sealed class AnimationTrackConverter : JsonConverter<AnimationTrack>
         new($"Animation track '{track.path}' {track.property}: the value of key {index} should be {expected}.");
 
     private static float ReadNumber(JsonElement value, AnimationTrack track, int index) =>
-        value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw Bad(track, index, "a number");
+        value.ValueKind == JsonValueKind.Number ? Finite(value, track, index) : throw Bad(track, index, "a number");
+
+    private static float Finite(JsonElement value, AnimationTrack track, int index) =>
+        JsonNumbers.TryFinite(value, out float number) ? number : throw Bad(track, index, $"a number within the range of a float, not {value.GetRawText()}");
 
     private static bool ReadFlag(JsonElement value, AnimationTrack track, int index) => value.ValueKind switch
     {
@@ -100,7 +103,7 @@ internal sealed class AnimationTrackConverter : JsonConverter<AnimationTrack>
         {
             throw Bad(track, index, "[x, y]");
         }
-        return new Vector2(value[0].GetSingle(), value[1].GetSingle());
+        return new Vector2(Finite(value[0], track, index), Finite(value[1], track, index));
     }
 
     private static Color ReadColor(JsonElement value, AnimationTrack track, int index)
@@ -118,7 +121,7 @@ internal sealed class AnimationTrackConverter : JsonConverter<AnimationTrack>
                 {
                     throw Bad(track, index, "a colour");
                 }
-                c[i] = value[i].GetSingle();
+                c[i] = Finite(value[i], track, index);
             }
             return new Color(c[0], c[1], c[2], c[3]);
         }

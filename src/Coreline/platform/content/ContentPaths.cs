@@ -57,8 +57,27 @@ internal static class ContentPaths
         return builder.ToString();
     }
 
-    /// <summary>The full file-system path of a normalized content path, checked to stay under <paramref name="root"/>.</summary>
+    /// <summary>Symbolic links followed on one path before it counts as a loop (as the system's own limit).</summary>
+    private const int MaxLinks = 40;
+
+    /// <summary>
+    /// The full file-system path of a normalized content path with every symbolic link on it
+    /// followed, checked to stay under the real path of <paramref name="root"/>: a link inside the
+    /// content folder cannot make the game read a file elsewhere on the disk.
+    /// </summary>
     public static string FullPath(string root, string normalized)
+    {
+        string full = LexicalPath(root, normalized);
+        string real = RealPath(full, normalized);
+        if (!IsInside(RealPath(root, normalized), real))
+        {
+            throw new ContentException(normalized, "is a link that resolves outside the content folder; content is read only from inside it");
+        }
+        return real;
+    }
+
+    /// <summary>The full path of a normalized content path as written (links not followed), checked to stay under <paramref name="root"/>.</summary>
+    public static string LexicalPath(string root, string normalized)
     {
         string full = Path.GetFullPath(Path.Combine(root, normalized));
         if (!IsInside(root, full))
@@ -66,6 +85,55 @@ internal static class ContentPaths
             throw new ContentException(normalized, "resolves outside the content folder");
         }
         return full;
+    }
+
+    /// <summary>
+    /// <paramref name="full"/> with every symbolic link along it followed; the parts that do not exist
+    /// are kept as written. A loop of links is a <see cref="ContentException"/> naming <paramref name="shown"/>.
+    /// </summary>
+    public static string RealPath(string full, string shown)
+    {
+        string path = Path.GetFullPath(full);
+        int links = 0;
+        string root = Path.GetPathRoot(path) ?? "/";
+        int start = root.Length;
+        while (true)
+        {
+            // Walk the parts from the root; the part before the current one holds no link any more.
+            int end = path.IndexOf(Path.DirectorySeparatorChar, start);
+            string prefix = end < 0 ? path : path[..end];
+            string? target = null;
+            if (prefix.Length > root.Length)
+            {
+                try
+                {
+                    target = new FileInfo(prefix).LinkTarget;
+                }
+                catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+                {
+                    target = null;
+                }
+            }
+            if (target is not null)
+            {
+                if (++links > MaxLinks)
+                {
+                    throw new ContentException(shown, "is behind a loop of symbolic links");
+                }
+                string folder = Path.GetDirectoryName(prefix) ?? root;
+                string resolved = Path.GetFullPath(Path.Combine(folder, target));
+                path = end < 0 ? resolved : Path.Join(resolved, path[(end + 1)..]);
+                path = Path.GetFullPath(path);
+                root = Path.GetPathRoot(path) ?? "/";
+                start = root.Length;
+                continue;
+            }
+            if (end < 0)
+            {
+                return path.Length > root.Length ? Path.TrimEndingDirectorySeparator(path) : path;
+            }
+            start = end + 1;
+        }
     }
 
     /// <summary>True if <paramref name="full"/> is <paramref name="root"/> or lies under it.</summary>

@@ -26,13 +26,56 @@ internal static class JsonNumbers
             {
                 throw new JsonException($"{what}: expected at most {into.Length} numbers");
             }
-            into[count++] = reader.GetSingle();
+            into[count++] = JsonNumbers.ReadSingle(ref reader, what + ": ");
         }
         if (count < min)
         {
             throw new JsonException($"{what}: expected at least {min} numbers, found {count}");
         }
         return count;
+    }
+
+    /// <summary>
+    /// A number as a float. One beyond the float's range would read as infinity and put the world out of
+    /// sight or a hazard at infinity, so it is refused.
+    /// </summary>
+    /// <param name="reader">At the number.</param>
+    /// <param name="what">Put before the message ("colour: "), or "".</param>
+    public static float ReadSingle(ref Utf8JsonReader reader, string what)
+    {
+        float value = reader.GetSingle();
+        if (!float.IsFinite(value))
+        {
+            throw new JsonException($"{what}{Raw(ref reader)} is beyond the range of a number here (at most about 3.4e38)");
+        }
+        return value;
+    }
+
+    /// <summary>A number as a double, refused beyond the double's range as <see cref="ReadSingle"/> does.</summary>
+    public static double ReadDouble(ref Utf8JsonReader reader, string what)
+    {
+        double value = reader.GetDouble();
+        if (!double.IsFinite(value))
+        {
+            throw new JsonException($"{what}{Raw(ref reader)} is beyond the range of a number here (at most about 1.8e308)");
+        }
+        return value;
+    }
+
+    /// <summary>A parsed number as a float, false when it lies beyond the float's range (or is not a number).</summary>
+    public static bool TryFinite(JsonElement value, out float number)
+    {
+        number = value.ValueKind == JsonValueKind.Number ? value.GetSingle() : float.NaN;
+        return float.IsFinite(number);
+    }
+
+    /// <summary>The number as written.</summary>
+    public static string Raw(ref Utf8JsonReader reader)
+    {
+        string text = reader.HasValueSequence
+            ? System.Text.Encoding.UTF8.GetString(System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence))
+            : System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
+        return text.Length > 40 ? text[..40] + "..." : text;
     }
 
     public static void WriteArray(Utf8JsonWriter writer, ReadOnlySpan<float> values)
@@ -131,4 +174,34 @@ internal sealed class ResourcePathJsonConverter<T> : JsonConverter<T> where T : 
 
     public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
         writer.WriteStringValue(_pathOf(value));
+}
+
+/// <summary>A float that must be finite: a number beyond the range is an error, not infinity.</summary>
+internal sealed class FiniteSingleJsonConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.Number)
+        {
+            throw new JsonException($"expected a number, not {reader.TokenType}");
+        }
+        return JsonNumbers.ReadSingle(ref reader, "");
+    }
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+}
+
+/// <summary>A double that must be finite, as <see cref="FiniteSingleJsonConverter"/>.</summary>
+internal sealed class FiniteDoubleJsonConverter : JsonConverter<double>
+{
+    public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.Number)
+        {
+            throw new JsonException($"expected a number, not {reader.TokenType}");
+        }
+        return JsonNumbers.ReadDouble(ref reader, "");
+    }
+
+    public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
 }

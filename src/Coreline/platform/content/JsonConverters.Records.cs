@@ -15,6 +15,9 @@ namespace Coreline.Platform.Content;
 /// </summary>
 internal static class RecordTypes
 {
+    /// <summary>The most items a list in a record or scene value holds; the shipped ones hold a few dozen.</summary>
+    public const int MaxItems = 10_000;
+
     public static bool IsRecord(Type type)
     {
         if (!type.IsClass || type.IsAbstract || type.IsArray || type.ContainsGenericParameters)
@@ -91,7 +94,14 @@ internal static class RecordTypes
                     throw new JsonException(exception.Message, exception);
                 }
             case JsonTokenType.StartObject:
-                return JsonSerializer.Deserialize<T>(ref reader, store.RecordObjectOptions);
+                try
+                {
+                    return JsonSerializer.Deserialize<T>(ref reader, store.RecordObjectOptions);
+                }
+                catch (JsonException exception)
+                {
+                    throw InlineRecordException.From(exception);
+                }
             default:
                 throw new JsonException($"a {typeof(T).Name} is given by its content path (a string) or inline (an object), not {reader.TokenType}");
         }
@@ -151,7 +161,18 @@ internal sealed class RecordListJsonConverter<T> : JsonConverter<List<T?>> where
         var list = new List<T?>();
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            list.Add(RecordTypes.ReadOne<T>(ref reader, store));
+            if (list.Count == RecordTypes.MaxItems)
+            {
+                throw new JsonException($"more than {RecordTypes.MaxItems} items in a list of {typeof(T).Name}");
+            }
+            try
+            {
+                list.Add(RecordTypes.ReadOne<T>(ref reader, store));
+            }
+            catch (InlineRecordException exception)
+            {
+                throw exception.AtItem(list.Count);
+            }
         }
         return list;
     }

@@ -48,6 +48,9 @@ internal sealed class JsonLineMap
         return map;
     }
 
+    /// <summary>The path and line of the first key written a second time in the same object, or null.</summary>
+    public (string Path, int Line)? FirstDuplicate { get; private set; }
+
     /// <summary>The line of the value at <paramref name="path"/> (for a member, the line of its name), or 0 when there is none.</summary>
     public int Line(string path) => _lines.TryGetValue(path, out int line) ? line : 0;
 
@@ -87,7 +90,11 @@ internal sealed class JsonLineMap
             {
                 case JsonTokenType.PropertyName:
                     member = Member(stack.Peek().Path, reader.GetString() ?? "");
-                    _lines.TryAdd(member, line);
+                    if (!_lines.TryAdd(member, line) && FirstDuplicate is null)
+                    {
+                        // Items of a list have their own index: a path met twice is a key written twice in one object.
+                        FirstDuplicate = (member, line);
+                    }
                     continue;
                 case JsonTokenType.EndObject:
                 case JsonTokenType.EndArray:

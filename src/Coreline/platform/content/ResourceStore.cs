@@ -331,27 +331,7 @@ public sealed class ResourceStore
             return text;
         }
         string full = ContentPaths.FullPath(ContentRoot, normalized);
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(full);
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (IOException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
+        byte[] bytes = ContentFile.ReadAll(full, normalized, ContentFile.MaxTextBytes, RootNote());
         return DecodeUtf8(bytes, normalized);
     }
 
@@ -378,12 +358,21 @@ public sealed class ResourceStore
         {
             message = inner.Message;
         }
-        if (exception.Path is { Length: > 1 } path && !message.Contains(path, StringComparison.Ordinal))
+        string? path = exception.Path;
+        long? line = exception.LineNumber;
+        if (exception is InlineRecordException nested)
+        {
+            // The line and path within an inline record count from where it starts.
+            message = nested.Message;
+            path = (path ?? "$") + nested.RelativePath;
+            line = line is long start ? start + nested.RelativeLine : null;
+        }
+        if (path is { Length: > 1 } && !message.Contains(path, StringComparison.Ordinal))
         {
             message += " (at " + path + ")";
         }
-        return exception.LineNumber is long line
-            ? new ContentException(file, (int)line + 1, message, exception)
+        return line is long found
+            ? new ContentException(file, (int)found + 1, message, exception)
             : new ContentException(file, message, exception);
     }
 
@@ -403,8 +392,31 @@ public sealed class ResourceStore
         return message.Trim();
     }
 
-    internal bool FileExists(string normalized) =>
-        _memoryFiles.ContainsKey(normalized) || File.Exists(ContentPaths.FullPath(ContentRoot, normalized));
+    /// <summary>
+    /// True if something is at the path: a file, or a link (a load of it then says what is wrong
+    /// with it, rather than "no such file").
+    /// </summary>
+    internal bool FileExists(string normalized)
+    {
+        if (_memoryFiles.ContainsKey(normalized))
+        {
+            return true;
+        }
+        string full = ContentPaths.LexicalPath(ContentRoot, normalized);
+        return File.Exists(full) || IsLink(full);
+    }
+
+    private static bool IsLink(string full)
+    {
+        try
+        {
+            return new FileInfo(full).LinkTarget is not null;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     private Stream OpenFile(string normalized)
     {
@@ -412,27 +424,7 @@ public sealed class ResourceStore
         {
             return new MemoryStream(Encoding.UTF8.GetBytes(text), writable: false);
         }
-        string full = ContentPaths.FullPath(ContentRoot, normalized);
-        try
-        {
-            return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-        catch (FileNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (DirectoryNotFoundException)
-        {
-            throw new ContentException(normalized, "no such file" + RootNote());
-        }
-        catch (IOException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
-        catch (UnauthorizedAccessException exception)
-        {
-            throw new ContentException(normalized, "cannot be read: " + exception.Message, exception);
-        }
+        return ContentFile.Open(ContentPaths.FullPath(ContentRoot, normalized), normalized, RootNote());
     }
 
     private string RootNote() => " (content folder: " + ContentRoot + ")";
@@ -483,6 +475,8 @@ public sealed class ResourceStore
             AllowDuplicateProperties = false,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RecordTypes.MemberModifier(this) } },
         };
+        options.Converters.Add(new FiniteSingleJsonConverter());
+        options.Converters.Add(new FiniteDoubleJsonConverter());
         options.Converters.Add(new ColorJsonConverter());
         options.Converters.Add(new Vector2JsonConverter());
         options.Converters.Add(new Vector3JsonConverter());

@@ -7,7 +7,7 @@ namespace Coreline.Platform.Drawing;
 /// <summary>
 /// A fading ribbon behind a moving object. The host draws <see cref="Points"/> from the oldest to the
 /// newest. A point is left wherever the object has moved <see cref="minVertexDistance"/> from the last
-/// one, and lives <see cref="time"/> seconds; the newest point always sits on the object. Width and
+/// one, and lives <see cref="time"/> seconds; the newest point always sits where the object is drawn. Width and
 /// colour run from the start values at the newest point to the end values at an age of
 /// <see cref="time"/>. The points live in one array of <see cref="capacity"/> made at creation; when it
 /// is full the oldest point goes. The trail starts empty each time the object becomes active.
@@ -72,7 +72,7 @@ public sealed class TrailRenderer : Renderer, IFrameAdvance
 
         if (emitting && _points.Length > 0)
         {
-            var p = Transform.Position;
+            var p = Transform.DrawnPosition;
             var position = new Vector2(p.X, p.Y);
             if (_count == 0 || Vector2.Distance(position, _points[_start + _count - 1].Position) >= minVertexDistance)
             {

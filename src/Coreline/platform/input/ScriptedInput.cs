@@ -20,12 +20,20 @@ namespace Coreline.Platform.Input;
 /// Frames count from 1. Keys are names of <see cref="Key"/>. After the keys, <c>pad=</c> lists the
 /// held gamepad buttons (names of <see cref="PadButton"/>, or <c>-</c> for none) and <c>stick=X,Y</c>
 /// gives the left stick, each axis -1 to 1 with y up; either may be left out (nothing held, stick
-/// centred), so lines written before gamepads existed read as they always did.
+/// centred), so lines written before gamepads existed read as they always did. Where lines overlap,
+/// the later line wins for the frames they share. A range is kept as one span however long it is,
+/// so a script of a few lines may cover a run of any length.
 /// </summary>
 public sealed class ScriptedInput
 {
-    private readonly SortedDictionary<long, InputFrame> _frames = new();
+    // Every Set and every line, in order; the spans below are built from them when first asked.
+    private readonly List<Span> _written = new();
+    private readonly List<Span> _spans = new();
+    private bool _spansStale;
     private readonly SortedDictionary<long, List<string>> _commands = new();
+
+    /// <summary>Frames <see cref="From"/> to <see cref="To"/> (both included) have <see cref="Input"/>.</summary>
+    private readonly record struct Span(long From, long To, InputFrame Input);
 
     public static ScriptedInput Parse(string text, string fileName = "input")
     {
@@ -59,7 +67,14 @@ public sealed class ScriptedInput
     public static ScriptedInput Load(string path) => Parse(File.ReadAllText(path), path);
 
     /// <summary>Sets the input of one frame (and every frame after it, until the next entry).</summary>
-    public void Set(long frame, InputFrame input) => _frames[frame] = input;
+    public void Set(long frame, InputFrame input) => Set(frame, frame, input);
+
+    /// <summary>Sets the same input on every frame from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public void Set(long from, long to, InputFrame input)
+    {
+        _written.Add(new Span(from, to, input));
+        _spansStale = true;
+    }
 
     public void AddCommand(long frame, string command)
     {
@@ -76,9 +91,9 @@ public sealed class ScriptedInput
         get
         {
             long last = 0;
-            foreach (var key in _frames.Keys)
+            foreach (var span in _written)
             {
-                last = Math.Max(last, key);
+                last = Math.Max(last, span.To);
             }
             foreach (var key in _commands.Keys)
             {
@@ -91,11 +106,82 @@ public sealed class ScriptedInput
     /// <summary>The input of <paramref name="frame"/>: its own entry, or the state that holds from before.</summary>
     public InputFrame FrameAt(long frame, InputFrame previous)
     {
-        if (_frames.TryGetValue(frame, out var exact))
+        if (_spansStale)
         {
-            return exact;
+            BuildSpans();
+        }
+        int index = FirstEndingAtOrAfter(frame);
+        if (index < _spans.Count && _spans[index].From <= frame)
+        {
+            return _spans[index].Input;
         }
         return previous;
+    }
+
+    /// <summary>
+    /// Lays every written span, in the order written, over the ones before it: the result is sorted,
+    /// with no two spans sharing a frame. Scripts are written in frame order, so almost every span
+    /// lands at the end.
+    /// </summary>
+    private void BuildSpans()
+    {
+        _spans.Clear();
+        foreach (var span in _written)
+        {
+            int first = FirstEndingAtOrAfter(span.From);
+            int end = first;
+            while (end < _spans.Count && _spans[end].From <= span.To)
+            {
+                end++;
+            }
+            Span? left = null;
+            Span? right = null;
+            if (first < end)
+            {
+                var head = _spans[first];
+                if (head.From < span.From)
+                {
+                    left = head with { To = span.From - 1 };
+                }
+                var tail = _spans[end - 1];
+                if (tail.To > span.To)
+                {
+                    right = tail with { From = span.To + 1 };
+                }
+                _spans.RemoveRange(first, end - first);
+            }
+            int at = first;
+            if (left is Span l)
+            {
+                _spans.Insert(at++, l);
+            }
+            _spans.Insert(at++, span);
+            if (right is Span r)
+            {
+                _spans.Insert(at, r);
+            }
+        }
+        _spansStale = false;
+    }
+
+    /// <summary>Index of the first span whose last frame is at or after <paramref name="frame"/> (the spans' count when none is).</summary>
+    private int FirstEndingAtOrAfter(long frame)
+    {
+        int low = 0;
+        int high = _spans.Count;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (_spans[middle].To < frame)
+            {
+                low = middle + 1;
+            }
+            else
+            {
+                high = middle;
+            }
+        }
+        return low;
     }
 
     /// <summary>Commands to carry out at <paramref name="frame"/>, if any.</summary>
@@ -145,10 +231,7 @@ public sealed class ScriptedInput
                 throw new FormatException($"unexpected '{column}' after the keys (expected pad=BUTTONS or stick=X,Y)");
             }
         }
-        for (long f = from; f <= to; f++)
-        {
-            _frames[f] = input;
-        }
+        Set(from, to, input);
     }
 
     private static ulong ParseKeys(string text)

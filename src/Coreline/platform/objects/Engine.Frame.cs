@@ -31,6 +31,7 @@ public sealed partial class Engine
             _physicsAccumulator -= GameTime.FixedStep;
             RunPhysicsStep();
         }
+        Time.SetStepFraction(_physicsAccumulator);
 
         RunPendingStarts();
         RunFrameSteps();
@@ -58,6 +59,14 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var behaviour = _physicsSteppers[i];
+                if (behaviour.Life == LifeStage.Running && behaviour.IsActiveAndEnabled)
+                {
+                    behaviour.Transform.RecordStepStart();
+                }
+            }
+            for (int i = 0; i < count; i++)
+            {
+                var behaviour = _physicsSteppers[i];
                 if (behaviour.Life != LifeStage.Running || !behaviour.IsActiveAndEnabled)
                 {
                     continue;
@@ -69,6 +78,16 @@ public sealed partial class Engine
                 catch (Exception exception)
                 {
                     Log.Exception($"Physics step of {Describe(behaviour)}", exception);
+                }
+            }
+            // The positions the steps left, before contacts react to them: a contact that moves an
+            // object makes it a teleport, drawn at once.
+            for (int i = 0; i < count; i++)
+            {
+                var behaviour = _physicsSteppers[i];
+                if (behaviour.Life == LifeStage.Running && behaviour.IsActiveAndEnabled)
+                {
+                    behaviour.Transform.RecordStepEnd();
                 }
             }
             Physics.DetectContacts();

@@ -306,6 +306,11 @@ public sealed partial class Engine
             && behaviour.Life is LifeStage.Created or LifeStage.Starting or LifeStage.Running)
         {
             behaviour.EnableNotified = true;
+            if (behaviour.Hooks.Physics)
+            {
+                // Back from a pool or a pause of its own: drawn where it is, not swept from where it was.
+                behaviour.Transform.ForgetSteps();
+            }
             try
             {
                 behaviour.RunEnable();

@@ -16,6 +16,13 @@ public sealed class Transform : Component
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
 
+    // The world positions before and after the last physics step that moved this object, for drawing
+    // between physics steps; unset until a physics step has run since the object was enabled.
+    private Vector3 _stepFrom;
+    private Vector3 _stepTo;
+    private bool _stepped;
+    private bool _stepOpen;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => _children.Count;
@@ -50,6 +57,67 @@ public sealed class Transform : Component
         set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
+    /// <summary>
+    /// Where the object is drawn this frame. What physics steps move is drawn between its last two
+    /// physics positions, by the fraction of a step the engine has accumulated since the last step,
+    /// so that it glides at any frame rate and time scale instead of jumping once a step. Anything
+    /// placed outside a physics step (a reset, a reuse, a dash) is drawn where it is at once. A child
+    /// follows its parents' drawn places. Equal to <see cref="Position"/> for everything else.
+    /// </summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var position = Position;
+            for (var t = this; t is not null; t = t.Parent)
+            {
+                if (t._stepped)
+                {
+                    position += t.DrawOffset();
+                }
+            }
+            return position;
+        }
+    }
+
+    /// <summary>How far the drawn place of this transform lies from its simulated one (zero once it was moved by other means).</summary>
+    private Vector3 DrawOffset()
+    {
+        var position = Position;
+        if (position != _stepTo)
+        {
+            return Vector3.Zero;
+        }
+        float fraction = Object.Engine.Time.StepFraction;
+        return (_stepFrom - _stepTo) * (1f - fraction);
+    }
+
+    /// <summary>Taken by the engine before a physics step of a behaviour of this object.</summary>
+    internal void RecordStepStart()
+    {
+        _stepFrom = Position;
+        _stepOpen = true;
+    }
+
+    /// <summary>Taken by the engine after the physics step, if the step's start was taken and not forgotten since.</summary>
+    internal void RecordStepEnd()
+    {
+        if (!_stepOpen)
+        {
+            return;
+        }
+        _stepOpen = false;
+        _stepTo = Position;
+        _stepped = true;
+    }
+
+    /// <summary>Forgets the physics positions: the object is drawn where it is until its next physics step.</summary>
+    internal void ForgetSteps()
+    {
+        _stepped = false;
+        _stepOpen = false;
+    }
+
     /// <summary>World rotation about z in degrees.</summary>
     public float Rotation
     {
@@ -75,8 +143,10 @@ public sealed class Transform : Component
     {
         var scale = LossyScale;
         float radians = Rotation * (MathF.PI / 180f);
-        float cos = MathF.Cos(radians);
-        float sin = MathF.Sin(radians);
+        // Most containers are not turned: the cosine and sine of a zero angle are exactly 1 and that
+        // zero, so the result is the same to the bit without working them out.
+        float cos = radians == 0f ? 1f : MathF.Cos(radians);
+        float sin = radians == 0f ? radians : MathF.Sin(radians);
         float x = local.X * scale.X;
         float y = local.Y * scale.Y;
         var position = Position;
@@ -84,6 +154,34 @@ public sealed class Transform : Component
             position.X + x * cos - y * sin,
             position.Y + x * sin + y * cos,
             position.Z + local.Z * scale.Z);
+    }
+
+    /// <summary>
+    /// World position, rotation and scale at once, in one walk up the parents: the same values, to
+    /// the bit, as <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/>, which
+    /// each walk up on their own (the physics reads all three of every collider every step).
+    /// </summary>
+    internal void GetWorld(out Vector3 position, out float rotation, out Vector3 scale)
+    {
+        if (Parent is null)
+        {
+            position = _localPosition;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        Parent.GetWorld(out var parentPosition, out float parentRotation, out var parentScale);
+        float radians = parentRotation * (MathF.PI / 180f);
+        float cos = radians == 0f ? 1f : MathF.Cos(radians);
+        float sin = radians == 0f ? radians : MathF.Sin(radians);
+        float x = _localPosition.X * parentScale.X;
+        float y = _localPosition.Y * parentScale.Y;
+        position = new Vector3(
+            parentPosition.X + x * cos - y * sin,
+            parentPosition.Y + x * sin + y * cos,
+            parentPosition.Z + _localPosition.Z * parentScale.Z);
+        rotation = parentRotation + _localRotation;
+        scale = parentScale * _localScale;
     }
 
     /// <summary>Turns a world point into this transform's local space.</summary>

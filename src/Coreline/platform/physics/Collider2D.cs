@@ -40,6 +40,17 @@ public abstract class Collider2D : Behaviour
     internal bool Listens;
     internal int ListenCheckedAt = -1;
 
+    // The layer as last resolved (the object's layer string, compared by reference), the group of
+    // the last detection (layer and listening), and the grid cells its bounds covered there.
+    internal string? LayerName;
+    internal int LayerIndex;
+    internal int Group;
+    internal int CellX0;
+    internal int CellX1;
+    internal int CellY0;
+    internal int CellY1;
+    internal bool GridLarge;
+
     private protected Collider2D()
     {
     }
@@ -100,10 +111,8 @@ public abstract class Collider2D : Behaviour
     /// </summary>
     private protected void Placement(out Vector2 centre, out float cos, out float sin, out Vector2 scale)
     {
-        var transform = Transform;
-        var lossy = transform.LossyScale;
-        var position = transform.Position;
-        Turn(transform.Rotation, out cos, out sin);
+        Transform.GetWorld(out var position, out float rotation, out var lossy);
+        Turn(rotation, out cos, out sin);
         float x = offset.X * lossy.X;
         float y = offset.Y * lossy.Y;
         centre = new Vector2(position.X + x * cos - y * sin, position.Y + x * sin + y * cos);

@@ -35,9 +35,40 @@ public sealed class Physics2D
     // then the others. It stays nearly sorted from step to step, which suits an insertion sort.
     private Collider2D[] _order = new Collider2D[64];
     private Collider2D[] _resting = new Collider2D[64];
-    private Collider2D[] _openListening = new Collider2D[64];
-    private Collider2D[] _openQuiet = new Collider2D[64];
     private int _orderCount;
+
+    /// <summary>The smallest side of a grid cell, in world units: about the size of the game's shapes.</summary>
+    private const float CellSize = 1f;
+
+    /// <summary>Layers that can be told apart by the layer matrix; further layers share the last one.</summary>
+    public const int MaxLayers = 32;
+
+    private const int MaxGridSide = 128;
+    private const int MaxCellsPerCollider = 64;
+    private static readonly Comparison<BegunPair> BySweepOrder = SweepOrder;
+
+    // The grid of the last detection: its origin, cells per world unit and extent; per group and cell the
+    // newest entry, and per entry the collider's place in x order and the next entry of its list.
+    private float _gridX;
+    private float _gridY;
+    private float _inverseCell = 1f / CellSize;
+    private int _gridWidth;
+    private int _gridHeight;
+    private int _gridCells;
+    private int[] _cellHeads = new int[256];
+    private int[] _entryRank = new int[256];
+    private int[] _entryNext = new int[256];
+    private int _candidates;
+
+    // The layer matrix: layer names by index, and for each layer the layers it meets. A group is a
+    // layer and whether the collider listens (layer * 2 + 1 when it does).
+    private readonly List<string> _layerNames = new();
+    private readonly uint[] _layerMeets = CreateLayerMeets();
+    private readonly ulong[] _groupMeets = new ulong[2 * MaxLayers];
+    private readonly int[] _groupSlot = new int[2 * MaxLayers];
+    private ulong _groupsPresent;
+    private int _matrixVersion = 1;
+    private int _groupsVersion;
 
     private HashSet<long> _current = new();
     private HashSet<long> _previous = new();
@@ -55,7 +86,7 @@ public sealed class Physics2D
     /// <summary>Pairs that overlapped at the last detection (pairs with no listener on either side are not counted).</summary>
     public int ContactPairCount => _current.Count;
 
-    /// <summary>Pairs the last detection looked at because their bounds meet along x (at least one side listening).</summary>
+    /// <summary>Pairs the last detection looked at because their bounds meet (at least one side listening, layers that meet).</summary>
     internal int CandidatePairCount { get; private set; }
 
     internal int NextPairId()
@@ -65,6 +96,56 @@ public sealed class Physics2D
             _nextPairId = 1;
         }
         return _nextPairId;
+    }
+
+    /// <summary>
+    /// Sets whether colliders on objects of layer <paramref name="a"/> and layer
+    /// <paramref name="b"/> (the same or two) meet. By default every layer meets every layer; a pair
+    /// that the matrix keeps apart is never compared, never reported and costs nothing.
+    /// </summary>
+    public void IgnoreLayerCollision(string a, string b, bool ignore = true)
+    {
+        int ia = LayerIndex(a);
+        int ib = LayerIndex(b);
+        if (ignore)
+        {
+            _layerMeets[ia] &= ~(1u << ib);
+            _layerMeets[ib] &= ~(1u << ia);
+        }
+        else
+        {
+            _layerMeets[ia] |= 1u << ib;
+            _layerMeets[ib] |= 1u << ia;
+        }
+        _matrixVersion++;
+    }
+
+    /// <summary>True if the layer matrix keeps colliders of the two layers apart.</summary>
+    public bool GetIgnoreLayerCollision(string a, string b) => (_layerMeets[LayerIndex(a)] & (1u << LayerIndex(b))) == 0;
+
+    private static uint[] CreateLayerMeets()
+    {
+        var meets = new uint[MaxLayers];
+        Array.Fill(meets, uint.MaxValue);
+        return meets;
+    }
+
+    private int LayerIndex(string name)
+    {
+        for (int i = 0; i < _layerNames.Count; i++)
+        {
+            if (string.Equals(_layerNames[i], name, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+        if (_layerNames.Count == MaxLayers)
+        {
+            _engine.Log.WarningOnce("physics-layers", $"More than {MaxLayers} layers: '{name}' shares the layer matrix of '{_layerNames[MaxLayers - 1]}'.");
+            return MaxLayers - 1;
+        }
+        _layerNames.Add(name);
+        return _layerNames.Count - 1;
     }
 
     internal void Register(Collider2D collider)
@@ -219,11 +300,17 @@ public sealed class Physics2D
                 }
             }
             _added.Clear();
-            // Room for a few pairs per collider, made while a scene loads rather than when a crowd
-            // first gathers in play.
-            int room = 4 * _liveCount;
+            // Room for sixteen pairs per collider, made while a scene loads rather than when a crowd
+            // first gathers in play: the busiest stage, with every pool a hundred times its size and
+            // its hazards flying through a slow-motion after-image, peaks at about thirteen.
+            int room = 16 * _liveCount;
             _current.EnsureCapacity(room);
             _previous.EnsureCapacity(room);
+            if (_begun.Capacity < 8 * _liveCount)
+            {
+                _begun.Capacity = 8 * _liveCount;
+            }
+            EnsureEntries(4 * _liveCount);
         }
     }
 
@@ -236,8 +323,6 @@ public sealed class Physics2D
         int size = Math.Max(needed, _order.Length * 2);
         Array.Resize(ref _order, size);
         _resting = new Collider2D[size];
-        _openListening = new Collider2D[size];
-        _openQuiet = new Collider2D[size];
     }
 
     /// <summary>
@@ -287,65 +372,251 @@ public sealed class Physics2D
     }
 
     /// <summary>
-    /// Sort and sweep along x. Colliders whose bounds are still open at the current left edge are kept
-    /// in two lists, those whose object listens for contacts and those whose object does not, so that
-    /// two quiet colliders are never compared: a pile of quiet after-images costs nothing.
+    /// Finds every pair that may overlap with a uniform grid over the colliders that take part, so
+    /// that a crowd converging on one spot costs what its neighbours cost, not the square of the
+    /// crowd. A pair is looked at only if one side listens for contacts and the layer matrix lets
+    /// the two layers meet: a pile of quiet after-images, or hazards passing through hazards, costs
+    /// nothing. Each pair is found once, from its collider earlier in the x order, in the grid cell
+    /// that holds the lower left corner of the overlap of their bounds. Colliders too large for the
+    /// grid (or with bounds that are not finite) are compared with every other one instead.
     /// </summary>
     private void Sweep(int taking)
     {
-        int listening = 0;
-        int quiet = 0;
-        int candidates = 0;
+        _candidates = 0;
+        PrepareGroups(taking);
+        int large = BuildGrid(taking);
         for (int i = 0; i < taking; i++)
         {
-            var collider = _order[i];
-            float left = collider.MinX;
-            int write = 0;
-            for (int k = 0; k < listening; k++)
+            var a = _order[i];
+            if (a.GridLarge)
             {
-                var open = _openListening[k];
-                if (open.MaxX < left)
+                continue;
+            }
+            ulong allowed = _groupMeets[a.Group] & _groupsPresent;
+            if (allowed == 0)
+            {
+                continue;
+            }
+            for (int cy = a.CellY0; cy <= a.CellY1; cy++)
+            {
+                for (int cx = a.CellX0; cx <= a.CellX1; cx++)
+                {
+                    int cell = cy * _gridWidth + cx;
+                    ulong groups = allowed;
+                    while (groups != 0)
+                    {
+                        int group = System.Numerics.BitOperations.TrailingZeroCount(groups);
+                        groups &= groups - 1;
+                        // Each cell's list runs from the latest in x order back: stop at this collider.
+                        for (int e = _cellHeads[_groupSlot[group] * _gridCells + cell]; e >= 0; e = _entryNext[e])
+                        {
+                            int j = _entryRank[e];
+                            if (j <= i)
+                            {
+                                break;
+                            }
+                            var b = _order[j];
+                            if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
+                            {
+                                continue;
+                            }
+                            // Counted in one cell only: the one with the overlap's lower left corner.
+                            if (CellX(MathF.Max(a.MinX, b.MinX)) != cx || CellY(MathF.Max(a.MinY, b.MinY)) != cy)
+                            {
+                                continue;
+                            }
+                            _candidates++;
+                            Compare(a, b, i, j);
+                        }
+                    }
+                }
+            }
+        }
+        if (large > 0)
+        {
+            SweepLarge(taking);
+        }
+        CandidatePairCount = _candidates;
+    }
+
+    /// <summary>Pairs with a collider too large for the grid: it is compared with every collider that takes part.</summary>
+    private void SweepLarge(int taking)
+    {
+        for (int i = 0; i < taking; i++)
+        {
+            var a = _order[i];
+            if (!a.GridLarge)
+            {
+                continue;
+            }
+            ulong allowed = _groupMeets[a.Group];
+            for (int j = 0; j < taking; j++)
+            {
+                if (j == i)
                 {
                     continue;
                 }
-                _openListening[write++] = open;
-                candidates++;
-                Compare(open, collider);
-            }
-            Array.Clear(_openListening, write, listening - write);
-            listening = write;
-
-            if (collider.Listens)
-            {
-                write = 0;
-                for (int k = 0; k < quiet; k++)
+                var b = _order[j];
+                if ((allowed & (1UL << b.Group)) == 0 || (b.GridLarge && j < i))
                 {
-                    var open = _openQuiet[k];
-                    if (open.MaxX < left)
-                    {
-                        continue;
-                    }
-                    _openQuiet[write++] = open;
-                    candidates++;
-                    Compare(open, collider);
+                    continue;
                 }
-                Array.Clear(_openQuiet, write, quiet - write);
-                quiet = write;
-                _openListening[listening++] = collider;
-            }
-            else
-            {
-                _openQuiet[quiet++] = collider;
+                // Not-a-number bounds meet nothing here; the exact test decides the rest.
+                if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
+                {
+                    continue;
+                }
+                _candidates++;
+                if (i < j)
+                {
+                    Compare(a, b, i, j);
+                }
+                else
+                {
+                    Compare(b, a, j, i);
+                }
             }
         }
-        Array.Clear(_openListening, 0, listening);
-        Array.Clear(_openQuiet, 0, quiet);
-        CandidatePairCount = candidates;
     }
 
-    private void Compare(Collider2D a, Collider2D b)
+    /// <summary>
+    /// Gives every collider that takes part its group (its layer and whether it listens) and works
+    /// out which groups meet which: at least one side listening, and layers the matrix lets meet.
+    /// </summary>
+    private void PrepareGroups(int taking)
     {
-        if (a.Object == b.Object || a.MinY > b.MaxY || b.MinY > a.MaxY || !Collider2D.Overlap(a, b))
+        ulong present = 0;
+        for (int i = 0; i < taking; i++)
+        {
+            var collider = _order[i];
+            string layer = collider.Object.Layer;
+            if (!ReferenceEquals(layer, collider.LayerName))
+            {
+                collider.LayerName = layer;
+                collider.LayerIndex = LayerIndex(layer);
+            }
+            collider.Group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
+            present |= 1UL << collider.Group;
+        }
+        _groupsPresent = present;
+        if (_matrixVersion == _groupsVersion)
+        {
+            return;
+        }
+        _groupsVersion = _matrixVersion;
+        for (int g = 0; g < 2 * MaxLayers; g++)
+        {
+            ulong meets = 0;
+            uint layers = _layerMeets[g >> 1];
+            bool listens = (g & 1) != 0;
+            for (int h = 0; h < 2 * MaxLayers; h++)
+            {
+                if ((listens || (h & 1) != 0) && (layers & (1u << (h >> 1))) != 0)
+                {
+                    meets |= 1UL << h;
+                }
+            }
+            _groupMeets[g] = meets;
+        }
+    }
+
+    /// <summary>
+    /// Lays a grid over the bounds of the colliders that take part (cells of at least
+    /// one world unit, at most <see cref="MaxGridSide"/> a side) and enters each collider in the
+    /// cells its bounds cover, in x order, in one list per cell and group. Returns how many colliders
+    /// are too large for it.
+    /// </summary>
+    private int BuildGrid(int taking)
+    {
+        float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
+        float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        for (int i = 0; i < taking; i++)
+        {
+            var c = _order[i];
+            if (float.IsFinite(c.MinX) && float.IsFinite(c.MinY) && float.IsFinite(c.MaxX) && float.IsFinite(c.MaxY))
+            {
+                minX = MathF.Min(minX, c.MinX);
+                minY = MathF.Min(minY, c.MinY);
+                maxX = MathF.Max(maxX, c.MaxX);
+                maxY = MathF.Max(maxY, c.MaxY);
+            }
+        }
+        if (minX > maxX)
+        {
+            minX = minY = maxX = maxY = 0f;
+        }
+        _gridX = minX;
+        _gridY = minY;
+        float cellSize = MathF.Max(CellSize, MathF.Max(maxX - minX, maxY - minY) / MaxGridSide);
+        _inverseCell = 1f / cellSize;
+        _gridWidth = Math.Clamp((int)((maxX - minX) * _inverseCell) + 1, 1, MaxGridSide + 1);
+        _gridHeight = Math.Clamp((int)((maxY - minY) * _inverseCell) + 1, 1, MaxGridSide + 1);
+        _gridCells = _gridWidth * _gridHeight;
+
+        int slots = 0;
+        for (ulong groups = _groupsPresent; groups != 0; groups &= groups - 1)
+        {
+            _groupSlot[System.Numerics.BitOperations.TrailingZeroCount(groups)] = slots++;
+        }
+        int heads = slots * _gridCells;
+        if (_cellHeads.Length < heads)
+        {
+            _cellHeads = new int[Math.Max(heads, _cellHeads.Length * 2)];
+        }
+        Array.Fill(_cellHeads, -1, 0, heads);
+
+        int large = 0;
+        int entries = 0;
+        for (int i = 0; i < taking; i++)
+        {
+            var c = _order[i];
+            c.CellX0 = CellX(c.MinX);
+            c.CellX1 = CellX(c.MaxX);
+            c.CellY0 = CellY(c.MinY);
+            c.CellY1 = CellY(c.MaxY);
+            long cells = (long)(c.CellX1 - c.CellX0 + 1) * (c.CellY1 - c.CellY0 + 1);
+            c.GridLarge = cells > MaxCellsPerCollider
+                || !(float.IsFinite(c.MinX) && float.IsFinite(c.MinY) && float.IsFinite(c.MaxX) && float.IsFinite(c.MaxY));
+            if (c.GridLarge)
+            {
+                large++;
+                continue;
+            }
+            EnsureEntries(entries + (int)cells);
+            int slot = _groupSlot[c.Group] * _gridCells;
+            for (int cy = c.CellY0; cy <= c.CellY1; cy++)
+            {
+                for (int cx = c.CellX0; cx <= c.CellX1; cx++)
+                {
+                    int head = slot + cy * _gridWidth + cx;
+                    _entryRank[entries] = i;
+                    _entryNext[entries] = _cellHeads[head];
+                    _cellHeads[head] = entries;
+                    entries++;
+                }
+            }
+        }
+        return large;
+    }
+
+    private void EnsureEntries(int needed)
+    {
+        if (needed <= _entryRank.Length)
+        {
+            return;
+        }
+        int size = Math.Max(needed, _entryRank.Length * 2);
+        Array.Resize(ref _entryRank, size);
+        Array.Resize(ref _entryNext, size);
+    }
+
+    private int CellX(float x) => x >= _gridX ? Math.Min((int)((x - _gridX) * _inverseCell), _gridWidth - 1) : 0;
+
+    private int CellY(float y) => y >= _gridY ? Math.Min((int)((y - _gridY) * _inverseCell), _gridHeight - 1) : 0;
+
+    private void Compare(Collider2D a, Collider2D b, int rankA, int rankB)
+    {
+        if (a.Object == b.Object || !Collider2D.Overlap(a, b))
         {
             return;
         }
@@ -353,8 +624,25 @@ public sealed class Physics2D
         _current.Add(key);
         if (!_previous.Contains(key))
         {
-            _begun.Add(new BegunPair(a, b, a.PairId, b.PairId));
+            _begun.Add(new BegunPair(a, b, a.PairId, b.PairId, rankA, rankB, a.Listens));
         }
+    }
+
+    /// <summary>
+    /// The order of delivery, as a sweep along x meets the pairs: by the later collider in x order;
+    /// for the same one, first its pairs with listening colliders, then with quiet ones, each in x order.
+    /// </summary>
+    private static int SweepOrder(BegunPair p, BegunPair q)
+    {
+        if (p.RankB != q.RankB)
+        {
+            return p.RankB < q.RankB ? -1 : 1;
+        }
+        if (p.ListensA != q.ListensA)
+        {
+            return p.ListensA ? -1 : 1;
+        }
+        return p.RankA.CompareTo(q.RankA);
     }
 
     private static long PairKey(int a, int b) =>
@@ -362,6 +650,10 @@ public sealed class Physics2D
 
     private void Deliver()
     {
+        if (_begun.Count > 1)
+        {
+            _begun.Sort(BySweepOrder);
+        }
         // Handlers may add colliders or begin pairs of their own; only the pairs found above are walked.
         int count = _begun.Count;
         for (int i = 0; i < count; i++)
@@ -382,17 +674,23 @@ public sealed class Physics2D
 
     private readonly struct BegunPair
     {
-        public BegunPair(Collider2D a, Collider2D b, int idA, int idB)
+        public BegunPair(Collider2D a, Collider2D b, int idA, int idB, int rankA, int rankB, bool listensA)
         {
             A = a;
             B = b;
             IdA = idA;
             IdB = idB;
+            RankA = rankA;
+            RankB = rankB;
+            ListensA = listensA;
         }
 
         public Collider2D A { get; }
         public Collider2D B { get; }
         public int IdA { get; }
         public int IdB { get; }
+        public int RankA { get; }
+        public int RankB { get; }
+        public bool ListensA { get; }
     }
 }

@@ -48,6 +48,10 @@ internal sealed partial class SceneBuilder
             {
                 throw Fail(context, $"expects a list, not {SceneDescription.Show(json)}");
             }
+            if (json.GetArrayLength() > RecordTypes.MaxItems)
+            {
+                throw Fail(context, $"a list of {json.GetArrayLength()} items; at most {RecordTypes.MaxItems} are read");
+            }
             var elementType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
             var items = new List<ValueNode>(json.GetArrayLength());
             foreach (var item in json.EnumerateArray())
@@ -90,6 +94,11 @@ internal sealed partial class SceneBuilder
             if (exception.InnerException is ContentException inner)
             {
                 message = inner.Message;
+            }
+            else if (exception is InlineRecordException nested)
+            {
+                string path = (exception.Path ?? "$") + nested.RelativePath;
+                message = path.Length > 1 ? nested.Message + " (at " + path + ")" : nested.Message;
             }
             else
             {

@@ -29,6 +29,9 @@ internal sealed partial class SceneBuilder
     private readonly SceneObject? _liveParent;
     private readonly List<SceneObject> _liveRoots = new();
     private readonly List<PlannedObject> _roots = new();
+    /// <summary>The most objects one build makes; the shipped scenes make a few hundred.</summary>
+    public const int MaxObjects = 100_000;
+
     private readonly List<PlannedObject> _all = new();
     private readonly HashSet<string> _templateStack = new(StringComparer.Ordinal);
 
@@ -104,7 +107,17 @@ internal sealed partial class SceneBuilder
             {
                 components.Add((component.Type, component.Fields));
             }
-            entries.Add(new PlanEntry(planned.Path, planned.File, planned.Line, components));
+            entries.Add(new PlanEntry(planned.Path, planned.File, planned.Line, components)
+            {
+                ParentPath = planned.Parent?.Path,
+                Layer = planned.Layer,
+                Active = planned.Active,
+                Position = planned.Position,
+                Rotation = planned.Rotation,
+                Scale = planned.Scale,
+                PlacedFile = planned.PlacedFile ?? planned.File,
+                PlacedLine = planned.PlacedFile is null ? planned.Line : planned.PlacedLine,
+            });
         }
         return entries;
     }
@@ -142,6 +155,7 @@ internal sealed partial class SceneBuilder
             string name = d.Name ?? (d.Template is null ? "Object" : "[" + d.Template + "]");
             throw Fail(PathBelow(parent, name), d.File, d.Error, d.ErrorLine);
         }
+        CheckBound(d, parent);
         if (d.Template is null)
         {
             var planned = Register(new PlannedObject(d.Name ?? "Object", parent, parent is null ? _liveParent : null) { File = d.File, Line = d.Line });
@@ -167,8 +181,11 @@ internal sealed partial class SceneBuilder
             var instances = new List<PlannedObject>(d.Count);
             for (int i = 0; i < d.Count; i++)
             {
+                CheckBound(d, parent);
                 var planned = PlanObject(template, parent)[0];
                 string baseName = d.Name ?? planned.Name;
+                planned.PlacedFile = d.File;
+                planned.PlacedLine = d.Line;
                 planned.Name = i == 0 ? baseName : baseName + " (" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
                 ApplyPlacement(planned, d);
                 foreach (var overrides in d.Components)
@@ -194,6 +211,16 @@ internal sealed partial class SceneBuilder
         finally
         {
             _templateStack.Remove(d.Template);
+        }
+    }
+
+    /// <summary>Counts multiply through templates inside templates; the plan stops before it eats the memory.</summary>
+    private void CheckBound(ObjectDescription d, PlannedObject? parent)
+    {
+        if (_all.Count >= MaxObjects)
+        {
+            string name = d.Name ?? (d.Template is null ? "Object" : "[" + d.Template + "]");
+            throw Fail(PathBelow(parent, name), d.File, $"the description makes more than {MaxObjects} objects (counts of templates inside templates multiply)", d.Line);
         }
     }
 
@@ -327,6 +354,10 @@ internal sealed partial class SceneBuilder
         /// <summary>The file and line of the description the object comes from (a template's, for its instances).</summary>
         public string File = "";
         public int Line;
+
+        /// <summary>Where a template's instance is written (null for an object written in place).</summary>
+        public string? PlacedFile;
+        public int PlacedLine;
 
         /// <summary>The live object a run-time instance goes under (roots of the plan only).</summary>
         public readonly SceneObject? LiveParent;

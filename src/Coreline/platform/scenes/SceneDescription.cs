@@ -23,6 +23,9 @@ internal sealed class SceneDescription
         AllowDuplicateProperties = false,
     };
 
+    /// <summary>The most copies one "count" makes; a scene's whole plan is bounded by the builder.</summary>
+    public const int MaxCount = 10_000;
+
     private SceneDescription(string file, List<ObjectDescription> objects)
     {
         File = file;
@@ -36,8 +39,8 @@ internal sealed class SceneDescription
     /// <summary>A scene: <c>{ "objects": [ ... ] }</c>.</summary>
     public static SceneDescription Parse(string text, string file)
     {
-        var root = ParseJson(text, file);
         var lines = JsonLineMap.Of(text);
+        var root = ParseJson(text, file, lines);
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException(file, 1, "a scene is a JSON object with an \"objects\" list");
@@ -71,12 +74,13 @@ internal sealed class SceneDescription
     /// <summary>A template: one object description, the same schema as an object of a scene.</summary>
     public static ObjectDescription ParseTemplate(string text, string file)
     {
-        var root = ParseJson(text, file);
+        var lines = JsonLineMap.Of(text);
+        var root = ParseJson(text, file, lines);
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new ContentException(file, 1, "a template is one object description (a JSON object)");
         }
-        var description = ParseObject(root, file, JsonLineMap.Of(text), "");
+        var description = ParseObject(root, file, lines, "");
         if (description.Error is null && description.HasCount)
         {
             description.Error = "a template's root object takes no \"count\"; write the count where the template is used";
@@ -84,8 +88,15 @@ internal sealed class SceneDescription
         return description;
     }
 
-    private static JsonElement ParseJson(string text, string file)
+    private static JsonElement ParseJson(string text, string file, JsonLineMap lines)
     {
+        if (lines.FirstDuplicate is var (path, line))
+        {
+            // The parser would refuse it too, but without the line or the object it is in.
+            int dot = path.LastIndexOf('.');
+            string key = dot < 0 ? path : path[(dot + 1)..];
+            throw new ContentException(file, line, $"the key '{key}' is written twice in one object (at {path}); write it once");
+        }
         try
         {
             using var document = JsonDocument.Parse(text, DocumentOptions);
@@ -173,6 +184,10 @@ internal sealed class SceneDescription
                 if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int count) || count < 0)
                 {
                     throw new DescriptionError($"\"count\" must be a whole number of 0 or more, not {Show(value)}");
+                }
+                if (count > MaxCount)
+                {
+                    throw new DescriptionError($"\"count\" is {count}; at most {MaxCount} copies of a template are made in one place");
                 }
                 d.Count = count;
                 d.HasCount = true;
@@ -266,8 +281,17 @@ internal sealed class SceneDescription
         _ => throw new DescriptionError($"\"{key}\" must be true or false, not {Show(value)}"),
     };
 
-    private static float Number(JsonElement value, string key) =>
-        value.ValueKind == JsonValueKind.Number ? value.GetSingle() : throw new DescriptionError($"\"{key}\" must be a number, not {Show(value)}");
+    private static float Number(JsonElement value, string key)
+    {
+        if (value.ValueKind != JsonValueKind.Number)
+        {
+            throw new DescriptionError($"\"{key}\" must be a number, not {Show(value)}");
+        }
+        // Beyond a float's range the number would read as infinity: the object would leave the world.
+        return JsonNumbers.TryFinite(value, out float number)
+            ? number
+            : throw new DescriptionError($"\"{key}\": {Show(value)} is beyond the range of a number here (at most about 3.4e38)");
+    }
 
     private static Vector3 Vector(JsonElement value, string key, float defaultZ)
     {

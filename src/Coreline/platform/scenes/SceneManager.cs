@@ -52,6 +52,7 @@ public sealed class SceneManager
     private readonly Engine _engine;
     private readonly Dictionary<string, ObjectDescription> _templates = new(StringComparer.Ordinal);
     private string? _pendingLoad;
+    private bool _pendingStops;
     private bool _building;
 
     internal SceneManager(Engine engine) => _engine = engine;
@@ -66,7 +67,22 @@ public sealed class SceneManager
     /// Queues a load for the end of the frame; the last request of a frame wins. A refused name or a
     /// faulty description is logged as an error and the running scene stays.
     /// </summary>
-    public void LoadScene(string name) => _pendingLoad = name ?? "";
+    public void LoadScene(string name)
+    {
+        _pendingLoad = name ?? "";
+        _pendingStops = false;
+    }
+
+    /// <summary>
+    /// Queues a load as <see cref="LoadScene"/>, for the game's own way from one screen to the next:
+    /// a scene that fails to load stops the game (<see cref="Engine.ReportFatal"/>), so the host shows
+    /// why rather than leaving the player on a screen that has already said goodbye.
+    /// </summary>
+    public void LoadSceneOrStop(string name)
+    {
+        _pendingLoad = name ?? "";
+        _pendingStops = true;
+    }
 
     /// <summary>
     /// Loads a scene at once (start-up and tests; not from inside a frame step). A bare name
@@ -114,6 +130,7 @@ public sealed class SceneManager
             return;
         }
         string name = _pendingLoad;
+        bool stops = _pendingStops;
         _pendingLoad = null;
         try
         {
@@ -121,11 +138,22 @@ public sealed class SceneManager
         }
         catch (ContentException exception)
         {
-            _engine.Log.Error(exception.Message);
+            if (stops)
+            {
+                _engine.ReportFatal(exception.Message);
+            }
+            else
+            {
+                _engine.Log.Error(exception.Message);
+            }
         }
         catch (Exception exception)
         {
             _engine.Log.Exception($"Loading scene '{name}'", exception);
+            if (stops)
+            {
+                _engine.ReportFatal($"The scene '{name}' could not be loaded: {exception.Message}");
+            }
         }
     }
 

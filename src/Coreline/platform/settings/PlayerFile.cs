@@ -138,6 +138,52 @@ internal static class PlayerFile
             TryDelete(temp);
             throw;
         }
+        RemoveLeftovers(full);
+    }
+
+    /// <summary>How old a temporary file of ours must be before it counts as left by a write that was killed.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes temporary files a killed write left beside <paramref name="full"/>: only regular files
+    /// with exactly the name a write makes and not touched for <see cref="LeftoverAge"/> (another
+    /// copy of the game may be writing a newer one). Links and anything else are left alone.
+    /// </summary>
+    private static void RemoveLeftovers(string full)
+    {
+        string folder = Path.GetDirectoryName(full)!;
+        string prefix = Path.GetFileName(full) + ".";
+        try
+        {
+            foreach (string candidate in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
+            {
+                string middle = Path.GetFileName(candidate)[prefix.Length..^".tmp".Length];
+                if (middle.Length != 16 || !IsLowerHex(middle) || KindOf(candidate) != Kind.Regular)
+                {
+                    continue;
+                }
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(candidate) > LeftoverAge)
+                {
+                    TryDelete(candidate);
+                }
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers stay until a later write; they hold nothing anyone reads.
+        }
+    }
+
+    private static bool IsLowerHex(string text)
+    {
+        foreach (char c in text)
+        {
+            if (!char.IsAsciiHexDigitLower(c))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>

@@ -51,8 +51,8 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.txt";
 
-    private const string Header =
-        "# Coreline settings. One entry a line: <type> <key>=<value>; type s text, i whole number, f number;"
+    private const string HeaderFormat =
+        " One entry a line: <type> <key>=<value>; type s text, i whole number, f number;"
         + " escapes \\\\ \\= \\n \\r \\t \\s";
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -67,13 +67,19 @@ public sealed class SettingsStore
     private int _failedVersion = -1;
     private bool _saveFailing;
 
-    private SettingsStore(EngineLog log, string? directory, Func<string, Stream>? openWrite)
+    // What the file holds, for its header line and the log ("Settings", "Progress").
+    private readonly string _title;
+
+    private SettingsStore(EngineLog log, string? directory, Func<string, Stream>? openWrite, string fileName = FileName, string title = "Settings")
     {
         _log = log;
         _directory = directory;
         _openWrite = openWrite;
-        FilePath = directory is null ? null : Path.Combine(directory, FileName);
+        _title = title;
+        FilePath = directory is null ? null : Path.Combine(directory, fileName);
     }
+
+    private string Header => "# Coreline " + _title.ToLowerInvariant() + "." + HeaderFormat;
 
     /// <summary>A store with no file at all (tests, headless runs that must not touch the user's settings).</summary>
     public static SettingsStore InMemory(EngineLog log) => new(log, null, null);
@@ -88,6 +94,17 @@ public sealed class SettingsStore
     internal static SettingsStore Open(string directory, EngineLog log, Func<string, Stream>? openWrite)
     {
         var store = new SettingsStore(log, directory, openWrite);
+        store.Load();
+        return store;
+    }
+
+    /// <summary>
+    /// A store of the same kind in another file (the kept progress): the same format, the same safe
+    /// writing and the same handling of a damaged file; <paramref name="title"/> names it in the log.
+    /// </summary>
+    public static SettingsStore OpenFile(string directory, string fileName, string title, EngineLog log)
+    {
+        var store = new SettingsStore(log, directory, null, fileName, title);
         store.Load();
         return store;
     }
@@ -193,7 +210,7 @@ public sealed class SettingsStore
             if (!_saveFailing)
             {
                 _saveFailing = true;
-                _log.Warning($"Settings could not be saved to {FilePath} ({exception.Message}); they are kept in memory for this run.");
+                _log.Warning($"{_title} could not be saved to {FilePath} ({exception.Message}); kept in memory for this run.");
             }
         }
     }
@@ -298,7 +315,7 @@ public sealed class SettingsStore
         {
             kept = $"no copy could be kept ({exception.Message})";
         }
-        _log.Warning($"Settings file {path}: skipped {skipped} unreadable line{(skipped == 1 ? "" : "s")}; {kept}. The other settings were read.");
+        _log.Warning($"{_title} file {path}: skipped {skipped} unreadable line{(skipped == 1 ? "" : "s")}; {kept}. The other entries were read.");
     }
 
     /// <summary>
@@ -317,7 +334,7 @@ public sealed class SettingsStore
         {
             outcome = $"could not move it aside ({exception.Message})";
         }
-        _log.Warning($"Settings file {path} could not be read ({why}); {outcome} and started from the default settings.");
+        _log.Warning($"{_title} file {path} could not be read ({why}); {outcome} and started from the defaults.");
     }
 
     /// <summary>Reads every line that can be read into <paramref name="into"/>; returns how many lines were skipped.</summary>

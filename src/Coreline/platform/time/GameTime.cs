@@ -50,6 +50,15 @@ public sealed class GameTime
 
     public bool InPhysicsStep => _inPhysicsStep;
 
+    /// <summary>
+    /// How much of the next physics step the scaled time of past frames already holds, from 0 to 1:
+    /// what is drawn between the last two physics states is drawn that far from the older one.
+    /// </summary>
+    public float StepFraction { get; private set; }
+
+    internal void SetStepFraction(double accumulated) =>
+        StepFraction = (float)Math.Clamp(accumulated / FixedStep, 0.0, 1.0);
+
     internal void BeginFrame(float realDelta)
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f)

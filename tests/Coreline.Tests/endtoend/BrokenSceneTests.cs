@@ -1,0 +1,91 @@
+using System;
+using System.IO;
+using Coreline.Desktop;
+using Coreline.Platform.Content;
+using Xunit;
+
+namespace Coreline.Tests.EndToEnd;
+
+/// <summary>
+/// A scene that cannot be built stops the game with its reason, whether it is the first scene or the
+/// stage that Start leads to: the window host then shows the fatal screen and the run ends with 1.
+/// </summary>
+[Collection(EngineCollection.Name)]
+public sealed class BrokenSceneTests : IDisposable
+{
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "coreline-broken", Guid.NewGuid().ToString("N"));
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "coreline-broken-data", Guid.NewGuid().ToString("N"));
+
+    public BrokenSceneTests() => Copy(ContentLocator.Find(), _content);
+
+    public void Dispose()
+    {
+        Directory.Delete(_content, recursive: true);
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            Copy(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
+    }
+
+    private void Break(string scene)
+    {
+        string file = Path.Combine(_content, "Scenes", scene);
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"Templates/GameManager\"", "\"Templates/GameManagr\"", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("01.StageSelectScene", "01.StageSelectScene.json")]
+    [InlineData("Cyberpunk", "00.Scenes/Cyberpunk.json")]
+    public void A_broken_first_scene_stops_the_run_with_its_file_and_exit_code_1(string scene, string file)
+    {
+        Break(file);
+
+        var result = HeadlessRun.Execute(DesktopOptions.Parse(new[]
+        {
+            "--headless", "--frames", "30", "--content", _content, "--data-dir", _data, "--scene", scene,
+        }), null);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.True(result.Frames < 30, $"the run went on for {result.Frames} frames");
+        Assert.Contains(result.Log, e => e.Message.StartsWith("Scenes/" + file + ": ", StringComparison.Ordinal) && e.Message.Contains("Templates/GameManagr", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Start_on_a_broken_stage_stops_the_game_with_the_stage_file()
+    {
+        Break("00.Scenes/Cyberpunk.json");
+        using var host = new TestHost(_content, inMemorySettings: true);
+        var finger = new Finger(host);
+        host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+        host.Run(2);
+        Assert.Null(host.Engine.FatalError);
+
+        finger.Tap("Pages/Map/Start");
+        host.Run(2);
+
+        Assert.StartsWith("Scenes/00.Scenes/Cyberpunk.json: ", host.Engine.FatalError, StringComparison.Ordinal);
+        Assert.Contains("Templates/GameManagr", host.Engine.FatalError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_fatal_message_is_cut_into_lines_at_spaces_and_long_words_where_they_must_be()
+    {
+        // Ten pixels a character, lines of at most 200 pixels.
+        var lines = DesktopHost.FatalLines("Maps/Flame.json:3: no such file\nnext Templates/VeryLongTemplateName.json", 200, static t => t.Length * 10);
+
+        Assert.Equal(new[] { "Maps/Flame.json:3:", "no such file", "next", "Templates/VeryLongTe", "mplateName.json" }, lines);
+    }
+}
