@@ -106,17 +106,17 @@ internal sealed class ReplayOverlay
         renderer.DrawLabel(_timeRun, new Vector2(bar.X + bar.Width + 85f, bar.Y + bar.Height * 0.5f), 150f, 20f, TextAlign.Center, Light);
 
         // The title line: the word for replay, "paused", and the approximate notice once it applies.
-        n = Append(span, 0, Text("Replay", "Replay"));
+        n = Append(span, 0, Text(LanguageKeys.Replay, "Replay"));
         if (viewer.Paused)
         {
             n = Append(span, n, "  -  ");
-            n = Append(span, n, Text("Replay_Paused", "paused"));
+            n = Append(span, n, Text(LanguageKeys.ReplayPaused, "paused"));
         }
         _titleRun.Set(span[..n], fonts);
         renderer.DrawLabel(_titleRun, new Vector2(14f + 200f, layout.Panel.Y + 11f), 400f, 18f, TextAlign.Left, Dim);
         if (viewer.ApproximateFrom is float since && now >= since)
         {
-            n = Notice(span, Text("Replay_Approximate", "approximate from {0} s"), since);
+            n = Notice(span, Text(LanguageKeys.ReplayApproximate, "approximate from {0} s"), since);
             _noticeRun.Set(span[..n], fonts);
             renderer.DrawLabel(_noticeRun, new Vector2(width - 14f - 250f, layout.Panel.Y + 11f), 500f, 18f, TextAlign.Right, Approximate);
         }

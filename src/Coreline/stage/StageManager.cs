@@ -253,7 +253,8 @@ public sealed class StageManager : Behaviour
         deathUIController?.SetBestText(
             manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
             manager.Text(LanguageKeys.NewBest),
-            time > bestBefore);
+            // A replay sets no best: its death screen shows the map's best as it stands.
+            time > bestBefore && !IsReplay);
         deathUIController?.UICanvasOn();
     }
 }

@@ -4,6 +4,7 @@ using System.IO;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
+using Coreline.Platform.Drawing;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Player;
@@ -88,9 +89,12 @@ public sealed class ReplayPlayerTests : IDisposable
         Assert.Equal(1f, map.highScore);
         Assert.Equal(razor, counters.achieveDictionary["Razor_Death"].Amount);
 
+        // Its death screen claims no new best: the map's best stands.
+        _host.RunSeconds(1.5f);
+        Assert.Equal(GameManager.instance.Text(LanguageKeys.Best) + " 1.00", _finger.Find("DeathScreen/Best").GetComponent<UiText>()!.text);
+
         // Home: the replay's scene goes without writing a file; the streak is the one before it.
-        _finger.Find("DeathScreen").SetActive(true);
-        StageManager.instance!.ReturnHome();
+        _finger.Tap("DeathScreen/Home");
         _host.Run(2);
         Assert.Null(ReplaySession.Current);
         Assert.Equal(written, File.ReadAllText(HighlightPath));
