@@ -161,8 +161,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
 
     public int StepsThisFrame() => _replay!.StepsThisFrame();
 
-    // A replay steps in the recorded frames of 1/60 s, so it plays as it was recorded at any refresh rate.
-    public float StepTime(float frameTime) => _replay!.Active ? HeadlessHost.FrameTime : frameTime;
+    // A replay steps in its run's own frames, so it plays as it was recorded at any refresh rate.
+    public float StepTime(float frameTime) => _replay!.Active ? _replay.NextFrameTime() : frameTime;
 
     public void AfterStep() => _audioSync!.Sync(_engine!.AudioSources);
 

@@ -76,6 +76,8 @@ internal sealed class HeadlessRun : IHostWindow
 
     public InputFrame SampleInput() => default;
 
+    public float StepTime(float frameTime) => _replay && ReplaySession.Current is { } player ? player.NextFrameTime(frameTime) : frameTime;
+
     public void AfterStep()
     {
         if (_replay)

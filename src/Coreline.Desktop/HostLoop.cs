@@ -75,10 +75,9 @@ internal sealed class HostLoop
             else
             {
                 int steps = host.StepsThisFrame();
-                float stepTime = host.StepTime(frameTime);
                 for (int i = 0; i < steps; i++)
                 {
-                    _engine.Step(stepTime, input);
+                    _engine.Step(host.StepTime(frameTime), input);
                 }
                 host.AfterStep();
             }

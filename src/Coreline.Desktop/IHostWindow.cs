@@ -23,7 +23,7 @@ internal interface IHostWindow
     /// <summary>How many engine steps the frame holds (a replay's speed or pause); one unless the host says otherwise.</summary>
     int StepsThisFrame() => 1;
 
-    /// <summary>The seconds each step of the frame lasts, given the frame's own; the frame's unless the host says otherwise.</summary>
+    /// <summary>The seconds the next step of the frame lasts, given the frame's own; the frame's unless the host says otherwise.</summary>
     float StepTime(float frameTime) => frameTime;
 
     /// <summary>Called after the engine stepped (not on a frame it stood still because of broken content).</summary>

@@ -11,8 +11,8 @@ namespace Coreline.Desktop;
 /// The controls of a replay in the window: a timeline along the bottom that marks the spawns and the
 /// hits on the core, play and pause, the speeds x0.5, x1, x2 and x4, and seeking by pressing or
 /// dragging on the timeline (the replay then plays from its start, without drawing, up to that
-/// moment). A replay always steps the engine in the recorded frames of 1/60 s, whatever the window's
-/// rate: a speed changes how many of them a drawn frame holds. When a replay begins, it is played once
+/// moment). A replay steps the engine in its run's own frames, whatever the window's
+/// rate (the lengths its run's frames had, as far as the record tells): a speed changes how many of them a drawn frame holds. When a replay begins, it is played once
 /// to its end unseen, so the timeline knows its length and its hits. Presses on the controls do not
 /// reach the game. Nothing here draws; <see cref="ReplayOverlay"/> does.
 /// </summary>
@@ -88,6 +88,9 @@ internal sealed class ReplayViewer
         Speed = 1;
         _stepDebt = 0f;
     }
+
+    /// <summary>The length of the replay's next engine step: its run's frame there.</summary>
+    public float NextFrameTime() => ReplaySession.Current?.NextFrameTime(HeadlessHost.FrameTime) ?? HeadlessHost.FrameTime;
 
     /// <summary>Engine steps in this drawn frame: none while paused, else the speed's share of frames.</summary>
     public int StepsThisFrame()

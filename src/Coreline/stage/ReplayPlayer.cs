@@ -37,6 +37,7 @@ public sealed class ReplayPlayer : Behaviour
     private int _nextSpawn;
     private bool _joystickHeld;
     private int _lastKeys;
+    private bool _keysLastFrame;
     private bool _routineStarted;
     private float _lastHp = float.NaN;
     private int _savedStreak;
@@ -132,12 +133,13 @@ public sealed class ReplayPlayer : Behaviour
         var nowText = text[..ReplayText.FormatTime(now, text)];
         bool releasePending = _joystickHeld;
         _joystickHeld = false;
+        _keysLastFrame = false;
         bool applied = false;
         var steering = _log.Steering;
         while (_nextSteering < steering.Count)
         {
             var frame = steering[_nextSteering];
-            bool same = nowText.SequenceEqual(frame.TimeText);
+            bool same = SameTime(nowText, now, frame.TimeText, frame.Time);
             bool overdue = !same && frame.Time < now;
             // Before the clock starts two frames show 0: their lines play one frame each.
             if ((!same && !overdue) || (same && applied && now == 0f))
@@ -163,6 +165,7 @@ public sealed class ReplayPlayer : Behaviour
             if (frame.HasKeyboard)
             {
                 ApplyKeys(character, frame);
+                _keysLastFrame = true;
             }
             applied = true;
             _nextSteering++;
@@ -309,7 +312,7 @@ public sealed class ReplayPlayer : Behaviour
         while (_nextSpawn < spawns.Count)
         {
             var spawn = spawns[_nextSpawn];
-            bool same = nowText.SequenceEqual(spawn.TimeText);
+            bool same = SameTime(nowText, now, spawn.TimeText, spawn.Time);
             if (!same && spawn.Time >= now)
             {
                 break;
@@ -324,6 +327,66 @@ public sealed class ReplayPlayer : Behaviour
                 MarkApproximate(spawn.Time);
             }
         }
+    }
+
+    /// <summary>
+    /// The record's time and the replay's clock agree: the same text, or, for a run whose frames were
+    /// paced from the record's times (a window's uneven frames), the same to within what seven digits hold.
+    /// </summary>
+    private static bool SameTime(ReadOnlySpan<char> nowText, float now, string recordedText, float recorded) =>
+        nowText.SequenceEqual(recordedText) || MathF.Abs(recorded - now) <= MathF.Max(1f, now) * 2e-6f;
+
+    /// <summary>
+    /// The length of the next frame, so that the replay's clock meets the record's next time: frames
+    /// of <paramref name="frameTime"/> when the record's times step by it (a headless run, whose frames
+    /// all last 1/60 s), else, when the record's next time is about one frame away, the frame that
+    /// meets it (a run in a window, whose frames vary a little). Frames without a line leave no
+    /// time, so over them the replay keeps only near its run.
+    /// </summary>
+    public float NextFrameTime(float frameTime)
+    {
+        float scale = Engine.Time.Scale;
+        var stage = StageManager.instance;
+        if (scale <= 0f || stage is null || stage.IsRunOver || IsFinished)
+        {
+            return frameTime;
+        }
+        float now = Time;
+        Span<char> text = stackalloc char[32];
+        var nowText = text[..ReplayText.FormatTime(now, text)];
+        float target = float.PositiveInfinity;
+        var steering = _log.Steering;
+        for (int i = _nextSteering; i < steering.Count && i < _nextSteering + 4; i++)
+        {
+            if (steering[i].Time > now && !SameTime(nowText, now, steering[i].TimeText, steering[i].Time))
+            {
+                target = steering[i].Time;
+                break;
+            }
+        }
+        var spawns = _log.Spawns;
+        for (int i = _nextSpawn; i < spawns.Count && i < _nextSpawn + 4; i++)
+        {
+            if (spawns[i].Time > now && !SameTime(nowText, now, spawns[i].TimeText, spawns[i].Time))
+            {
+                target = MathF.Min(target, spawns[i].Time);
+                break;
+            }
+        }
+        if (float.IsPositiveInfinity(target))
+        {
+            return frameTime;
+        }
+        float real = (target - now) / scale;
+        // Within a thousandth of the usual frame the record stepped by it exactly. Further away, the
+        // frames between are not on record and keep the usual length; but while keys were held in
+        // the last frame, and so write a line every frame, a gap of a few frames is one long frame.
+        float longest = _keysLastFrame ? 4.5f : 1.5f;
+        if (MathF.Abs(real - frameTime) <= frameTime * 1e-3f || real > frameTime * longest)
+        {
+            return frameTime;
+        }
+        return MathF.Max(real, frameTime * 0.05f);
     }
 
     private void MarkApproximate(float time)

@@ -74,8 +74,8 @@ public static class ReplaySession
     }
 
     /// <summary>
-    /// Plays the current replay again from its start, without drawing, in frames of
-    /// <paramref name="frameTime"/>, until its survival time reaches <paramref name="seconds"/> or it
+    /// Plays the current replay again from its start, without drawing, in its run's frames (of
+    /// <paramref name="frameTime"/> where the record does not tell otherwise), until its survival time reaches <paramref name="seconds"/> or it
     /// ends (any time past the log's last line plays it to its end). Returns the new player (null if
     /// no replay was playing).
     /// </summary>
@@ -94,7 +94,7 @@ public static class ReplaySession
         long limit = (long)(horizon / (frameTime * 0.1f)) + 600;
         for (long i = 0; i < limit && player is not null && !player.IsFinished && player.Time < seconds; i++)
         {
-            engine.Step(frameTime, default);
+            engine.Step(player.NextFrameTime(frameTime), default);
             player = Current;
         }
         return player;

@@ -165,6 +165,66 @@ public sealed class ReplayPlayerTests : IDisposable
         Assert.Null(player.ApproximateFrom);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_run_in_uneven_frames_with_a_key_always_held_replays_within_a_frame_of_its_hits_and_its_time(int seed)
+    {
+        // A window's frames: 1/60 s give or take a tenth, and now and then a hitch.
+        var random = new Random(seed);
+        float Frame() => random.Next(40) == 0 ? 0.05f : (1f / 60f) * (0.9f + 0.2f * (float)random.NextDouble());
+        Key[][] holds = { new[] { Key.W }, new[] { Key.D }, new[] { Key.S, Key.A }, new[] { Key.A }, new[] { Key.W, Key.D }, new[] { Key.Space } };
+        _host.Engine.Scenes.LoadSceneNow("00.Scenes/Cyberpunk");
+        var hits = new List<float>();
+        var score = StageManager.instance!.scoreManager!;
+        float hp = score.Hp;
+        for (int frame = 0; frame < 60 * 120 && !StageManager.instance!.IsRunOver; frame++)
+        {
+            if (frame % 45 == 0)
+            {
+                _host.Input = default;
+                foreach (var key in holds[random.Next(holds.Length)])
+                {
+                    _host.Input.SetKey(key, true);
+                }
+            }
+            _host.Step(Frame());
+            if (score.Hp < hp)
+            {
+                hits.Add(score.TimeScore);
+            }
+            hp = score.Hp;
+        }
+        float runTime = score.TimeScore;
+        var log = ReplayLog.FromLines(_host.Engine.FindFirst<ReplaySaver>()!.replayInformation.ToArray());
+        _host.Input = default;
+
+        ReplaySession.BeginNow(_host.Engine, log, "Cyberpunk");
+        var replayHits = new List<float>();
+        score = StageManager.instance!.scoreManager!;
+        hp = score.Hp;
+        var player = ReplaySession.Current!;
+        for (int frame = 0; frame < 60 * 120 && !player.IsFinished; frame++)
+        {
+            _host.Step(player.NextFrameTime(HeadlessHost.FrameTime));
+            if (score.Hp < hp)
+            {
+                replayHits.Add(score.TimeScore);
+            }
+            hp = score.Hp;
+        }
+
+        // Paced by the record's times, the replay keeps within a frame of its run.
+        Assert.True(player.EndedInDeath);
+        Assert.Equal(runTime, player.Time, 1f / 60f);
+        Assert.Equal(hits.Count, replayHits.Count);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            Assert.Equal(hits[i], replayHits[i], 1f / 60f);
+        }
+    }
+
     [Fact]
     public void Lines_that_cannot_be_read_are_named_with_their_line_and_the_rest_still_plays()
     {
