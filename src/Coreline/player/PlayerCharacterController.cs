@@ -5,6 +5,7 @@ using Coreline.Nodes;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Physics;
+using Coreline.Stage;
 
 namespace Coreline.Player;
 
@@ -41,6 +42,9 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
         get => moveVector;
         set => moveVector = Normalized(value);
     }
+
+    /// <summary>Sets a direction that is already what the setter would keep (a replay's exact reading), bit for bit.</summary>
+    internal void SetMoveVectorExactly(Vector2 direction) => moveVector = direction;
 
     /// <summary>What the steering setter keeps of a vector: its direction at length 1, or zero for a near-zero vector.</summary>
     public static Vector2 Normalized(Vector2 value)
@@ -137,6 +141,25 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
         {
             return;
         }
+        // The bounds stand still while the view shakes: a shake (random, and off in the settings for
+        // some players) must not push the ship, so a run replays the same whatever the shake did. The
+        // camera is put back at rest for the sums, and then where the shake had it.
+        var shaker = StageManager.instance?.Shake;
+        var shaken = camera.Transform.Position;
+        bool moved = shaker is not null && shaker.RestPosition != shaken;
+        if (moved)
+        {
+            camera.Transform.Position = shaker!.RestPosition;
+        }
+        Confine(camera, target);
+        if (moved)
+        {
+            camera.Transform.Position = shaken;
+        }
+    }
+
+    private void Confine(Camera camera, Vector2 target)
+    {
         var viewport = camera.WorldToViewportPoint(Transform.Position);
         float x = viewport.X;
         float y = viewport.Y;

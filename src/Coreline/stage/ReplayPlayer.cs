@@ -18,25 +18,20 @@ namespace Coreline.Stage;
 /// Timing follows the survival clock. A steering line was written in a frame step, before that
 /// frame's time was added, so it is applied in the frame step in which the replay's clock shows the
 /// same text; a spawn was made by a timed routine after the clock's own routine, so it is made there
-/// too. Keyboard lines carry the direction rounded to one decimal: the exact direction is found again
-/// by trying the nine ways W/S and A/D can turn the current one and keeping the one whose text
-/// matches. Runs steered by the keyboard without dashes therefore play exactly. What the file cannot
+/// too. Keyboard lines carry the direction rounded to one decimal: the exact directions are found
+/// again from the whole log before it plays (<see cref="SteeringSolution"/>). Runs steered by the
+/// keyboard without dashes therefore play exactly. What the file cannot
 /// carry (a dash and its slow motion, a joystick's exact direction, a laser's area) makes the replay
 /// approximate from that moment, and <see cref="ApproximateFrom"/> says when.
 /// </para>
 /// </summary>
 public sealed class ReplayPlayer : Behaviour
 {
-    private static readonly Vector2 Up = new(0f, 1f);
-    private static readonly Vector2 Down = new(0f, -1f);
-    private static readonly Vector2 Left = new(-1f, 0f);
-    private static readonly Vector2 Right = new(1f, 0f);
-
     private ReplayLog _log = new();
     private int _nextSteering;
     private int _nextSpawn;
     private bool _joystickHeld;
-    private int _lastKeys;
+    private SteeringSolution? _solution;
     private bool _keysLastFrame;
     private bool _routineStarted;
     private float _lastHp = float.NaN;
@@ -68,6 +63,7 @@ public sealed class ReplayPlayer : Behaviour
     protected override void OnCreate()
     {
         _log = ReplaySession.Take() ?? new ReplayLog();
+        _solution = SteeringSolution.Solve(_log.Steering);
         MapName = GameManager.HasInstance && GameManager.instance.MapInformation is { } map ? map.mapName : Engine.Scenes.ActiveSceneName ?? string.Empty;
         ReplaySession.Current = this;
         // The streaks outlive a run; the replay's interceptions must not carry into the next real run.
@@ -164,7 +160,7 @@ public sealed class ReplayPlayer : Behaviour
             }
             if (frame.HasKeyboard)
             {
-                ApplyKeys(character, frame);
+                ApplyKeys(character, frame, _nextSteering);
                 _keysLastFrame = true;
             }
             applied = true;
@@ -177,99 +173,19 @@ public sealed class ReplayPlayer : Behaviour
     }
 
     /// <summary>
-    /// Turns the ship as the keys of the recorded frame did: the one of the nine key choices whose
-    /// result, written as the file writes it, is the recorded text. Once the ship points along a
-    /// held key, holding it on and letting go differ only far below the file's one decimal; then the
-    /// choice that keeps most of the keys of the frame before wins, as a player holds keys for many
-    /// frames. With no match, or a tie between choices that differ, the replay is approximate from here.
+    /// Turns the ship as the keys of the recorded frame did: to the exact direction read back from
+    /// the log (<see cref="SteeringSolution"/>), or, where no key choice gives the recorded text, to
+    /// the recorded direction as it stands, from when the replay is approximate.
     /// </summary>
-    private void ApplyKeys(PlayerCharacterController character, in ReplaySteering frame)
+    private void ApplyKeys(PlayerCharacterController character, in ReplaySteering frame, int index)
     {
-        var start = character.MoveVector;
-        Span<char> text = stackalloc char[64];
-        int found = -1;
-        int foundScore = -1;
-        Vector2 foundResult = default;
-        bool tie = false;
-        for (int choice = 0; choice < 9; choice++)
+        if (_solution is not null && _solution.IsSolved(index))
         {
-            var result = Turn(start, choice);
-            if (!Matches(result, frame, text))
-            {
-                continue;
-            }
-            // Keys kept from the frame before count for a choice.
-            int score = (choice / 3 == _lastKeys / 3 ? 1 : 0) + (choice % 3 == _lastKeys % 3 ? 1 : 0);
-            if (score > foundScore)
-            {
-                found = choice;
-                foundScore = score;
-                foundResult = result;
-                tie = false;
-            }
-            else if (score == foundScore && result != foundResult)
-            {
-                tie = true;
-            }
-        }
-        if (tie)
-        {
-            MarkApproximate(frame.Time);
-        }
-        if (found < 0)
-        {
-            character.MoveVector = frame.Keyboard;
-            MarkApproximate(frame.Time);
+            character.SetMoveVectorExactly(_solution.After(index));
             return;
         }
-        _lastKeys = found;
-        // The same additions as the keyboard steering makes, through the same setter.
-        int vertical = found / 3;
-        int horizontal = found % 3;
-        if (vertical == 1)
-        {
-            character.MoveVector += Up;
-        }
-        else if (vertical == 2)
-        {
-            character.MoveVector += Down;
-        }
-        if (horizontal == 1)
-        {
-            character.MoveVector += Left;
-        }
-        else if (horizontal == 2)
-        {
-            character.MoveVector += Right;
-        }
-    }
-
-    private static bool Matches(Vector2 result, in ReplaySteering frame, Span<char> text) =>
-        text[..ReplayText.FormatVector(result, text)].SequenceEqual(frame.KeyboardText);
-
-    /// <summary>Choice 0 to 8: (none, W, S) for the tens and (none, A, D) for the units, in base three.</summary>
-    private static Vector2 Turn(Vector2 start, int choice)
-    {
-        var result = start;
-        int vertical = choice / 3;
-        int horizontal = choice % 3;
-        if (vertical == 1)
-        {
-            result = PlayerCharacterController.Normalized(result + Up);
-        }
-        else if (vertical == 2)
-        {
-            result = PlayerCharacterController.Normalized(result + Down);
-        }
-        if (horizontal == 1)
-        {
-            result = PlayerCharacterController.Normalized(result + Left);
-        }
-        else if (horizontal == 2)
-        {
-            result = PlayerCharacterController.Normalized(result + Right);
-        }
-        return result;
+        character.MoveVector = frame.Keyboard;
+        MarkApproximate(frame.Time);
     }
 
     private IEnumerator Spawning()

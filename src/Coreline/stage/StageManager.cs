@@ -123,6 +123,9 @@ public sealed class StageManager : Behaviour
         }
     }
 
+    /// <summary>The stage's camera shake (its rest position bounds the character).</summary>
+    public CameraShake? Shake => cameraShake;
+
     public void CameraShake(float amount, float spendTime)
     {
         if (!isDeath)

@@ -5,6 +5,7 @@ using System.IO;
 using System.Text;
 using Coreline.Authoring;
 using Coreline.Desktop;
+using Coreline.Nodes;
 using Coreline.Platform.Objects;
 using Coreline.Stage;
 using Xunit;
@@ -54,16 +55,19 @@ public sealed class ReplayRunTests : IDisposable
         return path;
     }
 
-    private sealed record Played(string Line, List<long> HitFrames, float? ApproximateFrom, long Frames);
+    private sealed record Played(string Line, List<long> HitFrames, float? ApproximateFrom, long Frames, int Interceptions);
 
     /// <summary>Runs the game headless as the command line would, noting the frame of every hit on the core.</summary>
-    private static Played Play(DesktopOptions options)
+    private static Played Play(DesktopOptions options, int? keyBot = null)
     {
         var script = Startup.LoadScript(options);
         using var host = new HeadlessHost(Startup.EngineOptionsFor(options));
         var engine = host.Engine;
         Startup.StartScene(engine, options, null);
+        var bot = keyBot is int seed ? new SoakBot(engine, seed) { KeysOnly = true, NoDashes = true, NoPauses = true } : null;
         var watch = new FinishedRunWatch();
+        int interceptions = 0;
+        int streak = 0;
         var hits = new List<long>();
         float hp = float.NaN;
         string line = "";
@@ -74,7 +78,16 @@ public sealed class ReplayRunTests : IDisposable
             {
                 host.Input = script.FrameAt(engine.Time.FrameCount + 1, host.Input);
             }
+            else if (bot is not null)
+            {
+                host.Input = bot.Decide();
+            }
             host.Step();
+            if (NormalNode.DefenseStreak > streak)
+            {
+                interceptions++;
+            }
+            streak = NormalNode.DefenseStreak;
             if (StageManager.instance?.scoreManager is { } score)
             {
                 if (score.Hp < hp)
@@ -98,7 +111,7 @@ public sealed class ReplayRunTests : IDisposable
         }
         long frames = engine.Time.FrameCount;
         engine.Dispose();
-        return new Played(line, hits, approximate, frames);
+        return new Played(line, hits, approximate, frames, interceptions);
     }
 
     [Theory]
@@ -123,5 +136,28 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal(run.HitFrames, replay.HitFrames);
         Assert.Null(replay.ApproximateFrom);
         Assert.Equal(File.ReadAllText(file), File.ReadAllText(Highlight));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_bot_on_the_keys_without_dashes_intercepts_hazards_and_its_run_replays_with_the_same_hits_and_time(int seed)
+    {
+        var run = Play(Options("--scene", "Cyberpunk", "--seed", seed.ToString(CultureInfo.InvariantCulture)), keyBot: seed);
+        Assert.StartsWith("run Cyberpunk ", run.Line);
+        Assert.True(run.Interceptions > 0, "the bot met no hazard: the run tests little");
+        string file = Path.Combine(_root, $"bot-{seed}.txt");
+        File.Copy(Highlight, file);
+
+        var replay = Play(Options("--replay", file));
+
+        // The bot changes keys every few frames, and where two key choices give directions that read
+        // alike to one decimal the file cannot tell them apart: the replay takes the reading with the
+        // fewest key changes. The hits and the time stay the run's.
+        Assert.Equal("replay" + run.Line["run".Length..], replay.Line);
+        Assert.Equal(run.HitFrames, replay.HitFrames);
+        Assert.InRange(replay.Interceptions, run.Interceptions - 1, run.Interceptions);
     }
 }
