@@ -17,7 +17,8 @@ namespace Coreline.Bench;
 /// - game: what the desktop host does each frame, the engine's step and the renderer's drawing;
 /// - floor: the draw list of the game's last frame (every quad, vertex, colour, texture, the clear
 ///   and the camera), replayed with plain raylib calls: the same pixels, no engine, no renderer;
-/// - empty: a frame that only clears and presents.
+/// - empty: a frame that only clears and presents;
+/// - full: the game drawn with every layer in full (no pixel savings), to show what they save.
 /// It prints <c>window STAGE game MS floor MS empty MS ratio GAME/FLOOR</c> and
 /// <c>overdraw STAGE SCREENS</c>, the pixels a game frame fills in screens. No vsync, no frame cap.
 /// Without a stage it measures both.
@@ -80,6 +81,7 @@ public static class WindowBench
         var recorder = new DrawRecorder();
         var game = new double[frames];
         var floor = new double[frames];
+        var full = new double[frames];
         var empty = new double[frames];
         var clock = new Stopwatch();
         double screens = 0;
@@ -116,6 +118,22 @@ public static class WindowBench
                     recorded++;
                 }
             }
+            // The same game drawn with every layer in full: what the renderer's pixel savings save.
+            renderer.FullFill = true;
+            for (int i = 0; i < Block; i++)
+            {
+                var input = bot.Decide();
+                clock.Restart();
+                engine.Step(HeadlessHost.FrameTime, input);
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib.EndDrawing();
+                if (timed)
+                {
+                    full[at + i] = clock.Elapsed.TotalMilliseconds;
+                }
+            }
+            renderer.FullFill = false;
             for (int i = 0; i < Block; i++)
             {
                 clock.Restart();
@@ -147,6 +165,7 @@ public static class WindowBench
         Console.WriteLine(string.Create(c, $"window {stage} game {g:0.000} floor {f:0.000} empty {e:0.000} ratio {g / Math.Max(f, 1e-6):0.00}"));
         Console.WriteLine(string.Create(c, $"overdraw {stage} {screens / Math.Max(recorded, 1):0.00}"));
         Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame"));
+        Console.WriteLine(string.Create(c, $"  the same game with every layer drawn in full: {BenchStats.Mean(full):0.000} ms"));
         Console.WriteLine(string.Create(c, $"  {DesktopHost.StartWidth}x{DesktopHost.StartHeight}, {frames} frames of each kind in blocks of {Block}; game p99 {BenchStats.Percentile(game, 99):0.000} ms, game / empty {g / Math.Max(e, 1e-6):0.00}, {recorder.Vertices} vertices in the last recorded frame"));
     }
 

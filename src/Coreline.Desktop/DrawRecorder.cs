@@ -23,8 +23,6 @@ internal sealed class DrawRecorder
         Quads,
         BlendOff,
         BlendOn,
-        OverlayBegin,
-        OverlayEnd,
     }
 
     private struct Command
@@ -44,16 +42,6 @@ internal sealed class DrawRecorder
         public RlColor Color;
     }
 
-    private struct Layers
-    {
-        public Vector4[] Rects;
-        public Vector4[] Tints;
-        public int Count;
-    }
-
-    private Layers[] _layers = new Layers[4];
-    private int _layerCount;
-    private OverlayPass? _pass;
     private Command[] _commands = new Command[256];
     private Vertex[] _vertices = new Vertex[16384];
     private int _commandCount;
@@ -67,27 +55,8 @@ internal sealed class DrawRecorder
     {
         _commandCount = 0;
         _vertexCount = 0;
-        _layerCount = 0;
     }
 
-    /// <summary>The overlay pass begins with the layers it holds now.</summary>
-    public void OverlayBegin(OverlayPass pass)
-    {
-        _pass = pass;
-        if (_layerCount == _layers.Length)
-        {
-            Array.Resize(ref _layers, _layers.Length * 2);
-        }
-        ref var layers = ref _layers[_layerCount];
-        layers.Rects ??= new Vector4[OverlayPass.MaxLayers];
-        layers.Tints ??= new Vector4[OverlayPass.MaxLayers];
-        layers.Count = pass.Count;
-        pass.Save(layers.Rects, layers.Tints);
-        Add(new Command { Kind = Kind.OverlayBegin, First = _layerCount });
-        _layerCount++;
-    }
-
-    public void OverlayEnd() => Add(new Command { Kind = Kind.OverlayEnd });
 
     public void Clear(RlColor color) => Add(new Command { Kind = Kind.Clear, Color = color });
 
@@ -150,14 +119,6 @@ internal sealed class DrawRecorder
                 case Kind.BlendOn:
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableColorBlend();
-                    break;
-                case Kind.OverlayBegin:
-                    ref readonly var layers = ref _layers[command.First];
-                    _pass!.Load(layers.Rects, layers.Tints, layers.Count);
-                    _pass.Begin();
-                    break;
-                case Kind.OverlayEnd:
-                    OverlayPass.End();
                     break;
                 case Kind.Quads:
                     Rlgl.SetTexture(command.Texture);

@@ -202,7 +202,8 @@ internal sealed partial class RaylibRenderer
 
     private void DrawText(UiText text, bool world)
     {
-        if (string.IsNullOrEmpty(text.text))
+        var chars = text.Chars;
+        if (chars.IsEmpty)
         {
             return;
         }
@@ -211,9 +212,9 @@ internal sealed partial class RaylibRenderer
             run = new TextRun();
             _texts.Add(text, run);
         }
-        if (!ReferenceEquals(run.Source, text.text))
+        if (!run.IsFrom(text))
         {
-            run.Set(text.text, _fonts);
+            run.Set(text, chars, _fonts);
         }
         var (layoutCenter, layoutSize) = text.Layout();
         var center = LayoutPoint(layoutCenter, world);

@@ -11,9 +11,6 @@ internal sealed partial class RaylibRenderer
     /// <summary>How bright the halo under a glowing line is, against the line itself.</summary>
     private const float GlowAlpha = 0.45f;
 
-    /// <summary>From this many pixels on screen, a world sprite is drawn by its visible cells only.</summary>
-    private const float LargeSpritePixels = 128f * 128f;
-
     private void DrawSprite(SpriteRenderer renderer)
     {
         var sprite = renderer.sprite;
@@ -27,17 +24,6 @@ internal sealed partial class RaylibRenderer
         var size = new Vector2(world.X * scale.X, world.Y * scale.Y);
         var region = _atlas.Resolve(sprite);
         var color = RlConvert.Color(renderer.color);
-        float pixels = MathF.Abs(size.X * size.Y) / (_painter.Pixel * _painter.Pixel);
-        if (!FullFill && !region.Missing && region.Alpha is { } alpha && !renderer.flipX && !renderer.flipY && pixels >= LargeSpritePixels)
-        {
-            // A big ring or glow is mostly clear: only its cells with colour are drawn.
-            float radians = RlConvert.Degrees(transform.Rotation) * (MathF.PI / 180f);
-            var frame = new Frame(RlConvert.Point(transform.DrawnPosition), size, radians, region.U0, region.V0, region.U1, region.V1, solid: false);
-            _painter.Use(region.Texture.Id);
-            DrawVisibleCells(frame, alpha, sprite.Width, sprite.Height, color, upright: radians == 0f);
-            Painter.Done();
-            return;
-        }
         DrawTexturedRect(region, RlConvert.Point(transform.DrawnPosition), size,
             RlConvert.Degrees(transform.Rotation), color, renderer.flipX, renderer.flipY);
     }

@@ -207,22 +207,10 @@ internal sealed partial class RaylibRenderer : IDisposable
     {
         _canvas.Collect(engine.Drawables, UiSpace.Screen);
         _painter.Pixel = 1f;
-        PlanOverlays(engine);
         for (int i = 0; i < _canvas.Count; i++)
         {
             try
             {
-                int layer = _overlays > 0 ? OverlayLayerAt(i) : -1;
-                if (layer >= 0)
-                {
-                    if (layer == 0)
-                    {
-                        DrawMergedOverlays();
-                    }
-                    _drawn.Sprites++;
-                    DrawOverlayCrossedCells((UiImage)_canvas[i], _overlayRegion[layer]!);
-                    continue;
-                }
                 switch (_canvas[i])
                 {
                     case UiImage image:
@@ -323,8 +311,6 @@ internal sealed partial class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        _overlayPass?.Dispose();
-        _overlayPass = null;
         _texts.Clear();
     }
 }

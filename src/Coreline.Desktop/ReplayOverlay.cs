@@ -34,6 +34,7 @@ internal sealed class ReplayOverlay
     private readonly TextRun _titleRun = new();
     private readonly TextRun _noticeRun = new();
     private readonly char[] _buffer = new char[256];
+    private bool _speedsMade;
 
     public void Draw(ReplayViewer viewer, RaylibRenderer renderer, int width, int height)
     {
@@ -64,12 +65,13 @@ internal sealed class ReplayOverlay
             var box = layout.Speed(i);
             bool chosen = i == viewer.Speed;
             Fill(box, chosen ? new RlColor(0, 184, 217, 255) : new RlColor(27, 42, 74, 255));
-            if (!ReferenceEquals(_speedRuns[i].Source, SpeedNames[i]))
+            if (!_speedsMade)
             {
                 _speedRuns[i].Set(SpeedNames[i], fonts);
             }
             renderer.DrawLabel(_speedRuns[i], new Vector2(box.X + box.Width * 0.5f, box.Y + box.Height * 0.5f), box.Width, 17f, TextAlign.Center, chosen ? new RlColor(8, 10, 22, 255) : Light);
         }
+        _speedsMade = true;
 
         float duration = viewer.Duration;
         float now = viewer.Dragging ? viewer.DragTime : player.Time;

@@ -1,5 +1,6 @@
 using System;
 using System.Text;
+using Coreline.Platform.Drawing;
 
 namespace Coreline.Desktop;
 
@@ -15,8 +16,10 @@ internal sealed class TextRun
     private int[] _lineLength = new int[4];
     private float[] _lineWidth = new float[4];
 
-    /// <summary>The string this run was made from (compared by reference).</summary>
-    public string? Source { get; private set; }
+    // What the run was made from: the text's string (compared by reference) and its buffer's version.
+    private string? _source;
+    private int _version;
+    private bool _fromBuffer;
 
     public int LineCount { get; private set; }
 
@@ -29,16 +32,29 @@ internal sealed class TextRun
     /// <summary>Width of a line in pixels of the font's base size.</summary>
     public float LineWidth(int line) => _lineWidth[line];
 
-    public void Set(string text, FontSet font)
+    /// <summary>True when <paramref name="text"/> shows what this run was made from.</summary>
+    public bool IsFrom(UiText text) =>
+        ReferenceEquals(_source, text.text) && _fromBuffer == text.ShowsBuffer && (!_fromBuffer || _version == text.Version);
+
+    /// <summary>Makes the run of <paramref name="text"/>'s characters <paramref name="chars"/>.</summary>
+    public void Set(UiText text, ReadOnlySpan<char> chars, FontSet font)
     {
-        Set(text.AsSpan(), font);
-        Source = text;
+        _source = text.text;
+        _fromBuffer = text.ShowsBuffer;
+        _version = text.Version;
+        Build(chars, font);
     }
 
-    /// <summary>Makes the run from characters that are not kept as a string (a text rewritten in place each frame).</summary>
-    public void Set(ReadOnlySpan<char> text, FontSet font)
+    /// <summary>Makes the run from characters that belong to no UI text (what the host draws over the game).</summary>
+    public void Set(ReadOnlySpan<char> chars, FontSet font)
     {
-        Source = null;
+        _source = null;
+        _fromBuffer = false;
+        Build(chars, font);
+    }
+
+    private void Build(ReadOnlySpan<char> text, FontSet font)
+    {
         int count = 0;
         foreach (var rune in text.EnumerateRunes())
         {

@@ -23,16 +23,41 @@ public sealed class FadeManager : Behaviour
 
     public IEnumerator ImageFadeOut(UiImage image, float spendTime) => Fade(image, spendTime, fadeIn: false);
 
-    private IEnumerator Fade(IColored target, float spendTime, bool fadeIn)
+    private FadeRoutine Fade(IColored target, float spendTime, bool fadeIn) => new(this, target, spendTime, fadeIn);
+
+    /// <summary>One fade: a step of alpha, then a wait of spendTime/n, n times.</summary>
+    private sealed class FadeRoutine : ReusableRoutine
     {
-        var newColor = target.Color;
-        // The step count is read anew at every step, as the scene may change it.
-        for (int i = 0; i < repeatFrame; i++)
+        private readonly FadeManager _manager;
+        private readonly IColored _target;
+        private readonly float _spendTime;
+        private readonly bool _fadeIn;
+        private Color _start;
+
+        public FadeRoutine(FadeManager manager, IColored target, float spendTime, bool fadeIn)
         {
-            float step = (float)i / repeatFrame;
-            float alpha = fadeIn ? step : 1f - step;
-            target.Color = new Color(newColor.r, newColor.g, newColor.b, alpha);
-            yield return YieldInstructionCache.WaitingSeconds(spendTime / repeatFrame);
+            _manager = manager;
+            _target = target;
+            _spendTime = spendTime;
+            _fadeIn = fadeIn;
+        }
+
+        protected override object? Next()
+        {
+            if (Step == 0)
+            {
+                _start = _target.Color;
+            }
+            // The step count is read anew at every step, as the scene may change it.
+            int steps = _manager.repeatFrame;
+            if (Step >= steps)
+            {
+                return End;
+            }
+            float step = (float)Step / steps;
+            float alpha = _fadeIn ? step : 1f - step;
+            _target.Color = new Color(_start.r, _start.g, _start.b, alpha);
+            return YieldInstructionCache.WaitingSeconds(_spendTime / steps);
         }
     }
 }

@@ -4,11 +4,14 @@ using Coreline.Platform.Objects;
 namespace Coreline.Frame;
 
 /// <summary>
-/// A timed routine that its behaviour keeps and starts again and again (once per spawn, per hit, per
-/// flash), so that starting it allocates nothing. A subclass writes its steps in <see cref="Next"/>:
-/// each call runs one step and returns the wait that ends it (a cached wait, a frame, a tween's
-/// completion) or <see cref="End"/>. <see cref="Step"/> counts the steps run since the start. It must
-/// not be started again while it runs.
+/// The one way the game writes a timed routine. A behaviour keeps one object of each of its routines
+/// and starts it again and again (once per spawn, per hit, per flash), so that starting it allocates
+/// nothing. A subclass writes its steps in <see cref="Next"/> as a switch on <see cref="Step"/>: each
+/// call runs one step and returns the wait that ends it (a cached wait, a frame, a tween's
+/// completion, a child routine) or <see cref="End"/>. The next call runs the following step, or the
+/// one chosen with <see cref="GoTo"/> (a loop). <see cref="Restart"/> begins it again from its first
+/// step, ending a run under way, and returns a handle that knows its run: a handle kept from an
+/// earlier run neither sees nor stops a later one.
 /// </summary>
 public abstract class ReusableRoutine : IEnumerator
 {
@@ -16,23 +19,30 @@ public abstract class ReusableRoutine : IEnumerator
     protected static readonly object End = new();
 
     private object? _current;
+    private int _next;
 
-    /// <summary>Steps run since the start: 0 in the first call of <see cref="Next"/>.</summary>
+    /// <summary>The step being run: 0 in the first call of <see cref="Next"/>.</summary>
     protected int Step { get; private set; }
+
+    /// <summary>Counts the starts; a handle holds the count of its own start.</summary>
+    internal int Generation { get; private set; }
 
     public object? Current => _current;
 
-    /// <summary>Starts the routine from its first step, owned by <paramref name="owner"/>; returns it as its handle.</summary>
-    public IEnumerator Restart(Behaviour owner)
+    /// <summary>Starts the routine from its first step, owned by <paramref name="owner"/>; a run under way ends first.</summary>
+    public RoutineHandle Restart(Behaviour owner)
     {
         Reset();
-        return owner.StartRoutine(this);
+        Generation++;
+        owner.StartRoutine(this);
+        return new RoutineHandle(this, owner, Generation);
     }
 
     public bool MoveNext()
     {
+        Step = _next;
+        _next = Step + 1;
         var next = Next();
-        Step++;
         if (ReferenceEquals(next, End))
         {
             _current = null;
@@ -45,9 +55,13 @@ public abstract class ReusableRoutine : IEnumerator
     public void Reset()
     {
         Step = 0;
+        _next = 0;
         _current = null;
     }
 
-    /// <summary>Runs one step; returns its wait, or <see cref="End"/>.</summary>
+    /// <summary>Makes <paramref name="step"/> the step run after the current one's wait.</summary>
+    protected void GoTo(int step) => _next = step;
+
+    /// <summary>Runs the step numbered <see cref="Step"/>; returns its wait, or <see cref="End"/>.</summary>
     protected abstract object? Next();
 }

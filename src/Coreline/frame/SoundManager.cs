@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Generic;
 using Coreline.Platform.Audio;
 using Coreline.Platform.Content;
@@ -35,6 +34,10 @@ public sealed class SoundManager : Behaviour
 
     // Each effect source with the volume authored for it: its level at the default effect volume.
     private readonly List<(AudioSource Source, float Mix)> effectMix = new();
+    private readonly RoutinePool<PitchSlide> _slides = new(() => new PitchSlide());
+    private readonly RoutinePool<PitchDip> _dips;
+
+    public SoundManager() => _dips = new RoutinePool<PitchDip>(() => new PitchDip(this));
 
     public AudioSource? BGMSource => bgmSource;
 
@@ -150,19 +153,21 @@ public sealed class SoundManager : Behaviour
     public void PullSound(AudioSource audioSource)
     {
         audioSource.pitch = 1f;
-        StartRoutine(Pull(audioSource));
+        Slide(audioSource, -PitchStep).Restart(this);
     }
 
     public void PushSound(AudioSource audioSource)
     {
         audioSource.pitch = 1f;
-        StartRoutine(Push(audioSource));
+        Slide(audioSource, PitchStep).Restart(this);
     }
 
     public void PullAndPushSound(AudioSource audioSource)
     {
         audioSource.pitch = 1f;
-        StartRoutine(PullAndPush(audioSource));
+        var dip = _dips.Free(this);
+        dip.Prepare(audioSource);
+        dip.Restart(this);
     }
 
     public void InitialSoundPitch(AudioSource audioSource) => audioSource.pitch = 1f;
@@ -191,29 +196,68 @@ public sealed class SoundManager : Behaviour
         }
     }
 
-    // Routines on one source add up: starting a slide does not stop one already running.
-    private static IEnumerator Pull(AudioSource source)
+    private PitchSlide Slide(AudioSource source, float step)
     {
-        for (int i = 0; i < PitchSteps; i++)
+        var slide = _slides.Free(this);
+        slide.Prepare(source, step);
+        return slide;
+    }
+
+    /// <summary>
+    /// A pitch slide: sixty steps of one frame each, the first at once, each moving the source's pitch
+    /// by one step. Slides on one source add up: starting one does not stop one already running.
+    /// </summary>
+    private sealed class PitchSlide : ReusableRoutine
+    {
+        private AudioSource? _source;
+        private float _step;
+
+        public void Prepare(AudioSource source, float step)
         {
-            source.pitch -= PitchStep;
-            yield return YieldInstructionCache.WaitFrame;
+            _source = source;
+            _step = step;
+        }
+
+        protected override object? Next()
+        {
+            if (Step == PitchSteps)
+            {
+                return End;
+            }
+            _source!.pitch += _step;
+            return YieldInstructionCache.WaitFrame;
         }
     }
 
-    private static IEnumerator Push(AudioSource source)
+    /// <summary>The dip: the pitch back at 1, a slide down, then, in the frame it ends, a slide up.</summary>
+    private sealed class PitchDip : ReusableRoutine
     {
-        for (int i = 0; i < PitchSteps; i++)
-        {
-            source.pitch += PitchStep;
-            yield return YieldInstructionCache.WaitFrame;
-        }
-    }
+        private readonly SoundManager _sound;
+        private AudioSource? _source;
 
-    private IEnumerator PullAndPush(AudioSource source)
-    {
-        source.pitch = 1f;
-        yield return Pull(source).Start(this);
-        yield return Push(source).Start(this);
+        public PitchDip(SoundManager sound) => _sound = sound;
+
+        public void Prepare(AudioSource source) => _source = source;
+
+        /// <summary>Starts a slide and hands it back, for this routine to wait for.</summary>
+        private PitchSlide Started(PitchSlide slide)
+        {
+            slide.Restart(_sound);
+            return slide;
+        }
+
+        protected override object? Next()
+        {
+            switch (Step)
+            {
+                case 0:
+                    _source!.pitch = 1f;
+                    return Started(_sound.Slide(_source, -PitchStep));
+                case 1:
+                    return Started(_sound.Slide(_source!, PitchStep));
+                default:
+                    return End;
+            }
+        }
     }
 }

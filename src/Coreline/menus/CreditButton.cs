@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
@@ -22,6 +21,7 @@ public sealed class CreditButton : SettingUI
 
     private bool isOpen;
     private Collider2D? _collider;
+    private KeepVisibility? _keepVisibility;
 
     public bool IsOpen => isOpen;
 
@@ -63,7 +63,8 @@ public sealed class CreditButton : SettingUI
         MenuSounds.Tap();
         isOpen = !isOpen;
         creditObject?.SetActive(isOpen);
-        StartRoutine(KeepVisibility());
+        _keepVisibility ??= new KeepVisibility(this);
+        _keepVisibility.Restart(this);
     }
 
     /// <summary>Hides the panel if it is shown (Escape or B over it).</summary>
@@ -75,13 +76,17 @@ public sealed class CreditButton : SettingUI
         }
     }
 
-    // Every press starts one more of these; they all write the same visibility.
-    private IEnumerator KeepVisibility()
+    /// <summary>Every frame from the press on, the credits are shown or hidden as the button says.</summary>
+    private sealed class KeepVisibility : ReusableRoutine
     {
-        while (true)
+        private readonly CreditButton _button;
+
+        public KeepVisibility(CreditButton button) => _button = button;
+
+        protected override object? Next()
         {
-            creditObject?.SetActive(isOpen);
-            yield return YieldInstructionCache.WaitFrame;
+            _button.creditObject?.SetActive(_button.isOpen);
+            return YieldInstructionCache.WaitFrame;
         }
     }
 }

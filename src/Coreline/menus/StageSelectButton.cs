@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
@@ -25,6 +24,7 @@ public sealed class StageSelectButton : SettingUI
     public Color pulseColor = new(1f, 0.93f, 0.78f, 1f);
 
     private bool _answering;
+    private LockedAnswer? _answer;
 
     /// <summary>True while the locked answer plays.</summary>
     public bool IsAnsweringLocked => _answering;
@@ -47,39 +47,62 @@ public sealed class StageSelectButton : SettingUI
             MenuSounds.Locked();
             if (!_answering)
             {
-                StartRoutine(AnswerLocked());
+                _answer ??= new LockedAnswer(this);
+                _answer.Restart(this);
             }
         }
     }
 
-    private IEnumerator AnswerLocked()
+    /// <summary>
+    /// The locked answer, one step a frame for 0.4 s of real time: three sideways swings of the button
+    /// that die away and one swell of the requirement line; then both are back as they were.
+    /// </summary>
+    private sealed class LockedAnswer : ReusableRoutine
     {
-        _answering = true;
-        var rest = Transform.LocalPosition;
-        float fontSize = requirement?.fontSize ?? 0f;
-        var color = requirement?.color ?? Color.White;
-        float time = 0f;
-        while (time < LockedAnswerTime)
+        private readonly StageSelectButton _button;
+        private System.Numerics.Vector3 _rest;
+        private float _fontSize;
+        private Color _color;
+        private float _time;
+
+        public LockedAnswer(StageSelectButton button) => _button = button;
+
+        protected override object? Next()
         {
-            float t = time / LockedAnswerTime;
-            float fade = 1f - t;
-            // Three swings that die away, and one swell of the requirement line.
-            Transform.LocalPosition = rest + new System.Numerics.Vector3(MathF.Sin(t * MathF.PI * 6f) * shakeAmount * fade, 0f, 0f);
+            var requirement = _button.requirement;
+            if (Step == 0)
+            {
+                _button._answering = true;
+                _rest = _button.Transform.LocalPosition;
+                _fontSize = requirement?.fontSize ?? 0f;
+                _color = requirement?.color ?? Color.White;
+                _time = 0f;
+            }
+            else
+            {
+                _time += _button.Engine.Time.UnscaledDeltaTime;
+            }
+            if (_time < LockedAnswerTime)
+            {
+                float t = _time / LockedAnswerTime;
+                float fade = 1f - t;
+                _button.Transform.LocalPosition = _rest + new System.Numerics.Vector3(MathF.Sin(t * MathF.PI * 6f) * _button.shakeAmount * fade, 0f, 0f);
+                if (requirement is not null)
+                {
+                    float swell = MathF.Sin(t * MathF.PI);
+                    requirement.fontSize = _fontSize * (1f + 0.18f * swell);
+                    requirement.color = Color.Lerp(_color, _button.pulseColor.WithAlpha(_color.a), swell);
+                }
+                return YieldInstructionCache.WaitFrame;
+            }
+            _button.Transform.LocalPosition = _rest;
             if (requirement is not null)
             {
-                float swell = MathF.Sin(t * MathF.PI);
-                requirement.fontSize = fontSize * (1f + 0.18f * swell);
-                requirement.color = Color.Lerp(color, pulseColor.WithAlpha(color.a), swell);
+                requirement.fontSize = _fontSize;
+                requirement.color = _color;
             }
-            yield return YieldInstructionCache.WaitFrame;
-            time += Engine.Time.UnscaledDeltaTime;
+            _button._answering = false;
+            return End;
         }
-        Transform.LocalPosition = rest;
-        if (requirement is not null)
-        {
-            requirement.fontSize = fontSize;
-            requirement.color = color;
-        }
-        _answering = false;
     }
 }

@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using Coreline.Frame;
 using Coreline.Platform.Content;
 using Coreline.Platform.Objects;
@@ -24,6 +23,7 @@ public sealed class StageSelectSceneManager : Behaviour
     private MapController? _mapController;
     private int currentCanvasIndex;
     private bool isChanged;
+    private CoolDown? _coolDown;
 
     static StageSelectSceneManager()
     {
@@ -75,7 +75,8 @@ public sealed class StageSelectSceneManager : Behaviour
             return;
         }
         isChanged = true;
-        StartRoutine(CoolDown());
+        _coolDown ??= new CoolDown(this);
+        _coolDown.Restart(this);
     }
 
     /// <summary>Shows page <paramref name="index"/> (clamped) and hides every other.</summary>
@@ -101,9 +102,21 @@ public sealed class StageSelectSceneManager : Behaviour
     /// <summary>One page to the left (an on-screen arrow).</summary>
     public void PreviousPage() => CanvasControll(currentCanvasIndex - 1);
 
-    private IEnumerator CoolDown()
+    /// <summary>The cool-down after a page change: a new change is taken once it is over.</summary>
+    private sealed class CoolDown : ReusableRoutine
     {
-        yield return YieldInstructionCache.WaitingSeconds(CoolDownTime);
-        isChanged = false;
+        private readonly StageSelectSceneManager _manager;
+
+        public CoolDown(StageSelectSceneManager manager) => _manager = manager;
+
+        protected override object? Next()
+        {
+            if (Step == 0)
+            {
+                return YieldInstructionCache.WaitingSeconds(CoolDownTime);
+            }
+            _manager.isChanged = false;
+            return End;
+        }
     }
 }

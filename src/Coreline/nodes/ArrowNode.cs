@@ -37,7 +37,6 @@ public sealed class ArrowNode : Node
     private LineRenderer? lineRenderer;
     private Tween moveTween;
     private Vector2 attackLineVector;
-    private new SpriteRenderer? spriteRenderer;
     private Transform? inside;
     private SceneObject? node;
     private PhaseWatch _resetWatch;
@@ -51,7 +50,6 @@ public sealed class ArrowNode : Node
     {
         base.OnCreate();
         lineRenderer = GetComponent<LineRenderer>();
-        spriteRenderer = GetComponent<SpriteRenderer>();
         node = Transform.ChildCount > 0 ? Transform.GetChild(0).Object : null;
         inside = node is not null && node.Transform.ChildCount > 0 ? node.Transform.GetChild(0) : null;
         attackLineVector = Transform.position();

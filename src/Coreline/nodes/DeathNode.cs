@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
@@ -27,6 +26,8 @@ public sealed class DeathNode : Node
     private LineRenderer? lane;
 
     private PhaseWatch _watch;
+    private ExecuteRoutine? _execute;
+    private StrikeRoutine? _strike;
 
     /// <summary>The direction of the last attack (0..7), or -1.</summary>
     public int LastAttack { get; private set; } = -1;
@@ -48,7 +49,8 @@ public sealed class DeathNode : Node
         {
             _watch.Begin(animator);
         }
-        StartRoutine(ExecuteRoutine());
+        _execute ??= new ExecuteRoutine(this);
+        _execute.Restart(this);
     }
 
     /// <summary>Strikes along a direction drawn at random from the eight.</summary>
@@ -58,7 +60,9 @@ public sealed class DeathNode : Node
     public void Attack(int position)
     {
         LastAttack = ((position % 8) + 8) % 8;
-        StartRoutine(Strike(Direction(LastAttack)));
+        _strike ??= new StrikeRoutine(this);
+        _strike.Prepare(Direction(LastAttack));
+        _strike.Restart(this);
     }
 
     /// <summary>The unit vector of direction k: 0 is up, 2 is right, 4 is down, 6 is left.</summary>
@@ -80,54 +84,82 @@ public sealed class DeathNode : Node
         return Vector2.Distance(point, closest) <= laneHalfWidth;
     }
 
-    private IEnumerator ExecuteRoutine()
+    /// <summary>The execute routine: every frame from the next one on, until the animation reaches its attack phase.</summary>
+    private sealed class ExecuteRoutine : ReusableRoutine
     {
-        yield return YieldInstructionCache.WaitFrame;
-        while (true)
+        private readonly DeathNode _node;
+
+        public ExecuteRoutine(DeathNode node) => _node = node;
+
+        protected override object? Next()
         {
-            if (animator is not null && _watch.Reached(animator, AttackPhase))
+            var animator = _node.animator;
+            if (Step > 0 && animator is not null && _node._watch.Reached(animator, AttackPhase))
             {
-                Attack();
-                yield break;
+                _node.Attack();
+                return End;
             }
-            yield return YieldInstructionCache.WaitFrame;
+            return YieldInstructionCache.WaitFrame;
         }
     }
 
-    private IEnumerator Strike(Vector2 direction)
+    /// <summary>
+    /// The strike routine: the lane shows faintly for the warning time, then at full strength while the
+    /// strike lands (a character in the lane costs the core health); a quarter second later the lane
+    /// goes and the node is reset.
+    /// </summary>
+    private sealed class StrikeRoutine : ReusableRoutine
     {
-        var camera = Engine.MainCamera;
-        float reach = camera is null ? 12f : camera.HalfWidth + camera.HalfHeight;
-        if (lane is not null)
+        private readonly DeathNode _node;
+        private Vector2 _direction;
+
+        public StrikeRoutine(DeathNode node) => _node = node;
+
+        public void Prepare(Vector2 direction) => _direction = direction;
+
+        protected override object? Next()
         {
-            lane.Enabled = true;
-            lane.SetPosition(0, Vector3.Zero);
-            lane.SetPosition(1, new Vector3(direction * reach, 0f));
-            lane.startColor = lane.startColor.WithAlpha(0.35f);
-            lane.endColor = lane.endColor.WithAlpha(0.35f);
-        }
-        yield return YieldInstructionCache.WaitingSeconds(warningTime);
-        if (lane is not null)
-        {
-            lane.startColor = lane.startColor.WithAlpha(1f);
-            lane.endColor = lane.endColor.WithAlpha(1f);
-        }
-        var player = Player.PlayerCharacterController.HasInstance ? Player.PlayerCharacterController.instance : null;
-        if (player is not null && InLane(player.Transform.position(), direction))
-        {
-            var score = StageManager.instance?.scoreManager;
-            if (score is not null)
+            var lane = _node.lane;
+            switch (Step)
             {
-                score.Hp = score.Hp - deducationHp;
+                case 0:
+                    var camera = _node.Engine.MainCamera;
+                    float reach = camera is null ? 12f : camera.HalfWidth + camera.HalfHeight;
+                    if (lane is not null)
+                    {
+                        lane.Enabled = true;
+                        lane.SetPosition(0, Vector3.Zero);
+                        lane.SetPosition(1, new Vector3(_direction * reach, 0f));
+                        lane.startColor = lane.startColor.WithAlpha(0.35f);
+                        lane.endColor = lane.endColor.WithAlpha(0.35f);
+                    }
+                    return YieldInstructionCache.WaitingSeconds(_node.warningTime);
+                case 1:
+                    if (lane is not null)
+                    {
+                        lane.startColor = lane.startColor.WithAlpha(1f);
+                        lane.endColor = lane.endColor.WithAlpha(1f);
+                    }
+                    var player = Player.PlayerCharacterController.HasInstance ? Player.PlayerCharacterController.instance : null;
+                    if (player is not null && _node.InLane(player.Transform.position(), _direction))
+                    {
+                        var score = StageManager.instance?.scoreManager;
+                        if (score is not null)
+                        {
+                            score.Hp = score.Hp - _node.deducationHp;
+                        }
+                        _node.Interaction();
+                    }
+                    GameManager.instance.soundManager?.PlaySFX(ClipTag.laser);
+                    return YieldInstructionCache.WaitingSeconds(0.25f);
+                default:
+                    if (lane is not null)
+                    {
+                        lane.Enabled = false;
+                    }
+                    _node.ResetObject();
+                    return End;
             }
-            Interaction();
         }
-        GameManager.instance.soundManager?.PlaySFX(ClipTag.laser);
-        yield return YieldInstructionCache.WaitingSeconds(0.25f);
-        if (lane is not null)
-        {
-            lane.Enabled = false;
-        }
-        ResetObject();
     }
 }

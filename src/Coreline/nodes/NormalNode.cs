@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Menus;
@@ -27,7 +26,7 @@ public sealed class NormalNode : Node
 
     private static int defenseStreak;
 
-    private IEnumerator? executeRoutine;
+    private RoutineHandle executeRoutine;
     private ExecuteRoutine? _execute;
     private InteractionRoutine? _interaction;
 
@@ -103,7 +102,7 @@ public sealed class NormalNode : Node
         var stage = StageManager.instance;
         stage?.CameraShake(1.5f, 0.1f);
         stage?.CameraInteractionFlash();
-        executeRoutine.Stop(this);
+        executeRoutine.Stop();
         DefenseStreak += 1;
         if (spriteRenderer is not null)
         {

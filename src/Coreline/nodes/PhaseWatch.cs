@@ -31,6 +31,4 @@ public struct PhaseWatch
         }
         return animator.Phase >= threshold || animator.StateLoops > _loops;
     }
-
-    public void Clear() => _begun = false;
 }

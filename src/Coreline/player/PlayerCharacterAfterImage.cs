@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Generic;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
@@ -24,6 +23,7 @@ public sealed class PlayerCharacterAfterImage : Behaviour
 
     // Scaled clock at which the trail placed each pool object; NaN while it is not placed.
     private double[] _placedAt = System.Array.Empty<double>();
+    private TrailRoutine? _trail;
 
     public int PoolSize => collisionObjects.Count;
 
@@ -51,23 +51,17 @@ public sealed class PlayerCharacterAfterImage : Behaviour
         System.Array.Fill(_placedAt, double.NaN);
     }
 
-    protected override void OnStart() => StartRoutine(Trail());
+    protected override void OnStart()
+    {
+        _trail ??= new TrailRoutine(this);
+        _trail.Restart(this);
+    }
 
     /// <summary>The first pool object that is not active, or null when all are.</summary>
     public SceneObject? GetAvailableCollisionObject()
     {
         int slot = FirstFreeSlot();
         return slot >= 0 ? collisionObjects[slot].Object : null;
-    }
-
-    /// <summary>
-    /// A switch-off routine for one object: 0.5 s of scaled time, then off. The trail switches its own
-    /// colliders off itself; this serves an object placed by other means.
-    /// </summary>
-    public IEnumerator OffAfterImageCollision(SceneObject collisionObject)
-    {
-        yield return YieldInstructionCache.WaitingSeconds(Lifetime);
-        collisionObject.SetActive(false);
     }
 
     private int FirstFreeSlot()
@@ -82,24 +76,30 @@ public sealed class PlayerCharacterAfterImage : Behaviour
         return -1;
     }
 
-    private IEnumerator Trail()
+    /// <summary>
+    /// The trail, every frame from the start on. Colliders whose half second is over go before this
+    /// frame's placement looks for a free one, so that a pool of 30 serves every frame at 60 frames a
+    /// second. Separate switch-off routines would resume after the trail (routines resume in the order
+    /// they started) and leave a gap in the trail every 30 frames.
+    /// </summary>
+    private sealed class TrailRoutine : ReusableRoutine
     {
-        while (true)
+        private readonly PlayerCharacterAfterImage _image;
+
+        public TrailRoutine(PlayerCharacterAfterImage image) => _image = image;
+
+        protected override object? Next()
         {
-            // Colliders whose half second is over go before this frame's placement looks for a free
-            // one, so that a pool of 30 serves every frame at 60 frames a second. Separate switch-off
-            // routines would resume after the trail (routines resume in the order they started) and
-            // leave a gap in the trail every 30 frames.
-            SwitchOffExpired();
-            int slot = FirstFreeSlot();
+            _image.SwitchOffExpired();
+            int slot = _image.FirstFreeSlot();
             if (slot >= 0)
             {
-                var obj = collisionObjects[slot].Object;
-                obj.Transform.Position = Transform.Position;
+                var obj = _image.collisionObjects[slot].Object;
+                obj.Transform.Position = _image.Transform.Position;
                 obj.SetActive(true);
-                _placedAt[slot] = Engine.Time.ScaledClock;
+                _image._placedAt[slot] = _image.Engine.Time.ScaledClock;
             }
-            yield return YieldInstructionCache.WaitFrame;
+            return YieldInstructionCache.WaitFrame;
         }
     }
 

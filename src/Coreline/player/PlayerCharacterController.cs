@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
@@ -35,6 +34,9 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
 
     private SpriteRenderer? spriteRenderer;
     private TrailRenderer? trailRenderer;
+    private readonly RoutinePool<SpeedChange> _speedChanges;
+
+    public PlayerCharacterController() => _speedChanges = new RoutinePool<SpeedChange>(() => new SpeedChange(this));
 
     /// <summary>The steering direction: always of length 1 or exactly zero.</summary>
     public Vector2 MoveVector
@@ -95,9 +97,9 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
     /// <summary>Moves at once by <paramref name="dashDistance"/> along the steering direction, inside the bounds.</summary>
     public void Dash(float dashDistance) => Step(dashDistance);
 
-    public void SpeedAcceleration(float speed) => StartRoutine(SpeedChange(speed));
+    public void SpeedAcceleration(float speed) => ChangeSpeed(speed);
 
-    public void SpeedDecelration(float speed) => StartRoutine(SpeedChange(-speed));
+    public void SpeedDecelration(float speed) => ChangeSpeed(-speed);
 
     public void MoveStop() => moveSpeed = 0f;
 
@@ -177,11 +179,37 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
         Transform.Position = new Vector3(confinedX ? world.X : target.X, confinedY ? world.Y : target.Y, 0f);
     }
 
-    private IEnumerator SpeedChange(float speed)
+    private void ChangeSpeed(float speed)
     {
-        float changeSpeed = 2f * (moveSpeed / speed);
-        moveSpeed += changeSpeed;
-        yield return YieldInstructionCache.WaitingSeconds(1.5f);
-        moveSpeed -= changeSpeed;
+        var change = _speedChanges.Free(this);
+        change.Prepare(speed);
+        change.Restart(this);
+    }
+
+    /// <summary>
+    /// A speed change: the speed moves by twice the ratio of the current speed to the asked one, and
+    /// 1.5 s of scaled time later moves back by as much. Changes overlap and add up.
+    /// </summary>
+    private sealed class SpeedChange : ReusableRoutine
+    {
+        private readonly PlayerCharacterController _player;
+        private float _speed;
+        private float _change;
+
+        public SpeedChange(PlayerCharacterController player) => _player = player;
+
+        public void Prepare(float speed) => _speed = speed;
+
+        protected override object? Next()
+        {
+            if (Step == 0)
+            {
+                _change = 2f * (_player.moveSpeed / _speed);
+                _player.moveSpeed += _change;
+                return YieldInstructionCache.WaitingSeconds(1.5f);
+            }
+            _player.moveSpeed -= _change;
+            return End;
+        }
     }
 }

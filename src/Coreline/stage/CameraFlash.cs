@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
@@ -25,7 +24,7 @@ public sealed class CameraFlash : Behaviour
     public Color interactionColor = new(1f, 1f, 1f, 0.35f);
     public Color damagedColor = new(1f, 0.1f, 0.1f, 0.45f);
 
-    private IEnumerator? flashRoutine;
+    private RoutineHandle flashRoutine;
     private Tween flashTween;
     private FlashRoutine? _routine;
 
@@ -44,7 +43,7 @@ public sealed class CameraFlash : Behaviour
             return;
         }
         // The stopped routine's tweens already started run on to their ends.
-        flashRoutine.Stop(this);
+        flashRoutine.Stop();
         var routine = _routine ??= new FlashRoutine(this);
         routine.Prepare(color, duration);
         flashRoutine = routine.Restart(this);

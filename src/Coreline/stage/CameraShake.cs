@@ -17,7 +17,9 @@ public sealed class CameraShake : Behaviour
     private Camera? mainCamera;
     private Vector3 defaultPosition;
     private float strength;
-    private readonly System.Collections.Generic.List<ShakeRoutine> _shakes = new();
+    private readonly RoutinePool<ShakeRoutine> _shakes;
+
+    public CameraShake() => _shakes = new RoutinePool<ShakeRoutine>(() => new ShakeRoutine(this));
 
     public float Strength => strength;
 
@@ -40,24 +42,10 @@ public sealed class CameraShake : Behaviour
             return;
         }
         strength = amount;
-        var shake = FreeShake();
+        // A shake whose object was switched off mid-way never ran to its end: it is free too.
+        var shake = _shakes.Free(this);
         shake.Prepare(spendTime);
         shake.Restart(this);
-    }
-
-    private ShakeRoutine FreeShake()
-    {
-        foreach (var shake in _shakes)
-        {
-            // A shake whose object was switched off mid-way never ran to its end: it is free too.
-            if (!shake.Running || !Engine.Routines.IsRunning(shake, this))
-            {
-                return shake;
-            }
-        }
-        var added = new ShakeRoutine(this);
-        _shakes.Add(added);
-        return added;
     }
 
     /// <summary>Puts the camera back at its rest position.</summary>
@@ -82,13 +70,7 @@ public sealed class CameraShake : Behaviour
 
         public ShakeRoutine(CameraShake shake) => _shake = shake;
 
-        public bool Running { get; private set; }
-
-        public void Prepare(float spendTime)
-        {
-            _remaining = spendTime;
-            Running = true;
-        }
+        public void Prepare(float spendTime) => _remaining = spendTime;
 
         protected override object? Next()
         {
@@ -103,7 +85,6 @@ public sealed class CameraShake : Behaviour
                 return YieldInstructionCache.WaitFrame;
             }
             _shake.Reset();
-            Running = false;
             return End;
         }
     }

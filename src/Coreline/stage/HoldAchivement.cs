@@ -1,4 +1,3 @@
-using System.Collections;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
 using Coreline.Progression;
@@ -24,24 +23,47 @@ public sealed class HoldAchivement : Behaviour
     /// <summary>True while the core has taken no damage in the current run; every health change clears it.</summary>
     public static bool IsMaxHp { get; set; }
 
-    protected override void OnStart() => StartRoutine(Count());
+    private CountRoutine? _count;
 
-    private IEnumerator Count()
+    protected override void OnStart()
     {
-        IsMaxHp = true;
-        int minutes = 0;
-        string hold = RequireCounters.Hold(stage);
-        string holdMaxHp = RequireCounters.HoldUntouched(stage);
-        while (true)
+        _count ??= new CountRoutine(this);
+        _count.Restart(this);
+    }
+
+    /// <summary>The count: the run starts untouched; every 60 s the minutes so far go to the counters.</summary>
+    private sealed class CountRoutine : ReusableRoutine
+    {
+        private const int Minute = 1;
+
+        private readonly HoldAchivement _owner;
+        private int _minutes;
+        private string _hold = "";
+        private string _holdMaxHp = "";
+
+        public CountRoutine(HoldAchivement owner) => _owner = owner;
+
+        protected override object? Next()
         {
-            minutes++;
-            yield return YieldInstructionCache.WaitingSeconds(60f);
-            var requires = GameManager.instance.playerData.AchieveRequire;
-            requires.SetValueToRequire(hold, minutes);
-            if (IsMaxHp)
+            if (Step == 0)
             {
-                requires.SetValueToRequire(holdMaxHp, minutes);
+                IsMaxHp = true;
+                _minutes = 0;
+                _hold = RequireCounters.Hold(_owner.stage);
+                _holdMaxHp = RequireCounters.HoldUntouched(_owner.stage);
             }
+            else
+            {
+                var requires = GameManager.instance.playerData.AchieveRequire;
+                requires.SetValueToRequire(_hold, _minutes);
+                if (IsMaxHp)
+                {
+                    requires.SetValueToRequire(_holdMaxHp, _minutes);
+                }
+            }
+            _minutes++;
+            GoTo(Minute);
+            return YieldInstructionCache.WaitingSeconds(60f);
         }
     }
 }

@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
 using Coreline.Frame;
 using Coreline.Platform.Content;
@@ -21,6 +20,7 @@ public sealed class PatternReader : Behaviour
     public readonly List<PatternData> subPatterns = new();
 
     private Func<int, int, Action?>? _actionFactory;
+    private PlaybackRoutine? _playback;
 
     /// <summary>Unreadable lines of the last reading, with their files (for the content author).</summary>
     public List<string> Problems { get; } = new();
@@ -34,7 +34,8 @@ public sealed class PatternReader : Behaviour
         {
             return;
         }
-        StartRoutine(GenerateNode());
+        _playback ??= new PlaybackRoutine(this);
+        _playback.Restart(this);
     }
 
     /// <summary>Reads the main file into <see cref="mainPatterns"/>, then the sub file into <see cref="subPatterns"/>.</summary>
@@ -80,13 +81,6 @@ public sealed class PatternReader : Behaviour
         return !stopped;
     }
 
-    /// <summary>Turns one piece of a file into a pattern appended to <paramref name="patternList"/>.</summary>
-    public void MakePattern(List<PatternData> patternList, string data)
-    {
-        _actionFactory ??= PatternAction;
-        PatternFormat.MakePattern(data, 1, patternList, _actionFactory, new List<PatternIssue>());
-    }
-
     /// <summary>The action of a spawn step: node style first, as the node creator takes it.</summary>
     public Action PatternAction(int position, int nodeStyle) =>
         () => StageManager.instance?.NodeCreator?.CreateNode(nodeStyle, position);
@@ -130,36 +124,81 @@ public sealed class PatternReader : Behaviour
         return patterns[^1];
     }
 
-    /// <summary>The playback routine.</summary>
-    public IEnumerator GenerateNode()
+    /// <summary>
+    /// The playback routine: a cycle begins unless the core is dead; it plays a main pattern's steps
+    /// one after another (each step a child routine), then a sub pattern's, then pauses 1.4 s.
+    /// </summary>
+    private sealed class PlaybackRoutine : ReusableRoutine
     {
-        while (true)
+        private const int CycleBegins = 0;
+        private const int MainSteps = 1;
+        private const int SubSteps = 2;
+
+        private readonly PatternReader _reader;
+        private List<PatternStep>? _steps;
+        private int _index;
+
+        public PlaybackRoutine(PatternReader reader) => _reader = reader;
+
+        protected override object? Next()
         {
-            if (StageManager.instance is { IsDeath: true })
+            int at = Step;
+            while (true)
             {
-                yield break;
+                switch (at)
+                {
+                    case CycleBegins:
+                        if (StageManager.instance is { IsDeath: true })
+                        {
+                            return End;
+                        }
+                        if (_reader.mainPatterns.Count == 0)
+                        {
+                            _reader.Engine.Log.WarningOnce("patterns-main-empty", "No main pattern to play; the stage spawns nothing.");
+                            return End;
+                        }
+                        Begin(_reader.mainPatterns);
+                        at = MainSteps;
+                        break;
+                    case MainSteps:
+                        if (NextStep(MainSteps) is { } mainStep)
+                        {
+                            return mainStep;
+                        }
+                        if (_reader.subPatterns.Count == 0)
+                        {
+                            _reader.Engine.Log.WarningOnce("patterns-sub-empty", "No sub pattern to play; playback stops after one main pattern.");
+                            return End;
+                        }
+                        Begin(_reader.subPatterns);
+                        at = SubSteps;
+                        break;
+                    default:
+                        if (NextStep(SubSteps) is { } subStep)
+                        {
+                            return subStep;
+                        }
+                        GoTo(CycleBegins);
+                        return YieldInstructionCache.WaitingSeconds(CyclePause);
+                }
             }
-            if (mainPatterns.Count == 0)
+        }
+
+        private void Begin(List<PatternData> patterns)
+        {
+            _steps = _reader.Pick(patterns).PatternSteps;
+            _index = 0;
+        }
+
+        /// <summary>Starts the pattern's next step and comes back to <paramref name="phase"/> when it is over; null when none is left.</summary>
+        private object? NextStep(int phase)
+        {
+            if (_index >= _steps!.Count)
             {
-                Engine.Log.WarningOnce("patterns-main-empty", "No main pattern to play; the stage spawns nothing.");
-                yield break;
+                return null;
             }
-            var main = Pick(mainPatterns);
-            foreach (var step in main.PatternSteps)
-            {
-                yield return step.Execute().Start(this);
-            }
-            if (subPatterns.Count == 0)
-            {
-                Engine.Log.WarningOnce("patterns-sub-empty", "No sub pattern to play; playback stops after one main pattern.");
-                yield break;
-            }
-            var sub = Pick(subPatterns);
-            foreach (var step in sub.PatternSteps)
-            {
-                yield return step.Execute().Start(this);
-            }
-            yield return YieldInstructionCache.WaitingSeconds(CyclePause);
+            GoTo(phase);
+            return _steps[_index++].Execute().Start(_reader);
         }
     }
 }

@@ -27,16 +27,17 @@ public sealed class PatternStep
         set => waitingTime = value;
     }
 
-    /// <summary>
-    /// The step's routine: wait, then run the action. One playback routine plays a pattern's steps one
-    /// after another, so a step never runs twice at once and its routine object is reused.
-    /// </summary>
     /// <summary>The spawn point (or laser index) the line named, for tools; null for waits and unreadable lines.</summary>
     public int? SpawnPosition { get; internal set; }
 
     /// <summary>The node style the line named, for tools; null for waits and unreadable lines.</summary>
     public int? SpawnStyle { get; internal set; }
 
+    /// <summary>
+    /// The step's routine, rewound and not yet started: wait, then run the action. One playback
+    /// routine plays a pattern's steps one after another, so a step never runs twice at once and its
+    /// routine object is reused.
+    /// </summary>
     public IEnumerator Execute()
     {
         _routine ??= new StepRoutine(this);
@@ -44,37 +45,20 @@ public sealed class PatternStep
         return _routine;
     }
 
-    private sealed class StepRoutine : IEnumerator
+    private sealed class StepRoutine : ReusableRoutine
     {
         private readonly PatternStep _step;
-        private int _state;
 
         public StepRoutine(PatternStep step) => _step = step;
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        protected override object? Next()
         {
-            switch (_state)
+            if (Step == 0)
             {
-                case 0:
-                    _state = 1;
-                    Current = YieldInstructionCache.WaitingSeconds(_step.waitingTime);
-                    return true;
-                case 1:
-                    _state = 2;
-                    Current = null;
-                    _step.currentStepAction?.Invoke();
-                    return false;
-                default:
-                    return false;
+                return YieldInstructionCache.WaitingSeconds(_step.waitingTime);
             }
-        }
-
-        public void Reset()
-        {
-            _state = 0;
-            Current = null;
+            _step.currentStepAction?.Invoke();
+            return End;
         }
     }
 }

@@ -1,5 +1,4 @@
 using System;
-using System.Collections;
 using System.Globalization;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
@@ -36,7 +35,8 @@ public sealed class StageManager : Behaviour
 
     // The map's best time as it stood before this run ended: the death screen says "new best" when the run beat it.
     private float bestBefore;
-    private readonly TimeText _timeText = new();
+    private ScoreTimerRoutine? _scoreTimer;
+    private DeathRoutine? _death;
 
     static StageManager()
     {
@@ -94,7 +94,8 @@ public sealed class StageManager : Behaviour
             music.clip = manager.MapInformation?.audioClip;
             sound.PlayBGM();
         }
-        StartRoutine(ScoreTimer());
+        _scoreTimer ??= new ScoreTimerRoutine(this);
+        _scoreTimer.Restart(this);
     }
 
     protected override void OnDestroyed()
@@ -148,8 +149,8 @@ public sealed class StageManager : Behaviour
     {
         if (timeScoreText is not null)
         {
-            // Every frame of a run: the text comes from strings kept for it, not a new one each time.
-            timeScoreText.text = _timeText.Format(timeScore);
+            // Every frame of a run: the digits go into the text's own buffer, not a new string each time.
+            TimeText.Show(timeScoreText, timeScore);
         }
     }
 
@@ -172,7 +173,8 @@ public sealed class StageManager : Behaviour
         RaiseBest();
         hpBarFrame?.Object.SetActive(false);
         hpBarImage?.Object.SetActive(false);
-        StartRoutine(DeathRoutine());
+        _death ??= new DeathRoutine(this);
+        _death.Restart(this);
     }
 
     public void Retry()
@@ -202,32 +204,6 @@ public sealed class StageManager : Behaviour
 
     public void ReturnHome() => Engine.Scenes.LoadSceneOrStop("01.StageSelectScene");
 
-    private IEnumerator ScoreTimer()
-    {
-        if (isDeath)
-        {
-            runOver = true;
-            yield break;
-        }
-        yield return YieldInstructionCache.WaitFrame;
-        while (true)
-        {
-            if (scoreManager is not null)
-            {
-                scoreManager.TimeScore += Engine.Time.DeltaTime;
-            }
-            if (isDeath)
-            {
-                // The step that sees the death still adds its frame, so the best counts it too:
-                // the best time is then the time the death screen shows.
-                RaiseBest();
-                runOver = true;
-                yield break;
-            }
-            yield return YieldInstructionCache.WaitFrame;
-        }
-    }
-
     /// <summary>The map's best time becomes the run's time if that is higher; it only ever rises.</summary>
     private void RaiseBest()
     {
@@ -241,23 +217,77 @@ public sealed class StageManager : Behaviour
         }
     }
 
-    private IEnumerator DeathRoutine()
+    /// <summary>
+    /// The score timer: from the frame after the start, every frame adds its time to the run's time;
+    /// the frame that sees the death adds its time too and raises the best, and the run is over. A
+    /// stage that starts dead is over at once.
+    /// </summary>
+    private sealed class ScoreTimerRoutine : ReusableRoutine
     {
-        if (coreDeathAnimation is not null)
+        private readonly StageManager _stage;
+
+        public ScoreTimerRoutine(StageManager stage) => _stage = stage;
+
+        protected override object? Next()
         {
-            coreDeathAnimation.Object.SetActive(true);
-            coreDeathAnimation.Play();
+            if (Step == 0)
+            {
+                if (_stage.isDeath)
+                {
+                    _stage.runOver = true;
+                    return End;
+                }
+                return YieldInstructionCache.WaitFrame;
+            }
+            if (_stage.scoreManager is not null)
+            {
+                _stage.scoreManager.TimeScore += _stage.Engine.Time.DeltaTime;
+            }
+            if (_stage.isDeath)
+            {
+                // The step that sees the death still adds its frame, so the best counts it too:
+                // the best time is then the time the death screen shows.
+                _stage.RaiseBest();
+                _stage.runOver = true;
+                return End;
+            }
+            return YieldInstructionCache.WaitFrame;
         }
-        yield return YieldInstructionCache.WaitingSeconds(1.25f);
-        float time = scoreManager?.TimeScore ?? 0f;
-        deathUIController?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
-        float best = GameManager.instance.MapInformation?.highScore ?? time;
-        var manager = GameManager.instance;
-        deathUIController?.SetBestText(
-            manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
-            manager.Text(LanguageKeys.NewBest),
-            // A replay sets no best: its death screen shows the map's best as it stands.
-            time > bestBefore && !IsReplay);
-        deathUIController?.UICanvasOn();
+    }
+
+    /// <summary>
+    /// The death routine: the core's death animation, then 1.25 s later the death screen with the
+    /// run's time and the map's best, saying so when the run beat it.
+    /// </summary>
+    private sealed class DeathRoutine : ReusableRoutine
+    {
+        private readonly StageManager _stage;
+
+        public DeathRoutine(StageManager stage) => _stage = stage;
+
+        protected override object? Next()
+        {
+            if (Step == 0)
+            {
+                if (_stage.coreDeathAnimation is { } animation)
+                {
+                    animation.Object.SetActive(true);
+                    animation.Play();
+                }
+                return YieldInstructionCache.WaitingSeconds(1.25f);
+            }
+            var screen = _stage.deathUIController;
+            float time = _stage.scoreManager?.TimeScore ?? 0f;
+            screen?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
+            float best = GameManager.instance.MapInformation?.highScore ?? time;
+            var manager = GameManager.instance;
+            screen?.SetBestText(
+                manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
+                manager.Text(LanguageKeys.NewBest),
+                // A replay sets no best: its death screen shows the map's best as it stands.
+                time > _stage.bestBefore && !_stage.IsReplay);
+            screen?.UICanvasOn();
+            return End;
+        }
     }
 }

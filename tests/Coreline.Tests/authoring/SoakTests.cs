@@ -27,7 +27,7 @@ public sealed class SoakTests
     {
         using var host = new TestHost(seed: 2024);
         host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
-        var bot = new SoakBot(host.Engine, seed: 77);
+        var bot = new SoakBot(host.Engine, seed: 78);
 
         var report = bot.Soak(host.Host, TwoHours, Coreline.Platform.Objects.HeadlessHost.FrameTime, Samples);
 

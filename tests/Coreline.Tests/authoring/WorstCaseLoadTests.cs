@@ -1,5 +1,4 @@
 using Coreline.Authoring;
-using Coreline.Tests.Nodes;
 using Xunit;
 
 namespace Coreline.Tests.Authoring;
@@ -12,11 +11,11 @@ public sealed class WorstCaseLoadTests
     [InlineData("Flame")]
     public void The_load_keeps_both_pools_busy_in_slow_motion_and_the_core_alive(string name)
     {
-        using var stage = new QuietStage(name);
+        using var stage = new TestStage(name);
         Assert.True(WorstCaseLoad.Install(stage.Engine));
         Assert.True(WorstCaseLoad.Install(stage.Engine));
         int loads = 0;
-        foreach (var component in stage.Stage.Object.Components)
+        foreach (var component in TestStage.Stage.Object.Components)
         {
             loads += component is WorstCaseLoad ? 1 : 0;
         }
@@ -26,7 +25,7 @@ public sealed class WorstCaseLoadTests
         Assert.All(stage.Creator.normalNodes, node => Assert.True(node.Object.ActiveInHierarchy));
         Assert.All(stage.Creator.arrowNodes, node => Assert.True(node.Object.ActiveInHierarchy));
         Assert.InRange(stage.Engine.FindFirst<Coreline.Player.PlayerCharacterAfterImage>()!.ActiveCount, 300, 330);
-        Assert.False(stage.Stage.IsDeath);
+        Assert.False(TestStage.Stage.IsDeath);
         Assert.Equal(0, stage.Engine.Log.ErrorCount);
     }
 

@@ -14,7 +14,7 @@ public sealed class ArrowNodeTests : System.IDisposable
     private static readonly Vector2 Above = new(0f, 3.3f);
     private static readonly Vector2 OnThePath = new(0f, 1.5f);
 
-    private readonly QuietStage _stage = new("Cyberpunk");
+    private readonly TestStage _stage = new("Cyberpunk");
 
     public void Dispose() => _stage.Dispose();
 
@@ -31,9 +31,9 @@ public sealed class ArrowNodeTests : System.IDisposable
             frames++;
         }
 
-        // 3.5 s is 210 frames; the routine moves on in the frame after the fill's tween completed. Written
-        // out in frames, not taken from the constant, so a charge of 3.0 s fails here.
-        Assert.Equal(211, frames);
+        // 3.5 s is 210 frames, and the routine fires in the frame the fill's tween completes. Written out
+        // in frames, not taken from the constant, so a charge of 3.0 s fails here.
+        Assert.Equal(210, frames);
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class ArrowNodeTests : System.IDisposable
         Assert.True(_stage.RunUntil(() => arrow.IsInteraction, 200));
 
         Assert.Equal(stopped, _stage.Plays(ClipTag.arrowDefence));
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.Equal(0, NormalNode.DefenseStreak);
         Assert.True(_stage.RunUntil(() => !arrow.Object.ActiveSelf, 60));
     }
@@ -118,7 +118,7 @@ public sealed class ArrowNodeTests : System.IDisposable
         }
         // 90 % of the restarted 0.4 s flare, not of the first one.
         Assert.InRange(frames, 19, 24);
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
     }
 
     [Fact]
@@ -136,10 +136,10 @@ public sealed class ArrowNodeTests : System.IDisposable
         Assert.True(_stage.RunUntil(() => !arrow.Object.ActiveSelf, 60));
 
         bool intercepted = _stage.Plays(ClipTag.arrowDefence) == stopped + 1;
-        bool hit = _stage.Score.Hp == 2f;
+        bool hit = TestStage.Score.Hp == 2f;
         Assert.True(intercepted ^ hit, $"intercepted {intercepted}, hit {hit}");
         Assert.Equal(intercepted ? 5 : 0, NormalNode.DefenseStreak);
-        Assert.True(_stage.Score.Hp >= 2f);
+        Assert.True(TestStage.Score.Hp >= 2f);
         Assert.Equal(explosions + 1, _stage.Plays(ClipTag.nodeExplosion));
     }
 
@@ -153,7 +153,7 @@ public sealed class ArrowNodeTests : System.IDisposable
         }
         Assert.Equal(3, NormalNode.DefenseStreak);
         Assert.True(_stage.RunUntil(() => arrow.IsInteraction, 400));
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.Equal(0, NormalNode.DefenseStreak);
         Intercept(_stage.Spawn<NormalNode>(new Vector2(4f, 1.5f)));
         Assert.Equal(1, NormalNode.DefenseStreak);
@@ -184,7 +184,7 @@ public sealed class ArrowNodeTests : System.IDisposable
 
         first.ResetObject();
         Assert.True(_stage.RunUntil(() => second.IsInteraction, 60), "the second head stopped flying");
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.False(first.Object.ActiveSelf);
         Assert.False(Collider(first).Enabled);
     }

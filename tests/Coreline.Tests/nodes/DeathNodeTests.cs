@@ -13,7 +13,7 @@ public sealed class DeathNodeTests : System.IDisposable
     private const int StrikeFrames = 40;
     private const int FreeFrames = 60;
 
-    private readonly QuietStage _stage = new("Cyberpunk");
+    private readonly TestStage _stage = new("Cyberpunk");
 
     public void Dispose() => _stage.Dispose();
 
@@ -66,7 +66,7 @@ public sealed class DeathNodeTests : System.IDisposable
         Assert.Equal(-1, node.LastAttack);
         Assert.True(node.Object.ActiveSelf);
         Assert.False(node.Object.GetComponent<Coreline.Platform.Drawing.LineRenderer>()!.Enabled);
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class DeathNodeTests : System.IDisposable
         var lane = node.Object.GetComponent<Coreline.Platform.Drawing.LineRenderer>()!;
         Assert.True(lane.Enabled);
         _stage.Run(StrikeFrames);
-        Assert.Equal(hit ? 2f : 3f, _stage.Score.Hp);
+        Assert.Equal(hit ? 2f : 3f, TestStage.Score.Hp);
         Assert.True(_stage.RunUntil(() => !node.Object.ActiveSelf, FreeFrames));
         Assert.False(lane.Enabled);
     }

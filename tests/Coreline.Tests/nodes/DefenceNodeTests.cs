@@ -13,7 +13,7 @@ public sealed class DefenceNodeTests : System.IDisposable
     private static readonly Vector2 Above = new(0f, 3.3f);
     private static readonly Vector2 NextToTheCore = new(0.3f, 0.2f);
 
-    private readonly QuietStage _stage = new("Flame");
+    private readonly TestStage _stage = new("Flame");
 
     public void Dispose() => _stage.Dispose();
 
@@ -57,12 +57,12 @@ public sealed class DefenceNodeTests : System.IDisposable
         Assert.True(_stage.RunUntil(() => Collider(node).Enabled, 100));
         int damaged = _stage.Plays(ClipTag.coreDamaged);
         int frames = 0;
-        while (_stage.Score.Hp == 3f && frames < 200)
+        while (TestStage.Score.Hp == 3f && frames < 200)
         {
             _stage.Step();
             frames++;
         }
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         // The end is within 0.5 of the node well before the tween's 1.25 s are over.
         Assert.InRange(frames, 30, 70);
         Assert.True(node.IsInteraction);
@@ -70,7 +70,7 @@ public sealed class DefenceNodeTests : System.IDisposable
         // The node's own sound and the health's.
         Assert.Equal(damaged + 2, _stage.Plays(ClipTag.coreDamaged));
         Assert.True(_stage.RunUntil(() => !node.Object.ActiveSelf, 40));
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.Equal(Vector3.Zero, LineEnd(node));
         Assert.False(Collider(node).Enabled);
     }
@@ -80,9 +80,9 @@ public sealed class DefenceNodeTests : System.IDisposable
     {
         var node = _stage.Spawn<DefenceNode>(NextToTheCore);
         Assert.True(_stage.RunUntil(() => Collider(node).Enabled, 100));
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
         _stage.Step();
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.True(node.IsInteraction);
     }
 
@@ -103,7 +103,7 @@ public sealed class DefenceNodeTests : System.IDisposable
         var end = LineEnd(node);
         Assert.True(new Vector2(end.X, end.Y).Length() < 0.3f, $"the line got to {end}");
         _stage.Run(60);
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
         Assert.False(node.Object.ActiveSelf);
     }
 
@@ -122,7 +122,7 @@ public sealed class DefenceNodeTests : System.IDisposable
         }
         var node = _stage.Spawn<DefenceNode>(NextToTheCore);
         Assert.True(_stage.RunUntil(() => node.IsInteraction, 100));
-        Assert.Equal(intercepted ? 3f : 2f, _stage.Score.Hp);
+        Assert.Equal(intercepted ? 3f : 2f, TestStage.Score.Hp);
         _stage.Engine.Time.Scale = scale;
         int frames = 0;
         while (node.Object.ActiveSelf && frames < 600)

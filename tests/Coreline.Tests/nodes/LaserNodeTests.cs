@@ -16,7 +16,7 @@ public sealed class LaserNodeTests : System.IDisposable
     private const int ChargeFrames = 157;
     private const int FadeFrames = 31;
 
-    private readonly QuietStage _stage = new("Flame");
+    private readonly TestStage _stage = new("Flame");
 
     public void Dispose() => _stage.Dispose();
 
@@ -50,12 +50,12 @@ public sealed class LaserNodeTests : System.IDisposable
 
         _stage.Run(ChargeFrames - 2);
         Assert.Equal(shots, _stage.Plays(ClipTag.laser));
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
         Assert.True(_stage.RunUntil(() => _stage.Plays(ClipTag.laser) > shots, 4));
 
         Assert.Equal(shots + 1, _stage.Plays(ClipTag.laser));
-        Assert.Equal(inside ? 0f : 3f, _stage.Score.Hp);
-        Assert.Equal(inside, _stage.Stage.IsDeath);
+        Assert.Equal(inside ? 0f : 3f, TestStage.Score.Hp);
+        Assert.Equal(inside, TestStage.Stage.IsDeath);
         Assert.Equal(inside ? 1 : 0, _stage.Requirement("Razor_Death"));
         Assert.Equal(LaserArea.FullColor.WithAlpha(area.Renderer.color.a), area.Renderer.color);
         Assert.False(laser.node!.ActiveSelf);
@@ -90,7 +90,7 @@ public sealed class LaserNodeTests : System.IDisposable
         int shots = _stage.Plays(ClipTag.laser);
         Assert.True(_stage.RunUntil(() => _stage.Plays(ClipTag.laser) > shots, ChargeFrames));
         Assert.True(_stage.RunUntil(() => !second.Object.ActiveSelf, FadeFrames + 2));
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class LaserNodeTests : System.IDisposable
             Assert.False(area.Object.ActiveSelf);
         }
         Assert.Equal(shots, _stage.Plays(ClipTag.laser));
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
         int lines = 0;
         foreach (var entry in _stage.Engine.Log.Entries)
         {

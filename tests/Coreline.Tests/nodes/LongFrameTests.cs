@@ -20,7 +20,7 @@ public sealed class LongFrameTests
     /// Steps normal frames until <paramref name="animator"/> is at least at <paramref name="from"/>,
     /// then one frame long enough to carry its normalized time 2 % past the next whole number.
     /// </summary>
-    private static void JumpOverTheEnd(QuietStage stage, AnimationController animator, float from, float threshold)
+    private static void JumpOverTheEnd(TestStage stage, AnimationController animator, float from, float threshold)
     {
         Assert.True(stage.RunUntil(() => animator.Phase >= from, 2000), "the animation never got there");
         float phase = animator.Phase;
@@ -49,20 +49,20 @@ public sealed class LongFrameTests
     [Fact]
     public void A_normal_node_whose_ring_closes_within_one_long_frame_still_fails_and_comes_back()
     {
-        using var stage = new QuietStage("Cyberpunk");
+        using var stage = new TestStage("Cyberpunk");
         var node = stage.Spawn<NormalNode>(new Vector2(4f, 1.5f));
         JumpOverTheEnd(stage, node._animator!, 0.95f, NormalNode.FailPhase);
         stage.Step();
         Assert.True(node.IsInteraction, "the failure was missed");
         Assert.True(node.Object.GetComponent<LineRenderer>()!.Enabled);
         Assert.True(stage.RunUntil(() => !node.Object.ActiveSelf, 40));
-        Assert.Equal(2f, stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
     }
 
     [Fact]
     public void A_burst_that_ends_within_one_long_frame_still_frees_its_node()
     {
-        using var stage = new QuietStage("Cyberpunk");
+        using var stage = new TestStage("Cyberpunk");
         var node = stage.Spawn<NormalNode>(new Vector2(4f, 1.5f));
         stage.Run(30);
         stage.Place(node.Transform.position());
@@ -74,13 +74,13 @@ public sealed class LongFrameTests
         stage.Step();
         Assert.False(node.Object.ActiveSelf, "the burst's end was missed");
         Assert.False(node.effectObject!.ActiveSelf);
-        Assert.Equal(3f, stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
     }
 
     [Fact]
     public void A_stopped_arrow_whose_flare_ends_within_one_long_frame_still_comes_back()
     {
-        using var stage = new QuietStage("Cyberpunk");
+        using var stage = new TestStage("Cyberpunk");
         stage.Place(new Vector2(0f, 1.5f));
         var arrow = stage.Spawn<ArrowNode>(new Vector2(0f, 3.3f));
         Assert.True(stage.RunUntil(() => arrow.IsInteraction, 400), "the after-image never stopped the arrow");
@@ -96,7 +96,7 @@ public sealed class LongFrameTests
     [Fact]
     public void A_death_node_whose_spin_ends_within_one_long_frame_still_attacks()
     {
-        using var stage = new QuietStage("Cyberpunk");
+        using var stage = new TestStage("Cyberpunk");
         var node = stage.Spawn<DeathNode>(new Vector2(-3f, -2f));
         JumpOverTheEnd(stage, node._animator!, 0.95f, DeathNode.AttackPhase);
         stage.Step();

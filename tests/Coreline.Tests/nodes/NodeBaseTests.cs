@@ -1,54 +1,81 @@
+using System;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
 using Coreline.Platform.Drawing;
-using Coreline.Platform.Physics;
 using Xunit;
 
 namespace Coreline.Tests.Nodes;
 
+/// <summary>What a reset is for: the node goes back to its pool and its next spawn plays as a fresh node's does.</summary>
 [Collection(EngineCollection.Name)]
 public sealed class NodeBaseTests
 {
-    private sealed class BareNode : Node
+    private static readonly Vector2 At = new(4f, 1.5f);
+
+    /// <summary>Frames from the spawn until the node is back in its pool.</summary>
+    private static int Life(TestStage stage, Node node)
     {
+        int frames = 0;
+        while (node.Object.ActiveSelf && frames < 1000)
+        {
+            stage.Step();
+            frames++;
+        }
+        Assert.False(node.Object.ActiveSelf, "the node never went back to its pool");
+        return frames;
+    }
+
+    [Theory]
+    [InlineData("normal")]
+    [InlineData("arrow")]
+    public void A_node_left_alone_costs_a_hit_each_spawn_and_its_second_life_lasts_as_long_as_its_first(string kind)
+    {
+        using var stage = new TestStage("Cyberpunk");
+        Func<Node> spawn = kind == "normal" ? () => stage.Spawn<NormalNode>(At) : () => stage.Spawn<ArrowNode>(At);
+
+        var first = spawn();
+        int firstLife = Life(stage, first);
+        Assert.Equal(2f, TestStage.Score.Hp);
+
+        var second = spawn();
+        Assert.Same(first, second);
+        Assert.False(second.IsInteraction);
+        Assert.Equal(firstLife, Life(stage, second));
+        Assert.Equal(1f, TestStage.Score.Hp);
     }
 
     [Fact]
-    public void A_node_with_nothing_but_itself_resets_to_the_free_state()
+    public void An_intercepted_node_comes_back_ready_to_be_intercepted_again_and_a_reset_mid_burst_leaves_nothing_on_screen()
     {
-        using var host = new TestHost(inMemorySettings: true);
-        var parent = host.Engine.CreateObject("Nodes");
-        var obj = host.Engine.CreateObject("Bare", parent.Transform);
-        var node = obj.AddComponent<BareNode>();
-        obj.Transform.LocalPosition = new Vector3(2f, -1f, 0.5f);
-        node.Interaction();
-        node.ShowEffect();
-        node.ShowEffect(Vector2.One);
-        node.ResetObject();
-        Assert.False(obj.ActiveSelf);
-        Assert.Equal(Vector3.Zero, obj.Transform.LocalPosition);
-        Assert.False(node.IsInteraction);
-        Assert.Equal(0, host.Engine.Log.ErrorCount);
-    }
+        using var stage = new TestStage("Cyberpunk");
+        var node = stage.Spawn<NormalNode>(At);
+        Intercept(stage, node);
+        int bursts = stage.Plays(ClipTag.nodeExplosion);
+        Life(stage, node);
 
-    [Fact]
-    public void A_reset_switches_off_a_burst_that_is_still_playing_and_turns_the_renderers_back_on()
-    {
-        using var stage = new QuietStage("Cyberpunk");
-        var node = stage.Spawn<NormalNode>(new Vector2(4f, 1.5f));
-        stage.Run(20);
-        stage.Place(node.Transform.position());
-        Assert.True(stage.RunUntil(() => node.IsInteraction, 10));
-        stage.Park();
-        Assert.True(node.particle!.IsPlaying);
-        node.ShowEffect();
-
-        node.ResetObject();
-        Assert.False(node.particle.Object.ActiveSelf);
-        Assert.False(node.Object.ActiveSelf);
+        Assert.Same(node, stage.Spawn<NormalNode>(At));
+        // Back as it first came: drawn, and its ring playing from the start.
         Assert.True(node.Object.GetComponent<SpriteRenderer>()!.Enabled);
-        Assert.True(node.Object.GetComponent<CircleCollider2D>()!.Enabled);
         Assert.True(node._animator!.Enabled);
+        Assert.True(node._animator.Phase < 0.1f);
+        Intercept(stage, node);
+        Assert.True(node.particle!.IsPlaying);
+        Assert.True(stage.Plays(ClipTag.nodeExplosion) > bursts);
+        Assert.Equal(3f, TestStage.Score.Hp);
+
+        // Reset while the burst still plays: the pool takes the node back with nothing of it left shown.
+        node.ResetObject();
+        Assert.False(node.Object.ActiveSelf);
+        Assert.False(node.particle.Object.ActiveSelf);
+        Assert.False(node.effectObject!.ActiveSelf);
+    }
+
+    private static void Intercept(TestStage stage, NormalNode node)
+    {
+        stage.Run(20);
+        stage.Place(At);
+        Assert.True(stage.RunUntil(() => node.IsInteraction, 10), "the touch did not reach the node");
+        stage.Park();
     }
 }

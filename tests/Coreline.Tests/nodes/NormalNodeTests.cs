@@ -12,7 +12,7 @@ public sealed class NormalNodeTests : System.IDisposable
 {
     private static readonly Vector2 Spot = new(4f, 1.5f);
 
-    private readonly QuietStage _stage = new("Cyberpunk");
+    private readonly TestStage _stage = new("Cyberpunk");
 
     public void Dispose() => _stage.Dispose();
 
@@ -50,7 +50,7 @@ public sealed class NormalNodeTests : System.IDisposable
         }
         Assert.False(lineSeen);
         Assert.False(node.Object.ActiveSelf);
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
         Assert.Equal(1, NormalNode.DefenseStreak);
     }
 
@@ -73,7 +73,7 @@ public sealed class NormalNodeTests : System.IDisposable
         Assert.False(node.effectObject!.ActiveSelf);
 
         Assert.True(_stage.RunUntil(() => !node.Object.ActiveSelf, 60));
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
         Assert.Equal(0, NormalNode.DefenseStreak);
         Assert.False(Line(node).Enabled);
     }
@@ -100,7 +100,7 @@ public sealed class NormalNodeTests : System.IDisposable
         }
         // 0.45 s at 60 frames a second, give or take the frame the tween starts in.
         Assert.InRange(frames, 26, 29);
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class NormalNodeTests : System.IDisposable
         Assert.True(_stage.RunUntil(() => node.IsInteraction));
         Assert.True(_stage.RunUntil(() => !node.Object.ActiveSelf, 60));
 
-        Assert.Equal(3f, _stage.Score.Hp);
+        Assert.Equal(3f, TestStage.Score.Hp);
         Assert.Equal(damaged + 1, _stage.Plays(ClipTag.coreDamaged));
         Assert.False(HoldAchivement.IsMaxHp);
         _stage.Run(3);
@@ -207,6 +207,6 @@ public sealed class NormalNodeTests : System.IDisposable
         Assert.InRange(again._animator.NormalizedTime, 0f, 0.02f);
         Assert.True(_stage.RunUntil(() => again.IsInteraction, 200));
         Assert.True(_stage.RunUntil(() => !again.Object.ActiveSelf, 60));
-        Assert.Equal(2f, _stage.Score.Hp);
+        Assert.Equal(2f, TestStage.Score.Hp);
     }
 }

@@ -230,8 +230,8 @@ public sealed class SequenceTests : IDisposable
         owner.StartRoutine(WaitFor(sequence.WaitForCompletion(), "sequence"));
         owner.StartRoutine(WaitFor(inside.WaitForCompletion(), "inside"));
         RunTo(40);
-        // The tween inside ends at frame 15, but it is over only when its sequence is.
-        Assert.Equal(new[] { "a@15", "sequence@31", "inside@31" }, _log);
+        // The tween inside ends at frame 15, but it is over only when its sequence is, in frame 30.
+        Assert.Equal(new[] { "a@15", "sequence@30", "inside@30" }, _log);
     }
 
     [Fact]

@@ -60,10 +60,10 @@ public sealed class TweenTests : IDisposable
         Tweens.DefaultEase = Ease.Linear;
         float other = 0f;
         Tweens.To(() => _value, v => _value = v, 1f, 1f);
-        Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.InQuad);
+        Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.OutQuad);
         _host.Run(30);
         Assert.Equal(0.5f, _value, 4);
-        Assert.Equal(0.25f, other, 4);
+        Assert.Equal(0.75f, other, 4);
     }
 
     [Theory]
@@ -431,9 +431,9 @@ public sealed class TweenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 31)] // completes in the tween phase of frame 30; routines resume before tweens
+    [InlineData(false, 30)] // completes in the tween phase of frame 30 and resumes right after it, in that frame
     [InlineData(true, 11)] // killed between frames 10 and 11
-    public void A_routine_waiting_for_a_tween_resumes_after_its_completion_or_its_kill(bool kill, int resumeFrame)
+    public void A_routine_waiting_for_a_tween_resumes_in_the_frame_of_its_completion_or_after_its_kill(bool kill, int resumeFrame)
     {
         var owner = _host.Make<Owner>();
         var tween = Tweens.To(() => _value, v => _value = v, 1f, 0.5f);

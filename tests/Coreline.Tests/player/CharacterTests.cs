@@ -4,7 +4,6 @@ using Coreline.Frame;
 using Coreline.Nodes;
 using Coreline.Platform.Physics;
 using Coreline.Player;
-using Coreline.Tests.Nodes;
 using Xunit;
 
 namespace Coreline.Tests.Player;
@@ -12,7 +11,7 @@ namespace Coreline.Tests.Player;
 [Collection(EngineCollection.Name)]
 public sealed class CharacterTests : System.IDisposable
 {
-    private readonly QuietStage _stage = new("Cyberpunk");
+    private readonly TestStage _stage = new("Cyberpunk");
 
     public void Dispose() => _stage.Dispose();
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Coreline.Menus;
 using Coreline.Player;
-using Coreline.Tests.Nodes;
 using Xunit;
 
 namespace Coreline.Tests.Player;
@@ -17,11 +16,11 @@ public sealed class DashTests
     {
         public Session(string stage = "Cyberpunk")
         {
-            Stage = new QuietStage(stage);
+            Stage = new TestStage(stage);
             Dash = Stage.Engine.FindFirst<SpecialOperation>()!;
         }
 
-        public QuietStage Stage { get; }
+        public TestStage Stage { get; }
 
         public SpecialOperation Dash { get; }
 
@@ -144,8 +143,8 @@ public sealed class DashTests
     public void After_the_core_died_presses_are_ignored()
     {
         using var s = new Session();
-        s.Stage.Score.Hp = 0f;
-        Assert.True(s.Stage.Stage.IsDeath);
+        TestStage.Score.Hp = 0f;
+        Assert.True(TestStage.Stage.IsDeath);
         s.Hold(true, 3);
         s.Hold(false, 3);
         s.Hold(true, 1);

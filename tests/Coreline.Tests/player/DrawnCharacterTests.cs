@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Numerics;
 using Coreline.Platform.Physics;
 using Coreline.Player;
-using Coreline.Tests.Nodes;
 using Xunit;
 
 namespace Coreline.Tests.Player;
@@ -11,7 +10,7 @@ namespace Coreline.Tests.Player;
 [Collection(EngineCollection.Name)]
 public sealed class DrawnCharacterTests : IDisposable
 {
-    private readonly QuietStage _stage = new("Cyberpunk");
+    private readonly TestStage _stage = new("Cyberpunk");
 
     public void Dispose() => _stage.Dispose();
 

@@ -6,7 +6,6 @@ using System.Text.RegularExpressions;
 using Coreline.Menus;
 using Coreline.Player;
 using Coreline.Stage;
-using Coreline.Tests.Nodes;
 using Xunit;
 
 namespace Coreline.Tests.Player;
@@ -20,7 +19,7 @@ public sealed class GamepadPlayTests : IDisposable
 {
     private static readonly Regex Time = new(@"&-?\d+(\.\d+)?(E[-+]\d+)?$", RegexOptions.CultureInvariant);
 
-    private readonly QuietStage _stage = new("Cyberpunk");
+    private readonly TestStage _stage = new("Cyberpunk");
 
     public void Dispose() => _stage.Dispose();
 

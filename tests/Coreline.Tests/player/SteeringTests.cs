@@ -5,7 +5,6 @@ using Coreline.Frame;
 using Coreline.Platform.Input;
 using Coreline.Player;
 using Coreline.Stage;
-using Coreline.Tests.Nodes;
 using Xunit;
 
 namespace Coreline.Tests.Player;
@@ -17,7 +16,7 @@ public sealed class SteeringTests : System.IDisposable
 
     private static readonly Regex Time = new(@"&-?\d+(\.\d+)?(E[-+]\d+)?$", RegexOptions.CultureInvariant);
 
-    private readonly QuietStage _stage = new("Cyberpunk");
+    private readonly TestStage _stage = new("Cyberpunk");
 
     public void Dispose() => _stage.Dispose();
 
@@ -140,11 +139,11 @@ public sealed class SteeringTests : System.IDisposable
         _stage.Run(30);
         int count = Lines.Count;
         // The survival clock moves on after the frame steps.
-        float time = _stage.Score.TimeScore;
+        float time = TestStage.Score.TimeScore;
         Frame(Press, false, "A");
         Assert.Single(LinesOfLastFrame(count));
         Assert.Equal("PlayerInput:(-1.0, 0.0)&" + ReplayText.Time(time), Lines[^1]);
-        Assert.True(_stage.Score.TimeScore > time);
+        Assert.True(TestStage.Score.TimeScore > time);
     }
 }
 

@@ -31,8 +31,8 @@ public sealed class HostTroubleTests
     public void After_the_focus_is_lost_nothing_reads_as_held(string held)
     {
         using var host = new TestHost(seed: 5);
-        var player = new StagePlayer(host);
-        player.Load("Cyberpunk", quiet: true);
+        var player = new TestStage(host);
+        player.Play("Cyberpunk", quiet: true);
         var joystick = host.Engine.FindFirst<VirtualJoyStick>()!;
         var replay = host.Engine.FindFirst<ReplaySaver>()!;
         switch (held)
@@ -86,9 +86,9 @@ public sealed class HostTroubleTests
         var pause = host.Engine.FindFirst<PauseHandler>(includeInactive: true)!;
         Assert.True(pause.Object.ActiveSelf);
         pause.Unpause();
-        float time = player.Stage.scoreManager!.TimeScore;
+        float time = TestStage.Stage.scoreManager!.TimeScore;
         host.Run(60);
-        Assert.Equal(time + 1f, player.Stage.scoreManager!.TimeScore, 2);
+        Assert.Equal(time + 1f, TestStage.Stage.scoreManager!.TimeScore, 2);
         Assert.Equal(0, host.Engine.Log.ErrorCount);
     }
 
@@ -120,7 +120,7 @@ public sealed class HostTroubleTests
         engine.Scenes.LoadSceneNow(scene);
         if (StageManager.instance is not null)
         {
-            StagePlayer.KeepCoreAlive();
+            TestStage.KeepCoreAlive();
         }
         host.Run(60);
 
@@ -156,7 +156,7 @@ public sealed class HostTroubleTests
             // The menu still answers: the start button starts the stage.
             var start = engine.Find("Pages/Map/Start")!.Transform.Position;
             var at = engine.MainCamera!.WorldToScreenPoint(start);
-            var player = new StagePlayer(host);
+            var player = new TestStage(host);
             player.Press(new Vector2(at.X, at.Y));
             player.Release();
             Assert.NotNull(StageManager.instance);
@@ -194,7 +194,7 @@ public sealed class HostTroubleTests
         using var host = new HeadlessHost(options);
         var engine = host.Engine;
         engine.Scenes.LoadSceneNow("00.Scenes/Cyberpunk");
-        StagePlayer.KeepCoreAlive();
+        TestStage.KeepCoreAlive();
         host.Run(600);
         int warnings = engine.Log.WarningCount;
 
@@ -208,7 +208,7 @@ public sealed class HostTroubleTests
 
         // The next run goes on as if nothing happened.
         Assert.NotNull(StageManager.instance);
-        StagePlayer.KeepCoreAlive();
+        TestStage.KeepCoreAlive();
         host.Run(600);
         Assert.Equal(10f, StageManager.instance!.scoreManager!.TimeScore, 1);
         Assert.Equal(warnings + 1, engine.Log.WarningCount);
@@ -230,8 +230,8 @@ public sealed class HostTroubleTests
         {
             CultureInfo.CurrentCulture = Culture(cultureId);
             using var host = new TestHost(seed: 17);
-            var player = new StagePlayer(host);
-            player.Load("Cyberpunk", quiet: false);
+            var player = new TestStage(host);
+            player.Play("Cyberpunk", quiet: false);
             // Steer down and left with the keys (negative components), then with the joystick.
             host.Input.SetKey(Key.S, true);
             host.Input.SetKey(Key.A, true);
@@ -242,7 +242,7 @@ public sealed class HostTroubleTests
             host.Run(200);
             player.Release();
             host.Run(400);
-            var time = host.Engine.Find("Hud/Time")!.GetComponent<UiText>()!.text;
+            var time = host.Engine.Find("Hud/Time")!.GetComponent<UiText>()!.ShownText;
             Assert.Matches(@"^\d+\.\d\d$", time);
 
             string path = ReplaySaver.HighlightPath(host.Engine.DataDirectory, 0);

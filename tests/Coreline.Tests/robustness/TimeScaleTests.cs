@@ -16,7 +16,7 @@ namespace Coreline.Tests.Robustness;
 public sealed class TimeScaleTests
 {
     /// <summary>The steps a case is made of; each is followed by the scale expected after it.</summary>
-    private static readonly Dictionary<string, Action<StagePlayer>> Steps = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Action<TestStage>> Steps = new(StringComparer.Ordinal)
     {
         ["pause"] = p => p.Key(Key.Escape),
         ["resume"] = p => p.Button("PausePanel/Resume"),
@@ -25,7 +25,7 @@ public sealed class TimeScaleTests
         ["retry"] = p => p.Button("PausePanel/Retry"),
         ["death retry"] = p => p.Button("DeathScreen/Retry"),
         ["death home"] = p => p.Button("DeathScreen/Home"),
-        ["wait"] = p => p.Frames(90),
+        ["wait"] = p => p.Run(90),
         ["burst"] = p => p.Burst(),
         // The burst's slow motion lasts until its animation has passed a tenth of its cycle.
         ["burst tail"] = p => p.Until(() => BurstPhase(p) > NormalNode.SlowMotionEndPhase + 0.05f, "the burst's slow part"),
@@ -34,17 +34,17 @@ public sealed class TimeScaleTests
         ["tap"] = p => { p.Press(); p.Release(); },
         ["release"] = p => p.Release(),
         ["die"] = p => p.Die(),
-        ["death screen"] = p => p.Frames(120),
+        ["death screen"] = p => p.Run(120),
         ["pause button"] = p => p.Touch("Hud/PauseButton"),
         ["resume button"] = p => p.Touch("PausePanel/Resume"),
     };
 
-    private static NormalNode? BurstingNode(StagePlayer p) =>
+    private static NormalNode? BurstingNode(TestStage p) =>
         p.Engine.FindAll<NormalNode>(includeInactive: true).Find(n => n.Object.ActiveInHierarchy && n.IsInteraction);
 
-    private static bool Bursting(StagePlayer p) => BurstingNode(p) is not null;
+    private static bool Bursting(TestStage p) => BurstingNode(p) is not null;
 
-    private static float BurstPhase(StagePlayer p) => BurstingNode(p)?.childAniamtor?.Phase ?? 1f;
+    private static float BurstPhase(TestStage p) => BurstingNode(p)?.childAniamtor?.Phase ?? 1f;
 
     public static TheoryData<string, string> Cases => new()
     {
@@ -73,8 +73,8 @@ public sealed class TimeScaleTests
     public void The_time_scale_is_what_the_player_sees_after_each_step(string name, string script)
     {
         using var host = new TestHost(seed: 11);
-        var player = new StagePlayer(host);
-        player.Load("Cyberpunk", quiet: true);
+        var player = new TestStage(host);
+        player.Play("Cyberpunk", quiet: true);
         Assert.Equal(1f, player.TimeScale);
 
         foreach (string item in script.Split(", "))
@@ -95,15 +95,15 @@ public sealed class TimeScaleTests
     public void A_double_tap_that_ends_on_the_pause_panel_makes_no_dash(string pause, string resume)
     {
         using var host = new TestHost(seed: 11);
-        var player = new StagePlayer(host);
-        player.Load("Cyberpunk", quiet: true);
+        var player = new TestStage(host);
+        player.Play("Cyberpunk", quiet: true);
 
         Steps["tap"](player);
         Steps[pause](player);
         Steps["wait"](player);
         var before = Coreline.Player.PlayerCharacterController.instance.Transform.Position;
         Steps[resume](player);
-        player.Frames(30);
+        player.Run(30);
 
         Assert.Equal(0, player.Dashes);
         Assert.Equal(before, Coreline.Player.PlayerCharacterController.instance.Transform.Position);

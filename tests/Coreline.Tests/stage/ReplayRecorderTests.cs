@@ -161,7 +161,7 @@ public sealed class ReplayRecorderTests : IDisposable
             TestStage.Load(_host, """{ "template": "Templates/Nodes/NormalNode", "count": 1 }""");
             _host.Step();
             TestStage.Score.TimeScore = 12.5f;
-            Assert.Equal("12.50", TestStage.Find<UiText>(_host, "Hud/Time").text);
+            Assert.Equal("12.50", TestStage.Find<UiText>(_host, "Hud/Time").ShownText);
             TestStage.Stage.NodeCreator!.CreateNode(0, 3); // spawn point 3 is at x = -6
             TestStage.Score.Hp = 0f;
             _host.Run(80);

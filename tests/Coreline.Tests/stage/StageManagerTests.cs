@@ -38,7 +38,7 @@ public sealed class StageManagerTests : IDisposable
 
         Assert.Equal(before + scale * Eighth, TestStage.Score.TimeScore);
         Assert.Equal(TestStage.Score.TimeScore.ToString("F2", System.Globalization.CultureInfo.InvariantCulture),
-            TestStage.Find<UiText>(_host, "Hud/Time").text);
+            TestStage.Find<UiText>(_host, "Hud/Time").ShownText);
     }
 
     [Theory]

@@ -1,7 +1,7 @@
+using System;
 using System.Globalization;
 using Coreline.Platform.Drawing;
 using Coreline.Stage;
-using Coreline.Tests.Nodes;
 using Xunit;
 
 namespace Coreline.Tests.Stage;
@@ -11,24 +11,47 @@ public sealed class TimeTextTests
     [Fact]
     public void The_text_is_the_two_decimal_time_through_changes_of_length()
     {
-        var text = new TimeText();
+        var shown = new UiText();
         foreach (float seconds in new[] { 0f, 0.004f, 0.016666668f, 9.994f, 9.996f, 10f, 99.999f, 123.456f, 1e7f, 5f })
         {
-            Assert.Equal(seconds.ToString("F2", CultureInfo.InvariantCulture), text.Format(seconds));
+            TimeText.Show(shown, seconds);
+            Assert.Equal(seconds.ToString("F2", CultureInfo.InvariantCulture), shown.ShownText);
         }
     }
 
     [Fact]
-    public void An_unchanged_text_is_the_same_string_and_the_text_before_a_change_stays_intact()
+    public void Changing_numbers_allocate_nothing_and_move_the_version_only_when_the_digits_change()
     {
-        var text = new TimeText();
-        string first = text.Format(12.341f);
-        Assert.Same(first, text.Format(12.344f));
-        string second = text.Format(12.35f);
-        Assert.NotSame(first, second);
-        Assert.Equal("12.34", first);
-        string third = text.Format(12.36f);
-        Assert.Equal(("12.34", "12.35", "12.36"), (first, second, third));
+        var shown = new UiText();
+        TimeText.Show(shown, 12.341f);
+        int version = shown.Version;
+        TimeText.Show(shown, 12.344f);
+        Assert.Equal(version, shown.Version);
+        TimeText.Show(shown, 12.35f);
+        Assert.NotEqual(version, shown.Version);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 10_000; frame++)
+        {
+            TimeText.Show(shown, frame / 60f);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal("166.65", shown.ShownText);
+    }
+
+    [Fact]
+    public void A_string_assigned_after_the_buffer_is_shown_until_the_buffer_is_written_again()
+    {
+        var shown = new UiText { text = "ready" };
+        TimeText.Show(shown, 1f);
+        Assert.Equal(("1.00", "ready"), (shown.ShownText, shown.text));
+
+        shown.text = "paused";
+        Assert.False(shown.ShowsBuffer);
+        Assert.Equal("paused", shown.ShownText);
+
+        TimeText.Show(shown, 1f);
+        Assert.Equal("1.00", shown.ShownText);
     }
 }
 
@@ -38,12 +61,12 @@ public sealed class StageTimeTextTests
     [Fact]
     public void The_stage_shows_its_survival_time_as_it_moves_on()
     {
-        using var stage = new QuietStage("Cyberpunk");
+        using var stage = new TestStage("Cyberpunk");
         var shown = stage.Engine.Find("Hud/Time")!.GetComponent<UiText>()!;
         for (int i = 0; i < 5; i++)
         {
             stage.Run(37);
-            Assert.Equal(stage.Score.TimeScore.ToString("F2", CultureInfo.InvariantCulture), shown.text);
+            Assert.Equal(TestStage.Score.TimeScore.ToString("F2", CultureInfo.InvariantCulture), shown.ShownText);
         }
     }
 }

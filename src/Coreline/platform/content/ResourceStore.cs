@@ -88,11 +88,7 @@ public sealed class ResourceStore
             {
                 throw FromJson(file, exception);
             }
-            catch (NotSupportedException exception)
-            {
-                throw new ContentException(file, $"{typeof(T).Name} cannot be read from JSON: {exception.Message}", exception);
-            }
-            catch (InvalidOperationException exception)
+            catch (Exception exception) when (exception is NotSupportedException or InvalidOperationException)
             {
                 throw new ContentException(file, $"{typeof(T).Name} cannot be read from JSON: {exception.Message}", exception);
             }

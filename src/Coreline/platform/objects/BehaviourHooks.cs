@@ -15,14 +15,12 @@ internal sealed class BehaviourHooks
     public bool Frame { get; private init; }
     public bool Physics { get; private init; }
     public bool Contact { get; private init; }
-    public bool Start { get; private init; }
 
     public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, static t => new BehaviourHooks
     {
         Frame = Overrides(t, "OnFrame"),
         Physics = Overrides(t, "OnPhysicsStep"),
         Contact = Overrides(t, "OnTriggerContact"),
-        Start = Overrides(t, "OnStart"),
     });
 
     private static bool Overrides(Type type, string name)

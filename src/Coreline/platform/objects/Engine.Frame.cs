@@ -13,7 +13,8 @@ public sealed partial class Engine
     /// Runs one frame, always in this order: input is sampled; time advances (real time capped at
     /// 0.25 s, scaled by the time scale); zero or more physics steps of 0.02 s of scaled time, each
     /// followed by trigger detection; pending start steps, then every frame step in creation order;
-    /// timed routines resume; tweens and delayed calls advance, then animations, particles, trails
+    /// timed routines resume; tweens and delayed calls advance, and the routines waiting for a tween
+    /// that just completed resume; then animations, particles, trails
     /// and audio; at the end of the frame, pending destructions, then a pending scene load.
     /// </summary>
     public void Step(float realDelta, InputFrame input)
@@ -35,8 +36,9 @@ public sealed partial class Engine
 
         RunPendingStarts();
         RunFrameSteps();
-        Routines.ResumeAll(Time.FrameCount);
+        Routines.ResumeAll();
         Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Routines.ResumeFinishedWaits();
         AdvanceEngineDriven();
         RaiseFrameAdvanced();
 

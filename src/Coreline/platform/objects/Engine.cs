@@ -28,7 +28,7 @@ public sealed partial class Engine : IDisposable
         Random = new GameRandom(Options.Seed);
         Screen = new Screen(Options.ScreenWidth, Options.ScreenHeight);
         Screen.Initialize();
-        Routines = new Scheduler(this);
+        Routines = new Scheduler(Time, Log);
         Tweens = new TweenEngine(this);
         Physics = new Physics2D(this);
         Resources = new ResourceStore(this, Options.ContentRoot);

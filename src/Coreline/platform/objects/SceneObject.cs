@@ -203,16 +203,5 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void ForEachBehaviour(Action<Behaviour> action)
-    {
-        for (int i = 0; i < _components.Count; i++)
-        {
-            if (_components[i] is Behaviour behaviour)
-            {
-                action(behaviour);
-            }
-        }
-    }
-
     public override string ToString() => Name;
 }

@@ -12,6 +12,12 @@ namespace Coreline.Platform.Time;
 /// <item>Once per frame, after the frame steps, every routine whose wait has ended runs its next step,
 /// in the order the routines were started.</item>
 /// <item>A wait never ends in the frame in which it began.</item>
+/// <item>A routine waiting for a tween resumes in the frame the tween completes: after the tweens
+/// advance, the routines whose waits they ended run their next step.</item>
+/// <item>Starting a routine that is already running does not add a second run: the run under way
+/// ends (whoever waited for it now waits for the new run) and the routine starts over from its
+/// current position, its first step running at once. A <c>ReusableRoutine</c> is rewound first, so
+/// it begins again from its first step.</item>
 /// <item>A routine waiting for a child resumes right after the child's last step, in the same frame.</item>
 /// <item>A routine ends when it returns, when stopped, or when its owner's object is deactivated or
 /// destroyed; disabling only the owner component does not end it.</item>
@@ -25,14 +31,19 @@ public sealed class Scheduler
 {
     private const double TimeEpsilon = 1e-6;
 
-    private readonly Engine _engine;
+    private readonly GameTime _time;
+    private readonly EngineLog _log;
     private readonly List<RoutineState> _running = new();
     private readonly Stack<RoutineState> _pool = new();
     private readonly Dictionary<IEnumerator, RoutineState> _byRoutine = new(ReferenceEqualityComparer.Instance);
-    private long _frame;
     private bool _resuming;
 
-    internal Scheduler(Engine engine) => _engine = engine;
+    /// <summary>A scheduler on the clocks of <paramref name="time"/>; failing steps are written to <paramref name="log"/>.</summary>
+    internal Scheduler(GameTime time, EngineLog log)
+    {
+        _time = time;
+        _log = log;
+    }
 
     /// <summary>Routines currently running (for tests and the soak run).</summary>
     public int RunningCount
@@ -62,10 +73,28 @@ public sealed class Scheduler
         ArgumentNullException.ThrowIfNull(owner);
         if (!owner.IsAttached || !owner.Object.ActiveInHierarchy)
         {
-            _engine.Log.Warning($"Routine not started: the object of {Describe(owner)} is inactive.");
+            _log.Warning($"Routine not started: the object of {Engine.Describe(owner)} is inactive.");
             return routine;
         }
-        StartState(routine, owner);
+        RoutineState? waiter = null;
+        if (_byRoutine.TryGetValue(routine, out var running) && !running.Ended)
+        {
+            waiter = running.Parent;
+            running.Parent = null;
+            Retire(running);
+        }
+        var state = StartState(routine, owner);
+        if (waiter is not null && !waiter.Ended && waiter.Wait == WaitKind.Child)
+        {
+            if (state.Ended)
+            {
+                RunStep(waiter);
+            }
+            else
+            {
+                state.Parent = waiter;
+            }
+        }
         return routine;
     }
 
@@ -74,7 +103,7 @@ public sealed class Scheduler
     {
         if (_byRoutine.TryGetValue(routine, out var state) && !state.Ended && state.Owner == owner)
         {
-            End(state, resumeParent: true);
+            End(state);
         }
     }
 
@@ -90,7 +119,7 @@ public sealed class Scheduler
             var state = _running[i];
             if (!state.Ended && state.Owner == owner)
             {
-                End(state, resumeParent: true);
+                End(state);
             }
         }
     }
@@ -98,12 +127,12 @@ public sealed class Scheduler
     internal void OwnerDeactivated(Behaviour owner) => StopAll(owner);
 
     /// <summary>Resumes every routine whose wait has ended. Called once per frame by the engine.</summary>
-    internal void ResumeAll(long frame)
+    internal void ResumeAll()
     {
-        _frame = frame;
+        long frame = _time.FrameCount;
         _resuming = true;
-        double scaled = _engine.Time.ScaledClock;
-        double real = _engine.Time.RealClock;
+        double scaled = _time.ScaledClock;
+        double real = _time.RealClock;
         // Routines started during this loop are appended; their waits began this frame, so they are skipped.
         int count = _running.Count;
         for (int i = 0; i < count; i++)
@@ -122,6 +151,27 @@ public sealed class Scheduler
                 _ => false,
             };
             if (ready)
+            {
+                RunStep(state);
+            }
+        }
+        _resuming = false;
+        Compact();
+    }
+
+    /// <summary>
+    /// Resumes the routines whose wait on a tween (or another outside wait) ended since
+    /// <see cref="ResumeAll"/> ran; called once per frame by the engine after the tweens advance.
+    /// </summary>
+    internal void ResumeFinishedWaits()
+    {
+        long frame = _time.FrameCount;
+        _resuming = true;
+        int count = _running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var state = _running[i];
+            if (!state.Ended && state.Wait == WaitKind.External && state.WaitFrame < frame && (state.External is null || state.External.IsDone))
             {
                 RunStep(state);
             }
@@ -157,7 +207,7 @@ public sealed class Scheduler
             }
             catch (Exception exception)
             {
-                _engine.Log.Exception($"Routine of {Describe(state.Owner!)}", exception);
+                _log.Exception($"Routine of {Engine.Describe(state.Owner!)}", exception);
                 more = false;
             }
             if (state.Ended)
@@ -167,12 +217,12 @@ public sealed class Scheduler
             }
             if (!more)
             {
-                End(state, resumeParent: true);
+                End(state);
                 return;
             }
 
             object? yielded = state.Routine!.Current;
-            state.WaitFrame = _engine.Time.FrameCount;
+            state.WaitFrame = _time.FrameCount;
             switch (yielded)
             {
                 case null:
@@ -181,12 +231,12 @@ public sealed class Scheduler
                 case WaitForSeconds seconds:
                     state.Wait = WaitKind.Scaled;
                     state.Duration = seconds.Seconds;
-                    state.WaitStart = _engine.Time.ScaledClock;
+                    state.WaitStart = _time.ScaledClock;
                     return;
                 case WaitForRealSeconds realSeconds:
                     state.Wait = WaitKind.Real;
                     state.Duration = realSeconds.Seconds;
-                    state.WaitStart = _engine.Time.RealClock;
+                    state.WaitStart = _time.RealClock;
                     return;
                 case IRoutineWait external:
                     state.Wait = WaitKind.External;
@@ -202,7 +252,7 @@ public sealed class Scheduler
                         }
                         if (!state.Owner!.Object.ActiveInHierarchy)
                         {
-                            End(state, resumeParent: true);
+                            End(state);
                             return;
                         }
                         // Not running: an iterator handed over unstarted runs as a child on the same owner.
@@ -227,12 +277,28 @@ public sealed class Scheduler
         }
     }
 
-    private void End(RoutineState state, bool resumeParent)
+    private void End(RoutineState state)
     {
         if (state.Ended)
         {
             return;
         }
+        var parent = state.Parent;
+        state.Parent = null;
+        Retire(state);
+        if (parent is not null && !parent.Ended && parent.Wait == WaitKind.Child)
+        {
+            RunStep(parent);
+        }
+        if (!_resuming)
+        {
+            Compact();
+        }
+    }
+
+    /// <summary>Ends a run without resuming the routine that waited for it.</summary>
+    private void Retire(RoutineState state)
+    {
         state.Ended = true;
         if (state.Owner is not null)
         {
@@ -243,16 +309,6 @@ public sealed class Scheduler
             _byRoutine.Remove(state.Routine);
         }
         // Children of a routine that ends are not ended with it; they simply have no one waiting.
-        var parent = state.Parent;
-        state.Parent = null;
-        if (resumeParent && parent is not null && !parent.Ended && parent.Wait == WaitKind.Child)
-        {
-            RunStep(parent);
-        }
-        if (!_resuming)
-        {
-            Compact();
-        }
     }
 
     private void Compact()
@@ -277,9 +333,6 @@ public sealed class Scheduler
             _running.RemoveRange(write, _running.Count - write);
         }
     }
-
-    private static string Describe(Behaviour owner) =>
-        owner.IsAttached ? $"{owner.Transform.Path} ({owner.GetType().Name})" : owner.GetType().Name;
 
     private enum WaitKind
     {

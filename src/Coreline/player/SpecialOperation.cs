@@ -9,7 +9,7 @@ using Coreline.Stage;
 namespace Coreline.Player;
 
 /// <summary>
-/// The double-tap dash (this file is named for what it does; the class keeps the game's own name): press, release, press again within <see cref="doubleTouchInterval"/> seconds
+/// The double-tap dash: press, release, press again within <see cref="doubleTouchInterval"/> seconds
 /// of real time from the first press. While the second press is held the game runs in slow motion;
 /// releasing it raises <see cref="dash"/> (wired to the character's Dash) and restores normal speed.
 /// The gamepad's A button works as the touch does. Presses and releases are ignored while paused or
