@@ -160,4 +160,25 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal(run.HitFrames, replay.HitFrames);
         Assert.InRange(replay.Interceptions, run.Interceptions - 1, run.Interceptions);
     }
+
+    [Fact]
+    public void The_command_line_replay_prints_one_replay_line_at_its_end_and_stops_there()
+    {
+        // Keys that press no button on the death screen, so the file left at the end is this run's.
+        string script = Path.Combine(_root, "cli-keys.txt");
+        File.WriteAllText(script, "1 640 360 0 W\n60 640 360 0 D\n150 640 360 0 S,A\n260 640 360 0 -\n");
+        var options = Options("--scene", "Cyberpunk", "--seed", "9", "--input", script, "--frames", "2400");
+        var recorded = HeadlessRun.Execute(options, Startup.LoadScript(options));
+        string run = Assert.Single(recorded.Runs);
+        string file = Path.Combine(_root, "cli.txt");
+        File.Copy(Highlight, file);
+        var printed = new StringWriter();
+
+        var replayed = HeadlessRun.Execute(Options("--replay", file), null, printed);
+
+        Assert.Equal(0, replayed.ExitCode);
+        Assert.Equal(new[] { "replay" + run["run".Length..] }, replayed.Runs);
+        Assert.Equal(replayed.Runs[0] + Environment.NewLine, printed.ToString());
+        Assert.True(replayed.Frames < 2400, $"the replay ran {replayed.Frames} frames");
+    }
 }
