@@ -71,9 +71,16 @@ internal sealed unsafe class TextureAtlas : IDisposable
     {
         var prepared = begun.GetAwaiter().GetResult();
         var atlas = new TextureAtlas(prepared.ContentRoot, log);
-        foreach (var warning in prepared.Warnings)
+        foreach (var (key, warning) in prepared.Warnings)
         {
-            log.Warning(warning);
+            if (key is null)
+            {
+                log.Warning(warning);
+            }
+            else
+            {
+                log.WarningOnce(key, warning);
+            }
         }
         atlas.Upload(prepared);
         return atlas;
@@ -93,7 +100,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         }
         foreach (var reason in skipped)
         {
-            prepared.Warnings.Add($"Sprite left out: {reason.Message}");
+            prepared.Warnings.Add((null, $"Sprite left out: {reason.Message}"));
         }
         if (extra is not null)
         {
@@ -121,7 +128,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
             }
             if (result.Warning is not null)
             {
-                prepared.Warnings.Add(result.Warning);
+                prepared.Warnings.Add((result.WarningKey, result.Warning));
                 continue;
             }
             pictures.Add((entries[i].Key, result.Picture));
@@ -367,7 +374,8 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
         public string ContentRoot { get; }
 
-        public List<string> Warnings { get; } = new();
+        /// <summary>Log lines, each with the key that logs it only once, where it has one.</summary>
+        public List<(string? Key, string Message)> Warnings { get; } = new();
 
         public List<(byte[] Pixels, int Width, int Height)> Pages { get; } = new();
 
