@@ -60,6 +60,15 @@ public sealed class SoakBot
         engine.Scenes.SceneLoaded += _ => _sceneChanged = true;
     }
 
+    /// <summary>Never double taps for a dash (a run the replay can follow exactly).</summary>
+    public bool NoDashes { get; init; }
+
+    /// <summary>Never pauses.</summary>
+    public bool NoPauses { get; init; }
+
+    /// <summary>Always steers with the keys, never with the joystick.</summary>
+    public bool KeysOnly { get; init; }
+
     /// <summary>Stage scenes entered.</summary>
     public int StageRuns { get; private set; }
 
@@ -170,7 +179,7 @@ public sealed class SoakBot
             StageManagerFaults++;
         }
         Engine.FindAll<Node>(includeInactive: true).ForEach(_hazards.Add);
-        _keyboardRun = _random.NextDouble() < 0.25;
+        _keyboardRun = _random.NextDouble() < 0.25 || KeysOnly;
     }
 
     private void Play(StageManager stage)
@@ -224,14 +233,14 @@ public sealed class SoakBot
             }
             return;
         }
-        if (_random.NextDouble() < 1.0 / 2400)
+        if (_random.NextDouble() < 1.0 / 2400 && !NoPauses)
         {
             Pauses++;
             _input = default;
             Key(Platform.Input.Key.Escape);
             return;
         }
-        if (_random.NextDouble() < 1.0 / 300)
+        if (_random.NextDouble() < 1.0 / 300 && !NoDashes)
         {
             Dashes++;
             DoubleTap();

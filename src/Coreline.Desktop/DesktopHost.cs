@@ -33,6 +33,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private DemoAssets? _demoAssets;
     private RaylibInput? _input;
     private HostLoop? _loop;
+    private ReplayViewer? _replay;
+    private readonly ReplayOverlay _replayOverlay = new();
     private string? _screenshot;
     private bool _shotMissing;
     private bool _screenshotSaved;
@@ -94,6 +96,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _input = new RaylibInput();
 
         Startup.StartScene(engine, _options, demo);
+        _replay = new ReplayViewer(engine);
         long limit = _options.Frames ?? long.MaxValue;
         var loop = _loop = new HostLoop(engine, _options, _script, _launchDirectory!, limit);
         // Frame time and allocation are measured over the second half of a timed run, once everything
@@ -130,6 +133,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         _engine!.Screen.Resize(_width, _height);
+        _replay!.BeginFrame();
         return _options.FixedRate is int rate ? 1f / rate : Raylib.GetFrameTime();
     }
 
@@ -152,6 +156,13 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     }
 
     public InputFrame SampleInput() => _input!.Sample(_height);
+
+    public InputFrame Filter(InputFrame input) => _replay!.Handle(input, _width, _height);
+
+    public int StepsThisFrame() => _replay!.StepsThisFrame();
+
+    // A replay steps in its run's own frames, so it plays as it was recorded at any refresh rate.
+    public float StepTime(float frameTime) => _replay!.Active ? _replay.NextFrameTime() : frameTime;
 
     public void AfterStep() => _audioSync!.Sync(_engine!.AudioSources);
 
@@ -178,6 +189,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         else if (_width > 0 && _height > 0 && !Raylib.IsWindowMinimized())
         {
             _renderer!.Draw(engine, _width, _height);
+            _replayOverlay.Draw(_replay!, _renderer, _width, _height);
             var shots = loop.Commands.Shots;
             for (int i = 0; i < shots.Count; i++)
             {

@@ -41,6 +41,9 @@ public sealed class DesktopOptions
                              of the content and print one line per problem (exit 1 on errors)
           --first-frame      print how long after the process started the first frame was drawn
           --bot SEED         let the seeded soak bot play (instead of the mouse and keys)
+          --replay FILE      watch the run recorded in a highlight file (on the map named by
+                             --scene, else the first map); with --headless it prints
+                             "replay MAP SECONDS" at its end
           --help             show this text
         """;
 
@@ -97,6 +100,9 @@ public sealed class DesktopOptions
     public string? PatternFile { get; private set; }
 
     public bool ReportSpawns { get; private set; }
+
+    /// <summary>A highlight file to watch instead of playing.</summary>
+    public string? ReplayFile { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="OptionException"/> with a message for the user.</summary>
     public static DesktopOptions Parse(string[] args)
@@ -163,6 +169,9 @@ public sealed class DesktopOptions
                     // The window host works from another folder once it runs: fix the path now.
                     options.PatternFile = Path.GetFullPath(Value(args, ref i));
                     break;
+                case "--replay":
+                    options.ReplayFile = Value(args, ref i);
+                    break;
                 case "--report-spawns":
                     options.ReportSpawns = true;
                     break;
@@ -201,6 +210,10 @@ public sealed class DesktopOptions
         if (Bot is not null && (InputFile is not null || Demo))
         {
             throw new OptionException("--bot plays the game itself; it cannot be used with --input or --demo.");
+        }
+        if (ReplayFile is not null && (Demo || Bot is not null || PatternFile is not null || BareLoop is not null || CheckContent))
+        {
+            throw new OptionException("--replay plays the recorded run itself; it cannot be used with --demo, --bot, --pattern, --bare-loop or --check-content.");
         }
         if (Headless && Screenshot is not null)
         {

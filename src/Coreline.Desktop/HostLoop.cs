@@ -52,7 +52,9 @@ internal sealed class HostLoop
                 break;
             }
             float frameTime = host.BeginFrame();
-            long frame = _engine.Time.FrameCount + 1;
+            // Scripts count the host's frames: the same as the engine's, except where a replay steps
+            // the engine several times in a frame, or not at all, or plays it unseen to seek.
+            long frame = Frames + 1;
             Commands.Apply(frame, _engine);
             InputFrame input = host.SampleInput();
             if (_script is not null)
@@ -65,13 +67,18 @@ internal sealed class HostLoop
             {
                 input = _bot.Decide();
             }
+            input = host.Filter(input);
             if (_engine.FatalError is not null)
             {
                 Halted = true;
             }
             else
             {
-                _engine.Step(frameTime, input);
+                int steps = host.StepsThisFrame();
+                for (int i = 0; i < steps; i++)
+                {
+                    _engine.Step(host.StepTime(frameTime), input);
+                }
                 host.AfterStep();
             }
             Frames++;

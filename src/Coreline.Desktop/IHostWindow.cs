@@ -17,6 +17,15 @@ internal interface IHostWindow
     /// <summary>The host's own input for the frame; a script or the soak bot may replace it.</summary>
     InputFrame SampleInput();
 
+    /// <summary>The input the game gets, once the script or the bot has had its say (the replay's controls take their presses).</summary>
+    InputFrame Filter(InputFrame input) => input;
+
+    /// <summary>How many engine steps the frame holds (a replay's speed or pause); one unless the host says otherwise.</summary>
+    int StepsThisFrame() => 1;
+
+    /// <summary>The seconds the next step of the frame lasts, given the frame's own; the frame's unless the host says otherwise.</summary>
+    float StepTime(float frameTime) => frameTime;
+
     /// <summary>Called after the engine stepped (not on a frame it stood still because of broken content).</summary>
     void AfterStep();
 

@@ -3,10 +3,13 @@ using System.IO;
 using System.Text;
 using Coreline.Authoring;
 using Coreline.Authoring.Demo;
+using Coreline.Frame;
 using Coreline.Platform.Content;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Settings;
+using Coreline.Progression;
+using Coreline.Stage;
 
 namespace Coreline.Desktop;
 
@@ -79,6 +82,31 @@ internal static class Startup
         }
     }
 
+    /// <summary>The highlight file to watch; a missing or unreadable file is a command-line error.</summary>
+    public static ReplayLog LoadReplay(string path)
+    {
+        try
+        {
+            return ReplayLog.Load(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new OptionException($"Replay file '{path}' cannot be read: {exception.Message}");
+        }
+    }
+
+    /// <summary>The map a replay plays on: the one --scene names, else the first map of the content.</summary>
+    private static string ReplayMap(Engine engine, DesktopOptions options)
+    {
+        if (options.SceneGiven)
+        {
+            int slash = options.Scene.LastIndexOf('/');
+            return slash < 0 ? options.Scene : options.Scene[(slash + 1)..];
+        }
+        var maps = engine.Resources.LoadAll<MapInformation>(GameManager.MapFolder);
+        return maps.Length > 0 ? maps[0].mapName : options.Scene;
+    }
+
     /// <summary>A --content folder that is not there is a command-line error, before anything opens.</summary>
     public static void CheckFolders(DesktopOptions options)
     {
@@ -101,6 +129,7 @@ internal static class Startup
             DemoScene.Build(engine, demo);
             return;
         }
+        var replay = options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);
         try
         {
             if (options.PatternFile is not null)
@@ -110,6 +139,11 @@ internal static class Startup
             if (options.ReportSpawns)
             {
                 SpawnReport.Attach(engine, System.Console.Out);
+            }
+            if (options.ReplayFile is not null)
+            {
+                ReplaySession.BeginNow(engine, replay!, ReplayMap(engine, options));
+                return;
             }
             engine.Scenes.LoadSceneNow(options.Scene);
         }

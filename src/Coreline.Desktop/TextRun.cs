@@ -45,6 +45,14 @@ internal sealed class TextRun
         Build(chars, font);
     }
 
+    /// <summary>Makes the run from characters that belong to no UI text (what the host draws over the game).</summary>
+    public void Set(ReadOnlySpan<char> chars, FontSet font)
+    {
+        _source = null;
+        _fromBuffer = false;
+        Build(chars, font);
+    }
+
     private void Build(ReadOnlySpan<char> text, FontSet font)
     {
         int count = 0;

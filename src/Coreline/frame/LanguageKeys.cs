@@ -20,6 +20,15 @@ public static class LanguageKeys
     /// <summary>The death screen's line for a run that beat the map's best.</summary>
     public const string NewBest = "New_Best";
 
+    /// <summary>The replay's name, over its timeline.</summary>
+    public const string Replay = "Replay";
+
+    /// <summary>The replay's notice from where it no longer follows the run exactly; "{0}" is that time.</summary>
+    public const string ReplayApproximate = "Replay_Approximate";
+
+    /// <summary>The replay's word for paused.</summary>
+    public const string ReplayPaused = "Replay_Paused";
+
     /// <summary>Every key above, with what shows it, for the content checker's messages.</summary>
     public static readonly IReadOnlyList<(string Key, string Why)> UsedByCode = new[]
     {
@@ -27,5 +36,8 @@ public static class LanguageKeys
         (LockedMapCondition, "the map selector's condition line for a locked map"),
         (Best, "the death screen's best line"),
         (NewBest, "the death screen's line for a run that beat the best"),
+        (Replay, "the replay's name over its timeline"),
+        (ReplayApproximate, "the replay's approximate notice"),
+        (ReplayPaused, "the replay's paused word"),
     };
 }

@@ -4,6 +4,7 @@ using Coreline.Nodes;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Physics;
+using Coreline.Stage;
 
 namespace Coreline.Player;
 
@@ -41,12 +42,17 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
     public Vector2 MoveVector
     {
         get => moveVector;
-        set
-        {
-            moveVector = value;
-            float length = moveVector.Length();
-            moveVector = length > 0.00001f ? moveVector / length : Vector2.Zero;
-        }
+        set => moveVector = Normalized(value);
+    }
+
+    /// <summary>Sets a direction that is already what the setter would keep (a replay's exact reading), bit for bit.</summary>
+    internal void SetMoveVectorExactly(Vector2 direction) => moveVector = direction;
+
+    /// <summary>What the steering setter keeps of a vector: its direction at length 1, or zero for a near-zero vector.</summary>
+    public static Vector2 Normalized(Vector2 value)
+    {
+        float length = value.Length();
+        return length > 0.00001f ? value / length : Vector2.Zero;
     }
 
     public SpriteRenderer? SpriteRenderer => spriteRenderer;
@@ -137,6 +143,25 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
         {
             return;
         }
+        // The bounds stand still while the view shakes: a shake (random, and off in the settings for
+        // some players) must not push the ship, so a run replays the same whatever the shake did. The
+        // camera is put back at rest for the sums, and then where the shake had it.
+        var shaker = StageManager.instance?.Shake;
+        var shaken = camera.Transform.Position;
+        bool moved = shaker is not null && shaker.RestPosition != shaken;
+        if (moved)
+        {
+            camera.Transform.Position = shaker!.RestPosition;
+        }
+        Confine(camera, target);
+        if (moved)
+        {
+            camera.Transform.Position = shaken;
+        }
+    }
+
+    private void Confine(Camera camera, Vector2 target)
+    {
         var viewport = camera.WorldToViewportPoint(Transform.Position);
         float x = viewport.X;
         float y = viewport.Y;

@@ -30,13 +30,22 @@ public sealed class AchieveRequireData
     public void AddValueToRequire(string require, int value)
     {
         var counter = Find(require);
+        if (ProgressGuard.Frozen)
+        {
+            return;
+        }
         counter.Amount = counter.Amount + value;
     }
 
     /// <summary>Sets the named counter to <paramref name="value"/>, also lower than before (nothing locks again).</summary>
     public void SetValueToRequire(string require, int value)
     {
-        Find(require).Amount = value;
+        var counter = Find(require);
+        if (ProgressGuard.Frozen)
+        {
+            return;
+        }
+        counter.Amount = value;
     }
 
     /// <summary>Maintenance command: writes 0 to every counter, each write running the scan with 0.</summary>

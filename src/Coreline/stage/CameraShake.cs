@@ -23,6 +23,9 @@ public sealed class CameraShake : Behaviour
 
     public float Strength => strength;
 
+    /// <summary>Where the camera stands when no shake moves it.</summary>
+    public Vector3 RestPosition => defaultPosition;
+
     protected override void OnCreate()
     {
         mainCamera = Engine.MainCamera;

@@ -59,6 +59,43 @@ public sealed class NodeCreator : Behaviour
     /// <summary>Spawns from a pool at a spawn point drawn at random (a debug command).</summary>
     public void CreateNode(int index) => Spawn(index, Engine.Random.Range(0, 4), randomPoint: true);
 
+    /// <summary>
+    /// A replayed spawn: the first free hazard of pool <paramref name="index"/> at
+    /// <paramref name="position"/> as recorded, started and logged like any spawn. False when the pool
+    /// has none free. <paramref name="exact"/> is false for a laser, whose area the record does not
+    /// carry (it keeps its last area, or the first).
+    /// </summary>
+    public bool CreateNodeAt(int index, Vector2 position, out bool exact)
+    {
+        exact = true;
+        var pool = index == 1 ? arrowNodes : index == 0 ? normalNodes : null;
+        var node = pool is null ? null : GetAvailableNode(pool);
+        if (node is null)
+        {
+            return false;
+        }
+        if (node is LaserNode laser)
+        {
+            exact = false;
+            if (laser.Area is null)
+            {
+                laser.Index = 0;
+            }
+        }
+        else
+        {
+            node.Transform.Position = new Vector3(position, 0f);
+        }
+        var placed = node.Transform.position();
+        node.Execute();
+        var stage = StageManager.instance;
+        if (stage is not null)
+        {
+            stage.AddReplayData(ReplayText.SpawnLine(index, placed, stage.scoreManager?.TimeScore ?? 0f));
+        }
+        return true;
+    }
+
     public void NormalNodeGenerate() => CreateNode(0);
 
     public void ArrowNodeGenerate() => CreateNode(1);
@@ -152,6 +189,27 @@ public sealed class NodeCreator : Behaviour
         return new Vector2(point.X + u.X, point.Y + u.Y);
     }
 
+    /// <summary>
+    /// The spawn position on the highlight file's grid of tenths, so that the spawn line carries it
+    /// exactly and a replay puts the hazard where it was: each coordinate goes to its nearest tenth,
+    /// or, where that would take it more than one unit from the spawn point, to the tenth towards the
+    /// point; and it is the float nearest to that tenth, which is what reading the line back gives.
+    /// </summary>
+    public static Vector2 OnRecordGrid(Vector2 position, Vector2 spawnPoint)
+    {
+        float x = MathF.Round(position.X * 10f);
+        float y = MathF.Round(position.Y * 10f);
+        var near = new Vector2(x / 10f, y / 10f);
+        if (Vector2.Distance(near, spawnPoint) <= 1f)
+        {
+            return near;
+        }
+        var offset = position - spawnPoint;
+        x = MathF.Round(spawnPoint.X * 10f) + MathF.Truncate(offset.X * 10f);
+        y = MathF.Round(spawnPoint.Y * 10f) + MathF.Truncate(offset.Y * 10f);
+        return new Vector2(x / 10f, y / 10f);
+    }
+
     private void Spawn(int index, int position, bool randomPoint)
     {
         List<Node> pool;
@@ -179,7 +237,8 @@ public sealed class NodeCreator : Behaviour
         }
         else
         {
-            var p = GetRandomPosition(Math.Clamp(position, 0, 3));
+            int point = Math.Clamp(position, 0, 3);
+            var p = OnRecordGrid(GetRandomPosition(point), generatePositions[point].Transform.position());
             node.Transform.Position = new Vector3(p, 0f);
         }
         var placed = node.Transform.position();

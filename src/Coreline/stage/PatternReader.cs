@@ -29,6 +29,11 @@ public sealed class PatternReader : Behaviour
 
     protected override void OnStart()
     {
+        // A replay spawns what the record says instead.
+        if (StageManager.instance is { IsReplay: true })
+        {
+            return;
+        }
         _playback ??= new PlaybackRoutine(this);
         _playback.Restart(this);
     }

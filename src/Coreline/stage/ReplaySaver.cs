@@ -38,9 +38,12 @@ public sealed class ReplaySaver : Behaviour
     public static string HighlightPath(string dataDirectory, int stageIndex) =>
         Path.Combine(dataDirectory, "Resources", "Highlight_" + stageIndex.ToString("D2", CultureInfo.InvariantCulture) + ".txt");
 
+    /// <summary>False while a recorded run is watched: a replay leaves the last run's file as it was.</summary>
+    public bool WritesFile { get; set; } = true;
+
     protected override void OnDestroyed()
     {
-        if (Engine.Options.NoDataFiles)
+        if (!WritesFile || Engine.Options.NoDataFiles)
         {
             return;
         }

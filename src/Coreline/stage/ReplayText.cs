@@ -68,6 +68,12 @@ public static class ReplayText
         return new string(buffer[..n]);
     }
 
+    /// <summary>Writes the time text of <paramref name="value"/> into <paramref name="buffer"/> (32 chars suffice) and returns its length.</summary>
+    public static int FormatTime(float value, Span<char> buffer) => AppendTime(buffer, 0, value);
+
+    /// <summary>Writes the vector text of <paramref name="value"/> into <paramref name="buffer"/> (64 chars suffice) and returns its length.</summary>
+    public static int FormatVector(Vector2 value, Span<char> buffer) => AppendVector(buffer, 0, value);
+
     private static int Append(Span<char> buffer, int at, string text)
     {
         text.AsSpan().CopyTo(buffer[at..]);

@@ -1,8 +1,10 @@
+using System;
 using System.Globalization;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Coreline.Player;
+using Coreline.Progression;
 
 namespace Coreline.Stage;
 
@@ -51,6 +53,9 @@ public sealed class StageManager : Behaviour
     /// </summary>
     public bool IsRunOver => runOver;
 
+    /// <summary>True when this stage plays a recorded run back (<see cref="ReplayPlayer"/>).</summary>
+    public bool IsReplay { get; private set; }
+
     protected override void OnCreate()
     {
         instance ??= this;
@@ -59,6 +64,11 @@ public sealed class StageManager : Behaviour
         nodeCreator = GetComponent<NodeCreator>();
         scoreManager = GetComponent<ScoreManager>();
         replaySaver = GetComponent<ReplaySaver>();
+        if (ReplaySession.HasPending)
+        {
+            IsReplay = true;
+            Object.AddComponent<ReplayPlayer>();
+        }
         if (scoreManager is not null)
         {
             scoreManager.SetHpEditAction(SetHpImage);
@@ -113,6 +123,9 @@ public sealed class StageManager : Behaviour
             cameraFlash?.DamagedFlash();
         }
     }
+
+    /// <summary>The stage's camera shake (its rest position bounds the character).</summary>
+    public CameraShake? Shake => cameraShake;
 
     public void CameraShake(float amount, float spendTime)
     {
@@ -174,11 +187,30 @@ public sealed class StageManager : Behaviour
         }
     }
 
+    /// <summary>The death screen's replay: this run (or the run this replay shows) plays again in the stage.</summary>
+    public void Replay()
+    {
+        var map = GameManager.instance.MapInformation;
+        if (map is null)
+        {
+            return;
+        }
+        var log = IsReplay && ReplaySession.Current is { } player
+            ? player.Log
+            : ReplayLog.FromLines(replaySaver is null ? Array.Empty<string>() : replaySaver.replayInformation.ToArray());
+        instance = null;
+        ReplaySession.Begin(Engine, log, map.mapName);
+    }
+
     public void ReturnHome() => Engine.Scenes.LoadSceneOrStop("01.StageSelectScene");
 
     /// <summary>The map's best time becomes the run's time if that is higher; it only ever rises.</summary>
     private void RaiseBest()
     {
+        if (ProgressGuard.Frozen)
+        {
+            return;
+        }
         if (GameManager.instance.MapInformation is { } map && scoreManager is not null && scoreManager.TimeScore > map.highScore)
         {
             map.highScore = scoreManager.TimeScore;
@@ -252,7 +284,8 @@ public sealed class StageManager : Behaviour
             screen?.SetBestText(
                 manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
                 manager.Text(LanguageKeys.NewBest),
-                time > _stage.bestBefore);
+                // A replay sets no best: its death screen shows the map's best as it stands.
+                time > _stage.bestBefore && !_stage.IsReplay);
             screen?.UICanvasOn();
             return End;
         }

@@ -37,11 +37,14 @@ public sealed class SoakTests
         {
             _output.WriteLine($"{entry.Level}: {entry.Message}");
         }
-        Assert.InRange(report.Frames, 432_000, 440_000);
+        // Past the two hours only while the last memory sample waits for the next stage start: at
+        // most the longest run, its death screen and the way back into a stage.
+        Assert.InRange(report.Frames, 432_000, 432_000 + (long)((report.LongestRun + 20f) * 60f));
         Assert.Equal(0, report.Errors);
 
-        // Every stage start held exactly one stage manager, the one in use, a hundred times and more.
-        Assert.True(report.StageRuns >= 100, $"only {report.StageRuns} stage runs");
+        // Every stage start held exactly one stage manager, the one in use, eighty times and more
+        // (about a hundred in two hours; one-hour soaks of eight bot seeds ranged from 39 to 60 runs).
+        Assert.True(report.StageRuns >= 80, $"only {report.StageRuns} stage runs");
         Assert.Equal(0, report.StageManagerFaults);
         Assert.True(host.Engine.FindAll<StageManager>(includeInactive: true).Count <= 1);
 

@@ -49,6 +49,9 @@ public sealed partial class Engine
         Settings.FlushIfDirty();
     }
 
+    /// <summary>Drops the scaled time the physics has not used yet (a new scene starts on a whole step).</summary>
+    internal void ResetPhysicsClock() => _physicsAccumulator = 0;
+
     private void RunPhysicsStep()
     {
         Time.EnterPhysics();

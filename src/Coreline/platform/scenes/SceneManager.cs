@@ -172,6 +172,9 @@ public sealed class SceneManager
             if (!additive)
             {
                 _engine.DestroySceneObjects();
+                // Each scene's physics begins on a whole step, so a scene plays the same however the
+                // one before it ended (a replayed run steps as its recording did).
+                _engine.ResetPhysicsClock();
             }
             // The new scene's creation steps see its name (a stage started directly finds its map by it).
             if (sceneName is not null)

@@ -1,0 +1,102 @@
+using System;
+using Coreline.Frame;
+using Coreline.Platform.Objects;
+
+namespace Coreline.Stage;
+
+/// <summary>
+/// Carries a recorded run into the stage that plays it back: <see cref="Begin"/> hands over the log
+/// and loads the map's stage, whose stage manager then adds a <see cref="ReplayPlayer"/>. A seek
+/// starts the same log again and plays it without drawing up to the wanted moment.
+/// </summary>
+public static class ReplaySession
+{
+    private static ReplayLog? pending;
+
+    static ReplaySession()
+    {
+        ProcessWide.Register(static () =>
+        {
+            pending = null;
+            Current = null;
+        });
+    }
+
+    /// <summary>True while a log waits for its stage to be built.</summary>
+    public static bool HasPending => pending is not null;
+
+    /// <summary>The replay playing in the current stage, or null.</summary>
+    public static ReplayPlayer? Current { get; internal set; }
+
+    /// <summary>The stage scene of a map.</summary>
+    public static string SceneOf(string mapName) => "00.Scenes/" + mapName;
+
+    /// <summary>Queues <paramref name="log"/> and the load of the map's stage for the end of the frame.</summary>
+    public static void Begin(Engine engine, ReplayLog log, string mapName)
+    {
+        ChooseMap(mapName);
+        pending = log;
+        StageManager.instance = null;
+        engine.Scenes.LoadScene(SceneOf(mapName));
+    }
+
+    /// <summary>Builds the map's stage at once with <paramref name="log"/> playing (start-up, seeks, tests).</summary>
+    public static void BeginNow(Engine engine, ReplayLog log, string mapName)
+    {
+        ChooseMap(mapName);
+        pending = log;
+        StageManager.instance = null;
+        try
+        {
+            engine.Scenes.LoadSceneNow(SceneOf(mapName));
+        }
+        finally
+        {
+            pending = null;
+        }
+    }
+
+    /// <summary>The stage's map record is the replayed map's, so its music plays and retry starts that map.</summary>
+    private static void ChooseMap(string mapName)
+    {
+        if (GameManager.HasInstance && GameManager.instance.IsReady && StageMaps.ForScene(GameManager.instance, mapName) is { } map)
+        {
+            GameManager.instance.MapInformation = map;
+        }
+    }
+
+    /// <summary>The log for the stage being built; it is handed over once.</summary>
+    internal static ReplayLog? Take()
+    {
+        var log = pending;
+        pending = null;
+        return log;
+    }
+
+    /// <summary>
+    /// Plays the current replay again from its start, without drawing, in its run's frames (of
+    /// <paramref name="frameTime"/> where the record does not tell otherwise), until its survival time reaches <paramref name="seconds"/> or it
+    /// ends (any time past the log's last line plays it to its end). Returns the new player (null if
+    /// no replay was playing).
+    /// </summary>
+    public static ReplayPlayer? SeekTo(Engine engine, float seconds, float frameTime)
+    {
+        var current = Current;
+        if (current is null)
+        {
+            return null;
+        }
+        var log = current.Log;
+        BeginNow(engine, log, current.MapName);
+        var player = Current;
+        // Enough frames for the whole log even in slow motion throughout, and the death after it.
+        float horizon = MathF.Min(seconds, log.LastTime + 10f);
+        long limit = (long)(horizon / (frameTime * 0.1f)) + 600;
+        for (long i = 0; i < limit && player is not null && !player.IsFinished && player.Time < seconds; i++)
+        {
+            engine.Step(player.NextFrameTime(frameTime), default);
+            player = Current;
+        }
+        return player;
+    }
+}
