@@ -152,45 +152,29 @@ public static class DifficultyBench
     /// <summary>One seeded run of <paramref name="map"/> by the soak bot, to its end or to the cap.</summary>
     public static float PlayOne(string map, int seed)
     {
-        string root = Path.Combine(Path.GetTempPath(), "coreline-difficulty-" + Environment.ProcessId + "-" + seed);
-        try
+        using var scratch = new ScratchHost("coreline-difficulty-" + Environment.ProcessId + "-" + seed, seed);
+        var host = scratch.Host;
+        var engine = host.Engine;
+        engine.Scenes.LoadSceneNow("00.Scenes/" + map);
+        var bot = new SoakBot(engine, seed);
+        var watch = new FinishedRunWatch();
+        // Generous: runs left from the pause menu and runs of the other map take frames too.
+        long limit = (long)(CapSeconds * 4 / HeadlessHost.FrameTime);
+        for (long frame = 0; frame < limit; frame++)
         {
-            using var host = new HeadlessHost(new EngineOptions
+            KeepOpen(map);
+            host.Input = bot.Decide();
+            host.Step();
+            if (watch.Poll(out string finished, out float seconds) && finished == map)
             {
-                ConfigDir = Path.Combine(root, "config"),
-                DataDir = Path.Combine(root, "data"),
-                LogToConsole = false,
-                Seed = seed,
-            });
-            var engine = host.Engine;
-            engine.Scenes.LoadSceneNow("00.Scenes/" + map);
-            var bot = new SoakBot(engine, seed);
-            var watch = new FinishedRunWatch();
-            // Generous: runs left from the pause menu and runs of the other map take frames too.
-            long limit = (long)(CapSeconds * 4 / HeadlessHost.FrameTime);
-            for (long frame = 0; frame < limit; frame++)
-            {
-                KeepOpen(map);
-                host.Input = bot.Decide();
-                host.Step();
-                if (watch.Poll(out string finished, out float seconds) && finished == map)
-                {
-                    return seconds;
-                }
-                if (StageManager.instance is { scoreManager.TimeScore: >= CapSeconds } && engine.Scenes.ActiveSceneName == map)
-                {
-                    return CapSeconds;
-                }
+                return seconds;
             }
-            return CapSeconds;
-        }
-        finally
-        {
-            if (Directory.Exists(root))
+            if (StageManager.instance is { scoreManager.TimeScore: >= CapSeconds } && engine.Scenes.ActiveSceneName == map)
             {
-                Directory.Delete(root, recursive: true);
+                return CapSeconds;
             }
         }
+        return CapSeconds;
     }
 
     /// <summary>The measured map stays open, so the bot can come back to it from the stage select scene.</summary>

@@ -1,7 +1,6 @@
 using System;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO;
 using Coreline.Authoring;
 using Coreline.Platform.Objects;
 
@@ -19,53 +18,37 @@ public static class SoakBench
     {
         double hours = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 2;
         int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 77;
-        string root = Path.Combine(Path.GetTempPath(), "coreline-soak-" + Environment.ProcessId);
-        try
-        {
-            using var host = new HeadlessHost(new EngineOptions
-            {
-                ConfigDir = Path.Combine(root, "config"),
-                DataDir = Path.Combine(root, "data"),
-                LogToConsole = false,
-                Seed = seed,
-            });
-            host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
-            var bot = new SoakBot(host.Engine, seed);
-            var clock = Stopwatch.StartNew();
-            var report = bot.Soak(host, hours * 3600, HeadlessHost.FrameTime, 12);
-            clock.Stop();
+        using var scratch = new ScratchHost("coreline-soak-" + Environment.ProcessId, seed);
+        var host = scratch.Host;
+        host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+        var bot = new SoakBot(host.Engine, seed);
+        var clock = Stopwatch.StartNew();
+        var report = bot.Soak(host, hours * 3600, HeadlessHost.FrameTime, 12);
+        clock.Stop();
 
-            var c = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(c, $"Soak: {hours:0.##} h of game time, {report.Frames} frames in {clock.Elapsed.TotalSeconds:0.0} s ({report.Frames / clock.Elapsed.TotalSeconds:0} frames/s)"));
-            Console.WriteLine(string.Create(c, $"  stage runs {report.StageRuns} (second map {report.SecondMapRuns}), deaths {report.Deaths}, retries {report.Retries}, trips home {report.HomeTrips}"));
-            Console.WriteLine(string.Create(c, $"  pauses {report.Pauses}, dashes {report.Dashes}, setting presses {report.SettingPresses}, longest run {report.LongestRun:0.0} s"));
-            Console.WriteLine(string.Create(c, $"  stage starts without exactly one stage manager: {report.StageManagerFaults}; errors logged: {report.Errors}"));
-            var kilobytes = new string[report.Memory.Count];
-            for (int i = 0; i < kilobytes.Length; i++)
-            {
-                kilobytes[i] = (report.Memory[i] / 1024).ToString(c);
-            }
-            Console.WriteLine("  managed memory at stage starts (KB): " + string.Join(" ", kilobytes));
-            if (report.Memory.Count > 1)
-            {
-                long growth = report.Memory[^1] - report.Memory[1];
-                Console.WriteLine(string.Create(c, $"  growth from the second to the last sample: {growth / 1024.0:0.0} KB"));
-            }
-            foreach (var entry in host.Engine.Log.Entries)
-            {
-                if (entry.Level >= LogLevel.Warning)
-                {
-                    Console.WriteLine($"  [{entry.Level}] {entry.Message}");
-                }
-            }
-            return report.Errors == 0 && report.StageManagerFaults == 0 ? 0 : 1;
-        }
-        finally
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"Soak: {hours:0.##} h of game time, {report.Frames} frames in {clock.Elapsed.TotalSeconds:0.0} s ({report.Frames / clock.Elapsed.TotalSeconds:0} frames/s)"));
+        Console.WriteLine(string.Create(c, $"  stage runs {report.StageRuns} (second map {report.SecondMapRuns}), deaths {report.Deaths}, retries {report.Retries}, trips home {report.HomeTrips}"));
+        Console.WriteLine(string.Create(c, $"  pauses {report.Pauses}, dashes {report.Dashes}, setting presses {report.SettingPresses}, longest run {report.LongestRun:0.0} s"));
+        Console.WriteLine(string.Create(c, $"  stage starts without exactly one stage manager: {report.StageManagerFaults}; errors logged: {report.Errors}"));
+        var kilobytes = new string[report.Memory.Count];
+        for (int i = 0; i < kilobytes.Length; i++)
         {
-            if (Directory.Exists(root))
+            kilobytes[i] = (report.Memory[i] / 1024).ToString(c);
+        }
+        Console.WriteLine("  managed memory at stage starts (KB): " + string.Join(" ", kilobytes));
+        if (report.Memory.Count > 1)
+        {
+            long growth = report.Memory[^1] - report.Memory[1];
+            Console.WriteLine(string.Create(c, $"  growth from the second to the last sample: {growth / 1024.0:0.0} KB"));
+        }
+        foreach (var entry in host.Engine.Log.Entries)
+        {
+            if (entry.Level >= LogLevel.Warning)
             {
-                Directory.Delete(root, recursive: true);
+                Console.WriteLine($"  [{entry.Level}] {entry.Message}");
             }
         }
+        return report.Errors == 0 && report.StageManagerFaults == 0 ? 0 : 1;
     }
 }

@@ -108,13 +108,13 @@ public sealed partial class ContentChecker
             {
                 if (type == typeof(CharacterTextConverter))
                 {
-                    AddReference(layout, entry, fields, "UnlockText", titles);
-                    AddReference(layout, entry, fields, "UnlockCondition", conditions);
+                    AddReference(entry, fields, "UnlockText", titles);
+                    AddReference(entry, fields, "UnlockCondition", conditions);
                 }
                 else if (type == typeof(MapController))
                 {
-                    AddReference(layout, entry, fields, "condition", mapConditions);
-                    AddReference(layout, entry, fields, "mapNameText", mapNames);
+                    AddReference(entry, fields, "condition", mapConditions);
+                    AddReference(entry, fields, "mapNameText", mapNames);
                 }
                 else if (type == typeof(CharacterColorSetter) || type == typeof(CharacterSpriteSetter))
                 {
@@ -252,9 +252,9 @@ public sealed partial class ContentChecker
         }
     }
 
-    private static void AddReference(PlanLayout layout, PlanEntry owner, IReadOnlyList<FieldValue> fields, string name, HashSet<string> paths)
+    private static void AddReference(PlanEntry owner, IReadOnlyList<FieldValue> fields, string name, HashSet<string> paths)
     {
-        if (Text(fields, name) is { } reference && layout.Resolve(owner, reference.Value) is { } path)
+        if (Text(fields, name) is { } reference && ResolvePath(owner.Path, reference.Value) is { } path)
         {
             paths.Add(path);
         }

@@ -204,41 +204,6 @@ public sealed partial class ContentChecker
             return true;
         }
 
-        /// <summary>The object path a scene reference names ("@/A/B", "@./C", "@../D", with or without ":Type"), or null.</summary>
-        public string? Resolve(PlanEntry owner, string reference)
-        {
-            if (!reference.StartsWith('@'))
-            {
-                return null;
-            }
-            string path = reference[1..];
-            int colon = path.IndexOf(':');
-            if (colon >= 0)
-            {
-                path = path[..colon];
-            }
-            if (path.StartsWith('/'))
-            {
-                return path[1..];
-            }
-            string current = owner.Path;
-            foreach (var part in path.Split('/'))
-            {
-                if (part == "." || part.Length == 0)
-                {
-                    continue;
-                }
-                if (part == "..")
-                {
-                    int slash = current.LastIndexOf('/');
-                    current = slash < 0 ? "" : current[..slash];
-                    continue;
-                }
-                current = current.Length == 0 ? part : current + "/" + part;
-            }
-            return current;
-        }
-
         private List<string> References(PlanEntry owner, IReadOnlyList<FieldValue> fields, string name)
         {
             var paths = new List<string>();
@@ -248,7 +213,7 @@ public sealed partial class ContentChecker
                 {
                     foreach (var item in fields[i].Value.EnumerateArray())
                     {
-                        if (item.ValueKind == JsonValueKind.String && Resolve(owner, item.GetString() ?? "") is { } path)
+                        if (item.ValueKind == JsonValueKind.String && ResolvePath(owner.Path, item.GetString() ?? "") is { } path)
                         {
                             paths.Add(path);
                         }

@@ -35,14 +35,8 @@ public sealed partial class ContentChecker
         var byFileKey = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
-            LanguageSetting table;
-            try
+            if (LoadOrReport<LanguageSetting>(file) is not { } table)
             {
-                table = _engine.Resources.Load<LanguageSetting>(file);
-            }
-            catch (ContentException exception)
-            {
-                Error(exception);
                 continue;
             }
             var lines = Lines(file);
@@ -109,14 +103,8 @@ public sealed partial class ContentChecker
     private PlayerRecord? CheckPlayerData()
     {
         string file = GameManager.PlayerDataPath + ".json";
-        PlayerData data;
-        try
+        if (LoadOrReport<PlayerData>(GameManager.PlayerDataPath) is not { } data)
         {
-            data = _engine.Resources.Load<PlayerData>(GameManager.PlayerDataPath);
-        }
-        catch (ContentException exception)
-        {
-            Error(exception);
             return null;
         }
         var lines = Lines(file);
@@ -189,14 +177,8 @@ public sealed partial class ContentChecker
         var patternFiles = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in _engine.Resources.ListFiles(GameManager.MapFolder, ".json"))
         {
-            MapInformation map;
-            try
+            if (LoadOrReport<MapInformation>(file) is not { } map)
             {
-                map = _engine.Resources.Load<MapInformation>(file);
-            }
-            catch (ContentException exception)
-            {
-                Error(exception);
                 continue;
             }
             maps.Add(new MapRecord(file, map));

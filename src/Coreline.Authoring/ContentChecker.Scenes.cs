@@ -284,7 +284,10 @@ public sealed partial class ContentChecker
         return false;
     }
 
-    /// <summary>The object path that a scene reference names from the object at <paramref name="from"/>, or null.</summary>
+    /// <summary>
+    /// The object path that a scene reference ("@/A/B", "@./C", "@../D", with or without ":Type") names from the
+    /// object at <paramref name="from"/>, or null when it is no reference or climbs above the scene.
+    /// </summary>
     private static string? ResolvePath(string from, string reference)
     {
         if (!reference.StartsWith('@'))
@@ -386,14 +389,8 @@ public sealed partial class ContentChecker
     {
         foreach (var file in JsonFilesUnder(AnimationsFolder))
         {
-            AnimatorAsset asset;
-            try
+            if (LoadOrReport<AnimatorAsset>(WithoutJson(file)) is not { } asset)
             {
-                asset = _engine.Resources.Load<AnimatorAsset>(WithoutJson(file));
-            }
-            catch (ContentException exception)
-            {
-                Error(exception);
                 continue;
             }
             var lines = Lines(file);

@@ -105,6 +105,21 @@ public sealed partial class ContentChecker
         Error(exception.File, exception.Line ?? 0, exception.Detail);
     }
 
+    /// <summary>The record at <paramref name="path"/>, or null when it cannot be read (the reason is reported).</summary>
+    private T? LoadOrReport<T>(string path)
+        where T : class
+    {
+        try
+        {
+            return _engine.Resources.Load<T>(path);
+        }
+        catch (ContentException exception)
+        {
+            Error(exception);
+            return null;
+        }
+    }
+
     /// <summary>The line map of a content file's text (empty when the file cannot be read).</summary>
     private JsonLineMap Lines(string file)
     {

@@ -98,7 +98,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         try
         {
-            regular = ContentFile.KindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
+            regular = FileProbe.TargetKindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
         }
         catch (ContentException)
         {

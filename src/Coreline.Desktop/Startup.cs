@@ -58,7 +58,7 @@ internal static class Startup
         byte[]? bytes = PlayerFile.ReadRegular(path, ScriptCap, out string? problem);
         if (bytes is null)
         {
-            throw new OptionException(PlayerFile.KindOf(path) == PlayerFile.Kind.Missing
+            throw new OptionException(FileProbe.KindOf(path) == FileKind.Missing
                 ? $"Input file '{path}' does not exist."
                 : $"Input file '{path}' cannot be read: {problem}.");
         }
@@ -112,7 +112,7 @@ internal static class Startup
     {
         if (options.ContentDir is string content && !Directory.Exists(content))
         {
-            throw new OptionException(File.Exists(content) || PlayerFile.KindOf(content) != PlayerFile.Kind.Missing
+            throw new OptionException(File.Exists(content) || FileProbe.KindOf(content) != FileKind.Missing
                 ? $"Content folder '{content}' is not a folder."
                 : $"Content folder '{content}' does not exist.");
         }

@@ -275,7 +275,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     {
         try
         {
-            return ContentFile.KindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
+            return FileProbe.TargetKindOf(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(path))) == FileKind.Regular;
         }
         catch (ContentException)
         {

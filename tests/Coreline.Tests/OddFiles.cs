@@ -6,7 +6,7 @@ using Xunit;
 
 namespace Coreline.Tests;
 
-/// <summary>Files that are not plain files: named pipes and links, for the tests of what content may be.</summary>
+/// <summary>Files that are not plain files, named pipes and links, for the tests of what the game refuses to read.</summary>
 public static class OddFiles
 {
     /// <summary>Makes a named pipe at <paramref name="path"/> (replacing a file there).</summary>

@@ -152,12 +152,10 @@ public sealed class PatternReader : Behaviour
                         {
                             return End;
                         }
-                        if (_reader.mainPatterns.Count == 0)
+                        if (!Begin(_reader.mainPatterns, "patterns-main-empty", "No main pattern to play; the stage spawns nothing."))
                         {
-                            _reader.Engine.Log.WarningOnce("patterns-main-empty", "No main pattern to play; the stage spawns nothing.");
                             return End;
                         }
-                        Begin(_reader.mainPatterns);
                         at = MainSteps;
                         break;
                     case MainSteps:
@@ -165,12 +163,10 @@ public sealed class PatternReader : Behaviour
                         {
                             return mainStep;
                         }
-                        if (_reader.subPatterns.Count == 0)
+                        if (!Begin(_reader.subPatterns, "patterns-sub-empty", "No sub pattern to play; playback stops after one main pattern."))
                         {
-                            _reader.Engine.Log.WarningOnce("patterns-sub-empty", "No sub pattern to play; playback stops after one main pattern.");
                             return End;
                         }
-                        Begin(_reader.subPatterns);
                         at = SubSteps;
                         break;
                     default:
@@ -184,10 +180,17 @@ public sealed class PatternReader : Behaviour
             }
         }
 
-        private void Begin(List<PatternData> patterns)
+        /// <summary>Picks one of <paramref name="patterns"/> to play; with none there it warns once under <paramref name="key"/> and says false.</summary>
+        private bool Begin(List<PatternData> patterns, string key, string emptyWarning)
         {
+            if (patterns.Count == 0)
+            {
+                _reader.Engine.Log.WarningOnce(key, emptyWarning);
+                return false;
+            }
             _steps = _reader.Pick(patterns).PatternSteps;
             _index = 0;
+            return true;
         }
 
         /// <summary>Starts the pattern's next step and comes back to <paramref name="phase"/> when it is over; null when none is left.</summary>

@@ -44,7 +44,7 @@ public sealed class CommandLineFilesTests : IDisposable
                 Directory.CreateDirectory(path);
                 break;
             case "pipe":
-                SpecialFiles.MakePipe(path);
+                OddFiles.Fifo(path);
                 break;
             case "unreadable":
                 // Reading a process's memory from its first byte fails with an input/output error.

@@ -115,8 +115,11 @@ public sealed class WindowSmokeTests : IDisposable
         string alsa = Path.Combine(_root, "alsa-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
 
+        // The game advances 1/60 s a frame however long a frame takes on a loaded machine, so the last
+        // frame always shows 100/60 s of play: the orbiting comet and its trail are then well clear of
+        // the core, and the counter has just counted the first burst (at 1.5 s).
         var (exitCode, output) = WindowHost.Run(xvfb!, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa },
-            "--scene", "Sandbox", "--frames", "100", "--screenshot", screenshot,
+            "--scene", "Sandbox", "--frames", "100", "--fixed-rate", "60", "--screenshot", screenshot,
             "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"));
         Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
             "xvfb-run could not start an X server here.");

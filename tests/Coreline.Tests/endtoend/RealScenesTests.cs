@@ -172,4 +172,27 @@ public sealed class RealScenesTests : IDisposable
 
         Assert.Equal(0, _host.Engine.Log.ErrorCount);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_death_screen_dims_the_whole_view_behind_its_panel_as_the_pause_panel_does(int width, int height)
+    {
+        _host.Engine.Screen.Resize(width, height);
+        _host.Engine.Scenes.LoadSceneNow("00.Scenes/Cyberpunk");
+        RunUntilTheDeathScreen();
+
+        var dim = _finger.Find("DeathScreen/Dim").GetComponent<UiImage>()!;
+        var pauseDim = _finger.Find("PausePanel/Dim").GetComponent<UiImage>()!;
+        Assert.True(dim.Object.ActiveInHierarchy);
+        Assert.True(dim.sortingOrder < _finger.Find("DeathScreen/Panel").GetComponent<UiImage>()!.sortingOrder, "the sheet lies behind the panel");
+        Assert.Equal(pauseDim.color.a, dim.color.a, 0.01f);
+
+        var camera = _host.Engine.MainCamera!;
+        var view = camera.Transform.Position;
+        var centre = dim.Transform.Position;
+        var half = new Vector2(dim.size.X * dim.Transform.LossyScale.X, dim.size.Y * dim.Transform.LossyScale.Y) * 0.5f;
+        Assert.True(MathF.Abs(centre.X - view.X) + camera.HalfWidth <= half.X && MathF.Abs(centre.Y - view.Y) + camera.HalfHeight <= half.Y,
+            $"the sheet ({half.X * 2f} x {half.Y * 2f} at {centre.X}, {centre.Y}) covers the view ({camera.HalfWidth * 2f} x {camera.HalfHeight * 2f} at {view.X}, {view.Y})");
+    }
 }

@@ -108,7 +108,10 @@ public sealed class Physics2DCrowdTests : IDisposable
     [InlineData(2, 200, 40f)]
     [InlineData(3, 300, 1.5f)]
     [InlineData(4, 60, 400f)]
-    public void Every_overlapping_pair_is_delivered_once_in_the_order_of_a_sweep_along_x(int seed, int count, float spread)
+    // Upright boxes of one size on a grid of half units: hundreds of equal left edges, created in a
+    // shuffled order, so the sort must keep ties in their previous order when it sorts in n log n.
+    [InlineData(5, 300, 6f, true)]
+    public void Every_overlapping_pair_is_delivered_once_in_the_order_of_a_sweep_along_x(int seed, int count, float spread, bool ties = false)
     {
         var random = new Random(seed);
         Physics.IgnoreLayerCollision("Hazard", "Hazard");
@@ -119,9 +122,16 @@ public sealed class Physics2DCrowdTests : IDisposable
             var at = new Vector2((float)(random.NextDouble() - 0.5) * spread, (float)(random.NextDouble() - 0.5) * spread * 0.6f);
             // Mostly the game's sizes, a few spanning many grid cells, one in forty larger than the grid takes.
             float size = random.Next(40) == 0 ? 90f : random.Next(8) == 0 ? 6f : 0.2f + (float)random.NextDouble();
+            bool circle = random.Next(2) == 0;
+            float angle = (float)random.NextDouble() * 360f;
+            if (ties)
+            {
+                at = new Vector2(MathF.Round(at.X * 2f) / 2f, at.Y);
+                (size, circle, angle) = (0.5f, false, 0f);
+            }
             bool listens = random.Next(5) < 3;
             string layer = random.Next(3) == 0 ? "Hazard" : "Default";
-            var collider = Make($"c{i}", at, random.Next(2) == 0, size, (float)random.NextDouble() * 360f, listens, layer);
+            var collider = Make($"c{i}", at, circle, size, angle, listens, layer);
             colliders.Add(collider);
             if (listens)
             {
@@ -133,7 +143,8 @@ public sealed class Physics2DCrowdTests : IDisposable
         var before = new HashSet<(Collider2D, Collider2D)>();
         for (int step = 0; step < 3; step++)
         {
-            // Ties of the left edge keep the previous order; with these random places there are none.
+            // Ties of the left edge keep the previous order, which is the order of creation: the first
+            // step takes the colliders in that order, and every later step starts from the last one's.
             var order = new List<Collider2D>(colliders);
             order.Sort((p, q) => p.Bounds.Min.X != q.Bounds.Min.X ? p.Bounds.Min.X.CompareTo(q.Bounds.Min.X) : colliders.IndexOf(p).CompareTo(colliders.IndexOf(q)));
             var touching = new HashSet<(Collider2D, Collider2D)>();

@@ -177,7 +177,7 @@ public sealed class PlayerFilesTests : IDisposable
         switch (found)
         {
             case "pipe":
-                SpecialFiles.MakePipe(Settings);
+                OddFiles.Fifo(Settings);
                 break;
             case "link to /dev/zero":
                 File.CreateSymbolicLink(Settings, "/dev/zero");

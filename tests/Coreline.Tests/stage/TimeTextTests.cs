@@ -30,6 +30,12 @@ public sealed class TimeTextTests
         TimeText.Show(shown, 12.35f);
         Assert.NotEqual(version, shown.Version);
 
+        // A first pass through the same times warms up: the runtime's own start-up work on this thread
+        // (compiling the loop anew, loading types) is not the text's and may allocate under load.
+        for (int frame = 0; frame < 10_000; frame++)
+        {
+            TimeText.Show(shown, frame / 60f);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 10_000; frame++)
         {

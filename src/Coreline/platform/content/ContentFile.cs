@@ -1,70 +1,19 @@
 using System;
 using System.IO;
-using System.Runtime.InteropServices;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Platform.Content;
 
 /// <summary>
 /// Reads content files as regular files only. A named pipe would block the reading thread until some
 /// other program writes to it, and a device such as /dev/zero never ends; neither is content. Every
-/// read checks the file's type first, caps the size, and turns every failure into a
+/// read checks the file's type first (<see cref="FileProbe"/>), caps the size, and turns every failure into a
 /// <see cref="ContentException"/> that names the file and the reason.
 /// </summary>
 internal static class ContentFile
 {
     /// <summary>The largest text or record file read; the shipped ones are a few kilobytes.</summary>
     public const long MaxTextBytes = 16L * 1024 * 1024;
-
-    // File types as the runtime's own native layer reports them (the same on every Unix).
-    private const int TypeMask = 0xF000;
-    private const int TypeFifo = 0x1000;
-    private const int TypeCharacterDevice = 0x2000;
-    private const int TypeDirectory = 0x4000;
-    private const int TypeBlockDevice = 0x6000;
-    private const int TypeRegular = 0x8000;
-    private const int TypeSocket = 0xC000;
-
-    private static bool _noNativeStat;
-
-    /// <summary>What is at <paramref name="full"/> (links followed).</summary>
-    public static FileKind KindOf(string full)
-    {
-        if (!_noNativeStat && !OperatingSystem.IsWindows())
-        {
-            try
-            {
-                // The status record is larger in newer runtimes; the type sits in the second int.
-                var status = new byte[256];
-                if (Stat(full, status) != 0)
-                {
-                    return Directory.Exists(full) ? FileKind.Directory : FileKind.Missing;
-                }
-                int type = BitConverter.ToInt32(status, 4) & TypeMask;
-                return type switch
-                {
-                    TypeRegular => FileKind.Regular,
-                    TypeDirectory => FileKind.Directory,
-                    TypeFifo => FileKind.Fifo,
-                    TypeCharacterDevice or TypeBlockDevice => FileKind.Device,
-                    TypeSocket => FileKind.Socket,
-                    _ => FileKind.Other,
-                };
-            }
-            catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException)
-            {
-                _noNativeStat = true;
-            }
-        }
-        if (Directory.Exists(full))
-        {
-            return FileKind.Directory;
-        }
-        if (!File.Exists(full))
-        {
-            return FileKind.Missing;
-        }
-        return (File.GetAttributes(full) & FileAttributes.Device) != 0 ? FileKind.Device : FileKind.Regular;
-    }
 
     /// <summary>Why a file of this kind is not read, or null for a regular file.</summary>
     public static string? Refusal(FileKind kind) => kind switch
@@ -106,7 +55,7 @@ internal static class ContentFile
     /// <summary>A read-only stream of a regular file, or a <see cref="ContentException"/> saying why not.</summary>
     public static FileStream Open(string full, string shown, string missingNote = "")
     {
-        var kind = KindOf(full);
+        var kind = FileProbe.TargetKindOf(full);
         if (kind == FileKind.Missing)
         {
             throw new ContentException(shown, "no such file" + missingNote);
@@ -139,7 +88,4 @@ internal static class ContentFile
 
     private static ContentException TooLarge(string shown, long maxBytes) =>
         new(shown, $"is larger than {maxBytes / (1024 * 1024)} MB; a content file this size is not read");
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
-    private static extern int Stat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] output);
 }

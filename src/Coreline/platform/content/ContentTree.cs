@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Platform.Content;
 
@@ -88,7 +89,7 @@ internal static class ContentTree
                 {
                     continue;
                 }
-                var kind = ContentFile.KindOf(target);
+                var kind = FileProbe.TargetKindOf(target);
                 if (kind == FileKind.Directory)
                 {
                     Folder(entry, path);

@@ -35,6 +35,7 @@ public sealed class Physics2D
     // then the others. It stays nearly sorted from step to step, which suits an insertion sort.
     private Collider2D[] _order = new Collider2D[64];
     private Collider2D[] _resting = new Collider2D[64];
+    private long[] _sortKeys = new long[64];
     private int _orderCount;
 
     /// <summary>The smallest side of a grid cell, in world units: about the size of the game's shapes.</summary>
@@ -323,6 +324,7 @@ public sealed class Physics2D
         int size = Math.Max(needed, _order.Length * 2);
         Array.Resize(ref _order, size);
         _resting = new Collider2D[size];
+        _sortKeys = new long[size];
     }
 
     /// <summary>
@@ -355,7 +357,11 @@ public sealed class Physics2D
         Array.Copy(_resting, 0, _order, taking, resting);
         Array.Clear(_resting, 0, resting);
 
-        // Insertion sort, stable: ties keep last step's order, so the sweep order is reproducible.
+        // Stable: ties keep last step's order, so the sweep order is reproducible. An insertion sort
+        // costs next to nothing when the order barely changed since the last step, which is the rule;
+        // when many colliders jumped (pools reusing hazards, a long slow-motion step) it would cost
+        // the square of the crowd, so past a budget of moves the rest is sorted in n log n instead.
+        long budget = 8L * taking + 64;
         for (int i = 1; i < taking; i++)
         {
             var item = _order[i];
@@ -365,10 +371,40 @@ public sealed class Physics2D
             {
                 _order[j + 1] = _order[j];
                 j--;
+                budget--;
             }
             _order[j + 1] = item;
+            if (budget < 0 && SortByKeys(taking))
+            {
+                break;
+            }
         }
         return taking;
+    }
+
+    /// <summary>
+    /// Sorts the first <paramref name="taking"/> colliders by left edge, ties in their present order:
+    /// each key holds the edge, made to sort as an integer, above the present place. What is sorted
+    /// already (the front, by the insertion sort) keeps its order, so the result is the one the
+    /// insertion sort would have reached. Edges that are not numbers have no place in such an order:
+    /// then nothing is done (false) and the insertion sort goes on.
+    /// </summary>
+    private bool SortByKeys(int taking)
+    {
+        for (int i = 0; i < taking; i++)
+        {
+            float x = _order[i].MinX;
+            if (float.IsNaN(x))
+            {
+                return false;
+            }
+            // -0 and +0 are equal edges: one key.
+            int bits = BitConverter.SingleToInt32Bits(x == 0f ? 0f : x);
+            bits ^= (bits >> 31) & 0x7FFFFFFF;
+            _sortKeys[i] = ((long)bits << 32) | (uint)i;
+        }
+        Array.Sort(_sortKeys, _order, 0, taking);
+        return true;
     }
 
     /// <summary>

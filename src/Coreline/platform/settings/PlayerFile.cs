@@ -1,6 +1,6 @@
 using System;
 using System.IO;
-using System.Runtime.InteropServices;
+using Coreline.Platform.Objects;
 
 namespace Coreline.Platform.Settings;
 
@@ -17,32 +17,6 @@ internal static class PlayerFile
     /// <summary>The largest settings file read: far more than any real one holds.</summary>
     public const int SettingsCap = 1 << 20;
 
-    private const int AtFdCwd = -100;
-    private const int AtSymlinkNoFollow = 0x100;
-    private const uint StatxTypeAndSize = 0x1 | 0x200;
-    private const int TypeMask = 0xF000;
-    private const int TypeRegular = 0x8000;
-    private const int TypeDirectory = 0x4000;
-    private const int TypeLink = 0xA000;
-
-    private static bool _noStatx;
-
-    /// <summary>What a path names, the path itself (a link is a link) or, following links, its target.</summary>
-    internal enum Kind
-    {
-        Missing,
-        Regular,
-        Directory,
-        Link,
-        Other,
-    }
-
-    /// <summary>What <paramref name="path"/> itself is; a link is reported as a link.</summary>
-    public static Kind KindOf(string path) => Probe(path, followLinks: false);
-
-    /// <summary>What <paramref name="path"/> leads to once every link is followed.</summary>
-    public static Kind TargetKindOf(string path) => Probe(path, followLinks: true);
-
     /// <summary>
     /// The bytes of the regular file at <paramref name="path"/> (a link to one is read), or null and
     /// why not: missing, a directory, a pipe or device, larger than <paramref name="cap"/> bytes, or
@@ -50,15 +24,17 @@ internal static class PlayerFile
     /// </summary>
     public static byte[]? ReadRegular(string path, int cap, out string? problem)
     {
-        switch (TargetKindOf(path))
+        switch (FileProbe.TargetKindOf(path))
         {
-            case Kind.Missing:
-                problem = KindOf(path) == Kind.Link ? "it is a link to nothing" : "it does not exist";
+            case FileKind.Regular:
+                break;
+            case FileKind.Missing:
+                problem = FileProbe.KindOf(path) == FileKind.Link ? "it is a link to nothing" : "it does not exist";
                 return null;
-            case Kind.Directory:
+            case FileKind.Directory:
                 problem = "it is a directory";
                 return null;
-            case Kind.Other:
+            default:
                 problem = "it is not a regular file (a pipe, device or socket)";
                 return null;
         }
@@ -108,7 +84,7 @@ internal static class PlayerFile
         string folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);
         UnixFileMode? keep = null;
-        if (!OperatingSystem.IsWindows() && KindOf(full) == Kind.Regular)
+        if (!OperatingSystem.IsWindows() && FileProbe.KindOf(full) == FileKind.Regular)
         {
             keep = File.GetUnixFileMode(full);
         }
@@ -158,7 +134,7 @@ internal static class PlayerFile
             foreach (string candidate in Directory.EnumerateFiles(folder, prefix + "*.tmp"))
             {
                 string middle = Path.GetFileName(candidate)[prefix.Length..^".tmp".Length];
-                if (middle.Length != 16 || !IsLowerHex(middle) || KindOf(candidate) != Kind.Regular)
+                if (middle.Length != 16 || !IsLowerHex(middle) || FileProbe.KindOf(candidate) != FileKind.Regular)
                 {
                     continue;
                 }
@@ -194,15 +170,15 @@ internal static class PlayerFile
     public static string? AsideName(string path, bool mayReplaceFile)
     {
         string first = path + ".bak";
-        var kind = KindOf(first);
-        if (kind == Kind.Missing || (mayReplaceFile && kind == Kind.Regular))
+        var kind = FileProbe.KindOf(first);
+        if (kind == FileKind.Missing || (mayReplaceFile && kind == FileKind.Regular))
         {
             return first;
         }
         for (int n = 1; n < 1000; n++)
         {
             string numbered = path + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bak";
-            if (KindOf(numbered) == Kind.Missing)
+            if (FileProbe.KindOf(numbered) == FileKind.Missing)
             {
                 return numbered;
             }
@@ -213,9 +189,9 @@ internal static class PlayerFile
     /// <summary>Renames whatever is at <paramref name="path"/> (file, link, directory, pipe) to a free name beside it; returns that name.</summary>
     public static string SetAside(string path)
     {
-        var kind = KindOf(path);
+        var kind = FileProbe.KindOf(path);
         string aside = AsideName(path, mayReplaceFile: false) ?? throw new IOException($"no free name beside {path} to keep it under");
-        if (kind == Kind.Directory)
+        if (kind == FileKind.Directory)
         {
             Directory.Move(path, aside);
         }
@@ -253,61 +229,4 @@ internal static class PlayerFile
         bytes >= 1 << 20 && bytes % (1 << 20) == 0
             ? (bytes >> 20).ToString(System.Globalization.CultureInfo.InvariantCulture) + " MB"
             : bytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
-
-    private static Kind Probe(string path, bool followLinks)
-    {
-        if (OperatingSystem.IsLinux() && !_noStatx)
-        {
-            var buffer = new byte[256];
-            try
-            {
-                if (Statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxTypeAndSize, buffer) == 0)
-                {
-                    int type = BitConverter.ToUInt16(buffer, 28) & TypeMask;
-                    return type switch
-                    {
-                        TypeRegular => Kind.Regular,
-                        TypeDirectory => Kind.Directory,
-                        TypeLink => Kind.Link,
-                        _ => Kind.Other,
-                    };
-                }
-                return Kind.Missing;
-            }
-            catch (Exception exception) when (exception is EntryPointNotFoundException or DllNotFoundException)
-            {
-                _noStatx = true;
-            }
-        }
-        return ProbeManaged(path, followLinks);
-    }
-
-    /// <summary>Where the system cannot say what a file is: links and directories are told apart, the rest taken as regular.</summary>
-    private static Kind ProbeManaged(string path, bool followLinks)
-    {
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null)
-        {
-            if (!followLinks)
-            {
-                return Kind.Link;
-            }
-            var target = info.ResolveLinkTarget(returnFinalTarget: true);
-            if (target is not null && Directory.Exists(target.FullName))
-            {
-                return Kind.Directory;
-            }
-            return target is not null && File.Exists(target.FullName) ? Kind.Regular : Kind.Missing;
-        }
-        if (Directory.Exists(path))
-        {
-            return Kind.Directory;
-        }
-        return info.Exists ? Kind.Regular : Kind.Missing;
-    }
-
-    // The kernel's statx record has one layout on every Linux architecture: the mode is the 16-bit
-    // field at byte 28 of its 256 bytes.
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int directory, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 }

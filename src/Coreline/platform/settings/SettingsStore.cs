@@ -283,7 +283,7 @@ public sealed class SettingsStore
     private void Load()
     {
         string path = FilePath!;
-        if (PlayerFile.KindOf(path) == PlayerFile.Kind.Missing)
+        if (FileProbe.KindOf(path) == FileKind.Missing)
         {
             return;
         }
