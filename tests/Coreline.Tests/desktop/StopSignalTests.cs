@@ -29,6 +29,8 @@ public sealed class StopSignalTests : IDisposable
         }
     }
 
+    private const string ResetSignalsEnv = "/usr/bin/env";
+
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
@@ -46,6 +48,15 @@ public sealed class StopSignalTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A test run started in the background of a shell without job control inherits Ctrl+C as
+        // ignored, and so would the game: it could never see the signal. GNU env puts the default
+        // handling back before it becomes the game (same process, same id).
+        if (File.Exists(ResetSignalsEnv))
+        {
+            info.FileName = ResetSignalsEnv;
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add(WindowHost.DotnetHost());
+        }
         foreach (var arg in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll"), "--headless", "--scene", "Cyberpunk",
