@@ -38,6 +38,12 @@ public sealed class Physics2D
     private long[] _sortKeys = new long[64];
     private int _orderCount;
 
+    // What the passes of a detection need of the collider at each place of the sweep order, copied
+    // once after sorting so that they walk arrays instead of reaching into every collider again:
+    // its left edge (while sorting), its bounds, its group and the grid cells its bounds cover.
+    private float[] _edges = new float[64];
+    private Box[] _boxes = new Box[64];
+
     /// <summary>The smallest side of a grid cell, in world units: about the size of the game's shapes.</summary>
     private const float CellSize = 1f;
 
@@ -325,6 +331,8 @@ public sealed class Physics2D
         Array.Resize(ref _order, size);
         _resting = new Collider2D[size];
         _sortKeys = new long[size];
+        _edges = new float[size];
+        _boxes = new Box[size];
     }
 
     /// <summary>
@@ -347,6 +355,7 @@ public sealed class Physics2D
                     collider.ListenCheckedAt = components;
                     collider.Listens = Engine.ListensForContacts(collider.Object);
                 }
+                _edges[taking] = collider.MinX;
                 _order[taking++] = collider;
             }
             else
@@ -362,18 +371,21 @@ public sealed class Physics2D
         // when many colliders jumped (pools reusing hazards, a long slow-motion step) it would cost
         // the square of the crowd, so past a budget of moves the rest is sorted in n log n instead.
         long budget = 8L * taking + 64;
+        var edges = _edges;
         for (int i = 1; i < taking; i++)
         {
             var item = _order[i];
-            float key = item.MinX;
+            float key = edges[i];
             int j = i - 1;
-            while (j >= 0 && _order[j].MinX > key)
+            while (j >= 0 && edges[j] > key)
             {
                 _order[j + 1] = _order[j];
+                edges[j + 1] = edges[j];
                 j--;
                 budget--;
             }
             _order[j + 1] = item;
+            edges[j + 1] = key;
             if (budget < 0 && SortByKeys(taking))
             {
                 break;
@@ -393,7 +405,7 @@ public sealed class Physics2D
     {
         for (int i = 0; i < taking; i++)
         {
-            float x = _order[i].MinX;
+            float x = _edges[i];
             if (float.IsNaN(x))
             {
                 return false;
@@ -421,9 +433,10 @@ public sealed class Physics2D
         _candidates = 0;
         PrepareGroups(taking);
         int large = BuildGrid(taking);
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            var a = _order[i];
+            ref readonly var a = ref boxes[i];
             if (a.GridLarge)
             {
                 continue;
@@ -451,7 +464,7 @@ public sealed class Physics2D
                             {
                                 break;
                             }
-                            var b = _order[j];
+                            ref readonly var b = ref boxes[j];
                             if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
                             {
                                 continue;
@@ -462,7 +475,7 @@ public sealed class Physics2D
                                 continue;
                             }
                             _candidates++;
-                            Compare(a, b, i, j);
+                            Compare(_order[i], _order[j], i, j);
                         }
                     }
                 }
@@ -478,9 +491,10 @@ public sealed class Physics2D
     /// <summary>Pairs with a collider too large for the grid: it is compared with every collider that takes part.</summary>
     private void SweepLarge(int taking)
     {
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            var a = _order[i];
+            ref readonly var a = ref boxes[i];
             if (!a.GridLarge)
             {
                 continue;
@@ -492,7 +506,7 @@ public sealed class Physics2D
                 {
                     continue;
                 }
-                var b = _order[j];
+                ref readonly var b = ref boxes[j];
                 if ((allowed & (1UL << b.Group)) == 0 || (b.GridLarge && j < i))
                 {
                     continue;
@@ -505,11 +519,11 @@ public sealed class Physics2D
                 _candidates++;
                 if (i < j)
                 {
-                    Compare(a, b, i, j);
+                    Compare(_order[i], _order[j], i, j);
                 }
                 else
                 {
-                    Compare(b, a, j, i);
+                    Compare(_order[j], _order[i], j, i);
                 }
             }
         }
@@ -531,8 +545,14 @@ public sealed class Physics2D
                 collider.LayerName = layer;
                 collider.LayerIndex = LayerIndex(layer);
             }
-            collider.Group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
-            present |= 1UL << collider.Group;
+            int group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
+            ref var box = ref _boxes[i];
+            box.MinX = collider.MinX;
+            box.MinY = collider.MinY;
+            box.MaxX = collider.MaxX;
+            box.MaxY = collider.MaxY;
+            box.Group = group;
+            present |= 1UL << group;
         }
         _groupsPresent = present;
         if (_matrixVersion == _groupsVersion)
@@ -566,9 +586,10 @@ public sealed class Physics2D
     {
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
         float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            var c = _order[i];
+            ref readonly var c = ref boxes[i];
             if (float.IsFinite(c.MinX) && float.IsFinite(c.MinY) && float.IsFinite(c.MaxX) && float.IsFinite(c.MaxY))
             {
                 minX = MathF.Min(minX, c.MinX);
@@ -605,7 +626,7 @@ public sealed class Physics2D
         int entries = 0;
         for (int i = 0; i < taking; i++)
         {
-            var c = _order[i];
+            ref var c = ref boxes[i];
             c.CellX0 = CellX(c.MinX);
             c.CellX1 = CellX(c.MaxX);
             c.CellY0 = CellY(c.MinY);
@@ -707,6 +728,21 @@ public sealed class Physics2D
     // Disabled, deactivated or destroyed since the sweep, or disabled and enabled again (a new span).
     private static bool StillTakesPart(Collider2D collider, int pairId) =>
         collider.PairId == pairId && collider.Participates;
+
+    /// <summary>The bounds, group and grid cells of the collider at one place of the sweep order.</summary>
+    private struct Box
+    {
+        public float MinX;
+        public float MinY;
+        public float MaxX;
+        public float MaxY;
+        public int Group;
+        public int CellX0;
+        public int CellX1;
+        public int CellY0;
+        public int CellY1;
+        public bool GridLarge;
+    }
 
     private readonly struct BegunPair
     {
