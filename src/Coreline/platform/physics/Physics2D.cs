@@ -38,11 +38,12 @@ public sealed class Physics2D
     private long[] _sortKeys = new long[64];
     private int _orderCount;
 
-    // What the passes of a detection need of the collider at each place of the sweep order, copied
-    // once after sorting so that they walk arrays instead of reaching into every collider again:
-    // its left edge (while sorting), its bounds, its group and the grid cells its bounds cover.
-    private float[] _edges = new float[64];
+    // What the passes of a detection need of the collider at each place of the sweep order, taken
+    // when its shape is refreshed and moved along with it by the sort, so that the passes after it
+    // walk arrays instead of reaching into every collider again: its bounds, its group and the grid
+    // cells its bounds cover.
     private Box[] _boxes = new Box[64];
+    private Box[] _boxScratch = new Box[64];
 
     /// <summary>The smallest side of a grid cell, in world units: about the size of the game's shapes.</summary>
     private const float CellSize = 1f;
@@ -331,8 +332,8 @@ public sealed class Physics2D
         Array.Resize(ref _order, size);
         _resting = new Collider2D[size];
         _sortKeys = new long[size];
-        _edges = new float[size];
         _boxes = new Box[size];
+        _boxScratch = new Box[size];
     }
 
     /// <summary>
@@ -349,13 +350,25 @@ public sealed class Physics2D
             if (collider.Participates)
             {
                 collider.RefreshShape();
-                int components = collider.Object.Components.Count;
+                var obj = collider.Object;
+                int components = obj.ComponentCount;
                 if (collider.ListenCheckedAt != components)
                 {
                     collider.ListenCheckedAt = components;
-                    collider.Listens = Engine.ListensForContacts(collider.Object);
+                    collider.Listens = Engine.ListensForContacts(obj);
                 }
-                _edges[taking] = collider.MinX;
+                string layer = obj.Layer;
+                if (!ReferenceEquals(layer, collider.LayerName))
+                {
+                    collider.LayerName = layer;
+                    collider.LayerIndex = LayerIndex(layer);
+                }
+                ref var box = ref _boxes[taking];
+                box.MinX = collider.MinX;
+                box.MinY = collider.MinY;
+                box.MaxX = collider.MaxX;
+                box.MaxY = collider.MaxY;
+                box.Group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
                 _order[taking++] = collider;
             }
             else
@@ -371,21 +384,22 @@ public sealed class Physics2D
         // when many colliders jumped (pools reusing hazards, a long slow-motion step) it would cost
         // the square of the crowd, so past a budget of moves the rest is sorted in n log n instead.
         long budget = 8L * taking + 64;
-        var edges = _edges;
+        var boxes = _boxes;
         for (int i = 1; i < taking; i++)
         {
             var item = _order[i];
-            float key = edges[i];
+            var itemBox = boxes[i];
+            float key = itemBox.MinX;
             int j = i - 1;
-            while (j >= 0 && edges[j] > key)
+            while (j >= 0 && boxes[j].MinX > key)
             {
                 _order[j + 1] = _order[j];
-                edges[j + 1] = edges[j];
+                boxes[j + 1] = boxes[j];
                 j--;
                 budget--;
             }
             _order[j + 1] = item;
-            edges[j + 1] = key;
+            boxes[j + 1] = itemBox;
             if (budget < 0 && SortByKeys(taking))
             {
                 break;
@@ -405,7 +419,7 @@ public sealed class Physics2D
     {
         for (int i = 0; i < taking; i++)
         {
-            float x = _edges[i];
+            float x = _boxes[i].MinX;
             if (float.IsNaN(x))
             {
                 return false;
@@ -416,6 +430,12 @@ public sealed class Physics2D
             _sortKeys[i] = ((long)bits << 32) | (uint)i;
         }
         Array.Sort(_sortKeys, _order, 0, taking);
+        // The boxes follow their colliders: each key still names the place it came from.
+        Array.Copy(_boxes, _boxScratch, taking);
+        for (int i = 0; i < taking; i++)
+        {
+            _boxes[i] = _boxScratch[(int)(uint)_sortKeys[i]];
+        }
         return true;
     }
 
@@ -530,29 +550,17 @@ public sealed class Physics2D
     }
 
     /// <summary>
-    /// Gives every collider that takes part its group (its layer and whether it listens) and works
-    /// out which groups meet which: at least one side listening, and layers the matrix lets meet.
+    /// Notes which groups (a layer and whether the collider listens, found when the shapes were
+    /// refreshed) take part and works out which groups meet which: at least one side listening, and
+    /// layers the matrix lets meet.
     /// </summary>
     private void PrepareGroups(int taking)
     {
         ulong present = 0;
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            var collider = _order[i];
-            string layer = collider.Object.Layer;
-            if (!ReferenceEquals(layer, collider.LayerName))
-            {
-                collider.LayerName = layer;
-                collider.LayerIndex = LayerIndex(layer);
-            }
-            int group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
-            ref var box = ref _boxes[i];
-            box.MinX = collider.MinX;
-            box.MinY = collider.MinY;
-            box.MaxX = collider.MaxX;
-            box.MaxY = collider.MaxY;
-            box.Group = group;
-            present |= 1UL << group;
+            present |= 1UL << boxes[i].Group;
         }
         _groupsPresent = present;
         if (_matrixVersion == _groupsVersion)
