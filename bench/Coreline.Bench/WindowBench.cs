@@ -92,6 +92,7 @@ public static class WindowBench
         var floor = new double[frames];
         var full = new double[frames];
         var passes = new double[frames];
+        var bare = new double[frames];
         var empty = new double[frames];
         var clock = new Stopwatch();
         double screens = 0;
@@ -175,6 +176,17 @@ public static class WindowBench
             {
                 clock.Restart();
                 Raylib.BeginDrawing();
+                recorder.Replay(withoutOverlays: true);
+                Raylib.EndDrawing();
+                if (timed)
+                {
+                    bare[at + i] = clock.Elapsed.TotalMilliseconds;
+                }
+            }
+            for (int i = 0; i < Block; i++)
+            {
+                clock.Restart();
+                Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib.EndDrawing();
                 if (timed)
@@ -193,6 +205,8 @@ public static class WindowBench
         Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame ({over2:0.000} % of the colour values differ by more than 2)"));
         Console.WriteLine(string.Create(c, $"  the same game with every layer drawn in full: {BenchStats.Mean(full):0.000} ms"));
         Console.WriteLine(string.Create(c, $"  the same game with the soft overlays blended one by one, not folded: {BenchStats.Mean(passes):0.000} ms"));
+        double b = BenchStats.Mean(bare);
+        Console.WriteLine(string.Create(c, $"  the floor's draw list without the overlays (as if they cost nothing): {b:0.000} ms, {b / Math.Max(e, 1e-6):0.00} times the empty frame"));
         Console.WriteLine(string.Create(c, $"  {DesktopHost.StartWidth}x{DesktopHost.StartHeight}, {frames} frames of each kind in blocks of {Block}; game p99 {BenchStats.Percentile(game, 99):0.000} ms, game / empty {g / Math.Max(e, 1e-6):0.00}, {recorder.Vertices} vertices in the last recorded frame"));
     }
 

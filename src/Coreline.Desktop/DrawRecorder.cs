@@ -105,13 +105,26 @@ internal sealed class DrawRecorder
         _commands[_commandCount++] = command;
     }
 
-    /// <summary>Draws the recorded frame again with raylib's own calls (between BeginDrawing and EndDrawing).</summary>
-    public void Replay()
+    /// <summary>
+    /// Draws the recorded frame again with raylib's own calls (between BeginDrawing and EndDrawing);
+    /// without the overlays' maps and fold if <paramref name="withoutOverlays"/> (what the frame would
+    /// cost if the overlays were free).
+    /// </summary>
+    public void Replay(bool withoutOverlays = false)
     {
         Rlgl.DisableBackfaceCulling();
+        bool inMap = false;
         for (int c = 0; c < _commandCount; c++)
         {
             ref readonly var command = ref _commands[c];
+            if (withoutOverlays)
+            {
+                inMap = command.Kind == Kind.BeginMap || (inMap && command.Kind != Kind.EndMap);
+                if (inMap || command.Kind is Kind.EndMap or Kind.Fold)
+                {
+                    continue;
+                }
+            }
             switch (command.Kind)
             {
                 case Kind.Clear:
