@@ -30,6 +30,15 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
+        // --pictures DIR saves the two drawings of the look check.
+        string? pictures = null;
+        int at = Array.IndexOf(args, "--pictures");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            pictures = Path.GetFullPath(args[at + 1]);
+            Directory.CreateDirectory(pictures);
+            args = args[..at];
+        }
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1800;
         string[] stages = args.Length > 1 ? new[] { args[1] } : new[] { "Cyberpunk", "Flame" };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -46,7 +55,7 @@ public static class WindowBench
         {
             foreach (var stage in stages)
             {
-                Measure(root, stage, Math.Max(Block, frames / Block * Block));
+                Measure(root, stage, Math.Max(Block, frames / Block * Block), pictures);
             }
         }
         finally
@@ -61,7 +70,7 @@ public static class WindowBench
         return 0;
     }
 
-    private static void Measure(string root, string stage, int frames)
+    private static void Measure(string root, string stage, int frames, string? pictures)
     {
         using var engine = new Engine(new EngineOptions
         {
@@ -82,6 +91,8 @@ public static class WindowBench
         var game = new double[frames];
         var floor = new double[frames];
         var full = new double[frames];
+        var passes = new double[frames];
+        var bare = new double[frames];
         var empty = new double[frames];
         var clock = new Stopwatch();
         double screens = 0;
@@ -134,6 +145,22 @@ public static class WindowBench
                 }
             }
             renderer.FullFill = false;
+            // The same game with the soft overlays blended over the screen one by one, not folded.
+            renderer.FoldOverlays = false;
+            for (int i = 0; i < Block; i++)
+            {
+                var input = bot.Decide();
+                clock.Restart();
+                engine.Step(HeadlessHost.FrameTime, input);
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Raylib.EndDrawing();
+                if (timed)
+                {
+                    passes[at + i] = clock.Elapsed.TotalMilliseconds;
+                }
+            }
+            renderer.FoldOverlays = true;
             for (int i = 0; i < Block; i++)
             {
                 clock.Restart();
@@ -149,6 +176,17 @@ public static class WindowBench
             {
                 clock.Restart();
                 Raylib.BeginDrawing();
+                recorder.Replay(withoutOverlays: true);
+                Raylib.EndDrawing();
+                if (timed)
+                {
+                    bare[at + i] = clock.Elapsed.TotalMilliseconds;
+                }
+            }
+            for (int i = 0; i < Block; i++)
+            {
+                clock.Restart();
+                Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib.EndDrawing();
                 if (timed)
@@ -157,15 +195,18 @@ public static class WindowBench
                 }
             }
         }
-        int difference = LookDifference(engine, renderer);
+        var (difference, over2) = LookDifference(engine, renderer, pictures is null ? null : Path.Combine(pictures, stage));
         var c = CultureInfo.InvariantCulture;
         double g = BenchStats.Mean(game);
         double f = BenchStats.Mean(floor);
         double e = BenchStats.Mean(empty);
         Console.WriteLine(string.Create(c, $"window {stage} game {g:0.000} floor {f:0.000} empty {e:0.000} ratio {g / Math.Max(f, 1e-6):0.00}"));
         Console.WriteLine(string.Create(c, $"overdraw {stage} {screens / Math.Max(recorded, 1):0.00}"));
-        Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame"));
+        Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame ({over2:0.000} % of the colour values differ by more than 2)"));
         Console.WriteLine(string.Create(c, $"  the same game with every layer drawn in full: {BenchStats.Mean(full):0.000} ms"));
+        Console.WriteLine(string.Create(c, $"  the same game with the soft overlays blended one by one, not folded: {BenchStats.Mean(passes):0.000} ms"));
+        double b = BenchStats.Mean(bare);
+        Console.WriteLine(string.Create(c, $"  the floor's draw list without the overlays (as if they cost nothing): {b:0.000} ms, {b / Math.Max(e, 1e-6):0.00} times the empty frame"));
         Console.WriteLine(string.Create(c, $"  {DesktopHost.StartWidth}x{DesktopHost.StartHeight}, {frames} frames of each kind in blocks of {Block}; game p99 {BenchStats.Percentile(game, 99):0.000} ms, game / empty {g / Math.Max(e, 1e-6):0.00}, {recorder.Vertices} vertices in the last recorded frame"));
     }
 
@@ -173,7 +214,7 @@ public static class WindowBench
     /// The same engine state drawn twice, with the renderer's pixel savings and with every layer in
     /// full: the largest difference of a colour channel between the two pictures.
     /// </summary>
-    private static unsafe int LookDifference(Engine engine, RaylibRenderer renderer)
+    private static unsafe (int Largest, double PercentOver2) LookDifference(Engine engine, RaylibRenderer renderer, string? save)
     {
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
@@ -189,15 +230,22 @@ public static class WindowBench
             var image = Raylib.LoadImageFromScreen();
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             pictures[pass] = new ReadOnlySpan<byte>(image.Data, width * height * 3).ToArray();
+            if (save is not null)
+            {
+                Raylib.ExportImage(image, save + (pass == 0 ? "-saving.png" : "-full.png"));
+            }
             Raylib.UnloadImage(image);
             Raylib.EndDrawing();
         }
         renderer.FullFill = false;
         int largest = 0;
+        int over2 = 0;
         for (int i = 0; i < pictures[0].Length; i++)
         {
-            largest = Math.Max(largest, Math.Abs(pictures[0][i] - pictures[1][i]));
+            int difference = Math.Abs(pictures[0][i] - pictures[1][i]);
+            largest = Math.Max(largest, difference);
+            over2 += difference > 2 ? 1 : 0;
         }
-        return largest;
+        return (largest, 100.0 * over2 / pictures[0].Length);
     }
 }

@@ -27,6 +27,8 @@ public sealed class DesktopOptions
           --seed N           seed the game's random numbers with N
           --demo             show the renderer's demonstration scene
           --no-vsync         draw as fast as possible (for timing runs)
+          --draw-full        draw every layer over the whole screen, without the renderer's pixel
+                             savings (to compare pictures)
           --fps N            draw at most N frames a second (by default as many as the monitor
                              refreshes with vsync, 60 on a display without a refresh rate)
           --fixed-rate HZ    advance the game by 1/HZ s every frame, however long the frame took
@@ -69,6 +71,9 @@ public sealed class DesktopOptions
     public bool Demo { get; private set; }
 
     public bool NoVsync { get; private set; }
+
+    /// <summary>Draw without the renderer's pixel savings (the same picture, more pixels filled).</summary>
+    public bool DrawFull { get; private set; }
 
     /// <summary>The frame cap given with --fps, or null for the monitor's refresh.</summary>
     public int? Fps { get; private set; }
@@ -143,6 +148,9 @@ public sealed class DesktopOptions
                     break;
                 case "--no-vsync":
                     options.NoVsync = true;
+                    break;
+                case "--draw-full":
+                    options.DrawFull = true;
                     break;
                 case "--fps":
                     options.Fps = Count(args, ref i, minimum: 1);

@@ -23,6 +23,9 @@ internal sealed class DrawRecorder
         Quads,
         BlendOff,
         BlendOn,
+        BeginMap,
+        EndMap,
+        Fold,
     }
 
     private struct Command
@@ -33,6 +36,8 @@ internal sealed class DrawRecorder
         public int Count;
         public RlColor Color;
         public Camera2D Camera;
+        public OverlayFold? Fold;
+        public int Slot;
     }
 
     private struct Vertex
@@ -57,7 +62,6 @@ internal sealed class DrawRecorder
         _vertexCount = 0;
     }
 
-
     public void Clear(RlColor color) => Add(new Command { Kind = Kind.Clear, Color = color });
 
     public void BeginWorld(Camera2D camera) => Add(new Command { Kind = Kind.BeginWorld, Camera = camera });
@@ -65,6 +69,13 @@ internal sealed class DrawRecorder
     public void EndWorld() => Add(new Command { Kind = Kind.EndWorld });
 
     public void Blend(bool on) => Add(new Command { Kind = on ? Kind.BlendOn : Kind.BlendOff });
+
+    public void BeginMap(OverlayFold fold, int slot) => Add(new Command { Kind = Kind.BeginMap, Fold = fold, Slot = slot });
+
+    public void EndMap(OverlayFold fold) => Add(new Command { Kind = Kind.EndMap, Fold = fold });
+
+    /// <summary>Drawing goes through map <paramref name="slot"/> of the fold from here on; -1 ends the fold.</summary>
+    public void Fold(OverlayFold fold, int slot) => Add(new Command { Kind = Kind.Fold, Fold = fold, Slot = slot });
 
     public void Begin(uint texture) => Add(new Command { Kind = Kind.Quads, Texture = texture, First = _vertexCount });
 
@@ -94,13 +105,26 @@ internal sealed class DrawRecorder
         _commands[_commandCount++] = command;
     }
 
-    /// <summary>Draws the recorded frame again with raylib's own calls (between BeginDrawing and EndDrawing).</summary>
-    public void Replay()
+    /// <summary>
+    /// Draws the recorded frame again with raylib's own calls (between BeginDrawing and EndDrawing);
+    /// without the overlays' maps and fold if <paramref name="withoutOverlays"/> (what the frame would
+    /// cost if the overlays were free).
+    /// </summary>
+    public void Replay(bool withoutOverlays = false)
     {
         Rlgl.DisableBackfaceCulling();
+        bool inMap = false;
         for (int c = 0; c < _commandCount; c++)
         {
             ref readonly var command = ref _commands[c];
+            if (withoutOverlays)
+            {
+                inMap = command.Kind == Kind.BeginMap || (inMap && command.Kind != Kind.EndMap);
+                if (inMap || command.Kind is Kind.EndMap or Kind.Fold)
+                {
+                    continue;
+                }
+            }
             switch (command.Kind)
             {
                 case Kind.Clear:
@@ -119,6 +143,18 @@ internal sealed class DrawRecorder
                 case Kind.BlendOn:
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableColorBlend();
+                    break;
+                case Kind.BeginMap:
+                    command.Fold!.BeginMap(command.Slot);
+                    break;
+                case Kind.EndMap:
+                    command.Fold!.EndMap();
+                    break;
+                case Kind.Fold when command.Slot < 0:
+                    command.Fold!.Stop();
+                    break;
+                case Kind.Fold:
+                    command.Fold!.Use(command.Slot);
                     break;
                 case Kind.Quads:
                     Rlgl.SetTexture(command.Texture);
@@ -140,11 +176,14 @@ internal sealed class DrawRecorder
     /// <summary>
     /// The pixels the frame fills, in screens of <paramref name="width"/> x <paramref name="height"/>: a
     /// clear fills one; every quad fills its area inside the screen (world quads through their camera).
+    /// An overlay map's pixels count as what they are, a sixteenth of a screen's each.
     /// </summary>
     public double ScreensFilled(int width, int height)
     {
         double pixels = 0;
         bool world = false;
+        int targetWidth = width;
+        int targetHeight = height;
         Camera2D camera = default;
         Span<Vector2> quad = stackalloc Vector2[4];
         for (int c = 0; c < _commandCount; c++)
@@ -162,6 +201,15 @@ internal sealed class DrawRecorder
                 case Kind.EndWorld:
                     world = false;
                     break;
+                case Kind.BeginMap:
+                    targetWidth = command.Fold!.MapWidth;
+                    targetHeight = command.Fold.MapHeight;
+                    pixels += (double)targetWidth * targetHeight;
+                    break;
+                case Kind.EndMap:
+                    targetWidth = width;
+                    targetHeight = height;
+                    break;
                 case Kind.Quads:
                     for (int v = command.First; v + 3 < command.First + command.Count; v += 4)
                     {
@@ -170,7 +218,7 @@ internal sealed class DrawRecorder
                             var p = _vertices[v + k].Position;
                             quad[k] = world ? ToScreen(p, camera) : p;
                         }
-                        pixels += ClippedArea(quad, width, height);
+                        pixels += ClippedArea(quad, targetWidth, targetHeight);
                     }
                     break;
             }

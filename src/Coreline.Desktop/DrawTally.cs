@@ -2,7 +2,8 @@ namespace Coreline.Desktop;
 
 /// <summary>
 /// Running totals of what the renderer drew: frames, textured quads (sprites, images and particles),
-/// lines (line renderers and trails) and texts. The window figures set the game's frame time against
+/// lines (line renderers and trails), texts and soft overlays laid over the frame through a map
+/// (see <see cref="OverlayFold"/>). The window figures set the game's frame time against
 /// a bare loop that draws the same numbers.
 /// </summary>
 internal struct DrawTally
@@ -11,4 +12,5 @@ internal struct DrawTally
     public long Sprites;
     public long Lines;
     public long Texts;
+    public long Folded;
 }

@@ -29,6 +29,14 @@ internal sealed partial class RaylibRenderer : IDisposable
     private readonly int _thicknessId = Coreline.Platform.Drawing.Material.PropertyToId("_Thickness");
     private int _screenHeight;
     private Camera2D _view;
+    private OverlayFold? _fold;
+    private bool _foldTried;
+
+    // The canvas indexes of the overlays folded this frame, in drawing order, and whether the
+    // drawables before each one have a map of their own.
+    private int[] _folded = new int[4];
+    private bool[] _mapped = new bool[4];
+    private int _foldedCount;
 
     public RaylibRenderer(TextureAtlas atlas, FontSet fonts)
     {
@@ -46,6 +54,13 @@ internal sealed partial class RaylibRenderer : IDisposable
     /// </summary>
     public bool FullFill { get; set; }
 
+    /// <summary>
+    /// Lays soft full-screen overlays over the frame through maps instead of blending each over the
+    /// whole screen (see <see cref="OverlayFold"/>). On by default; the window bench turns it off to
+    /// time the two ways side by side.
+    /// </summary>
+    public bool FoldOverlays { get; set; } = true;
+
     /// <summary>What has been drawn since the renderer was made, for the frame-time figures.</summary>
     public DrawTally Drawn => _drawn;
 
@@ -62,6 +77,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         {
             _world.Collect(engine.Drawables, UiSpace.World);
         }
+        _canvas.Collect(engine.Drawables, UiSpace.Screen);
         // A stage's background is an opaque picture over the whole view: it paints every pixel, so
         // the clear under it would only be painted over.
         bool covered = world && !FullFill && BackgroundCovers(width, height);
@@ -71,11 +87,120 @@ internal sealed partial class RaylibRenderer : IDisposable
             Raylib.ClearBackground(clear);
             Painter.Recorder?.Clear(clear);
         }
+        // Under the fold every pixel must be drawn through the map, so it needs the covering background.
+        PlanFold(covered, width, height);
         if (world)
         {
             DrawWorld(engine, covered);
         }
         DrawCanvas(engine);
+        _fold?.Stop();
+    }
+
+    /// <summary>
+    /// Finds the soft full-screen overlays of the canvas and composes the map of each stretch of
+    /// drawables under them (see <see cref="OverlayFold"/>); drawing then starts through the first map.
+    /// </summary>
+    private void PlanFold(bool covered, int width, int height)
+    {
+        _foldedCount = 0;
+        if (!covered || FullFill || !FoldOverlays)
+        {
+            return;
+        }
+        for (int i = 0; i < _canvas.Count; i++)
+        {
+            if (_canvas[i] is UiImage image && Foldable(image, width, height))
+            {
+                if (_foldedCount == _folded.Length)
+                {
+                    Array.Resize(ref _folded, _folded.Length * 2);
+                    Array.Resize(ref _mapped, _folded.Length);
+                }
+                _folded[_foldedCount++] = i;
+            }
+        }
+        if (_foldedCount == 0 || Fold() is not { } fold)
+        {
+            _foldedCount = 0;
+            return;
+        }
+        _drawn.Folded += _foldedCount;
+        fold.Prepare(width, height, _foldedCount);
+        for (int s = 0; s < _foldedCount; s++)
+        {
+            // The world lies under every overlay; a later stretch needs a map only if something is in it.
+            _mapped[s] = s == 0 || _folded[s] - _folded[s - 1] > 1;
+            if (!_mapped[s])
+            {
+                continue;
+            }
+            fold.BeginMap(s);
+            _painter.Pixel = 1f;
+            for (int j = _foldedCount - 1; j >= s; j--)
+            {
+                DrawIntoMap((UiImage)_canvas[_folded[j]], fold.MapWidth, fold.MapHeight);
+            }
+            fold.EndMap();
+        }
+        fold.Use(0);
+    }
+
+    private OverlayFold? Fold()
+    {
+        if (!_foldTried)
+        {
+            _foldTried = true;
+            _fold = OverlayFold.Create();
+        }
+        return _fold;
+    }
+
+    /// <summary>
+    /// An overlay that can be folded: marked soft, over the whole window, upright, a plain picture or
+    /// rectangle, and visible (a fading overlay too faint to show is left out, as when drawn).
+    /// </summary>
+    private bool Foldable(UiImage image, int width, int height)
+    {
+        if (!image.softOverlay || !image.fullScreen || image.fillMethod != FillMethod.None || image.material is not null
+            || image.preserveAspect || image.Transform.Rotation != 0f)
+        {
+            return false;
+        }
+        var (center, size) = image.Layout();
+        if (MathF.Abs(size.X - width) > 0.5f || MathF.Abs(size.Y - height) > 0.5f
+            || MathF.Abs(center.X - width * 0.5f) > 0.5f || MathF.Abs(center.Y - height * 0.5f) > 0.5f)
+        {
+            return false;
+        }
+        if (image.sprite is null)
+        {
+            return true;
+        }
+        return _atlas.Resolve(image.sprite) is { Missing: false } region
+            && (region.Alpha is not { } alpha || RlConvert.Color(image.color).A * alpha.Max >= 128);
+    }
+
+    private void DrawIntoMap(UiImage overlay, int mapWidth, int mapHeight)
+    {
+        var color = RlConvert.Color(overlay.color);
+        var region = overlay.sprite is null ? null : _atlas.Resolve(overlay.sprite);
+        if (region is null)
+        {
+            _painter.UseWhite();
+            _painter.Solid(Vector2.Zero, new Vector2(0f, mapHeight), new Vector2(mapWidth, mapHeight), new Vector2(mapWidth, 0f), color);
+        }
+        else
+        {
+            _painter.Use(region.Texture.Id);
+            Painter.Quad(
+                Vector2.Zero, new Vector2(region.U0, region.V0),
+                new Vector2(0f, mapHeight), new Vector2(region.U0, region.V1),
+                new Vector2(mapWidth, mapHeight), new Vector2(region.U1, region.V1),
+                new Vector2(mapWidth, 0f), new Vector2(region.U1, region.V0),
+                color);
+        }
+        Painter.Done();
     }
 
     private static bool TryView(Camera camera, int width, int height, out Camera2D view)
@@ -205,10 +330,24 @@ internal sealed partial class RaylibRenderer : IDisposable
 
     private void DrawCanvas(Engine engine)
     {
-        _canvas.Collect(engine.Drawables, UiSpace.Screen);
         _painter.Pixel = 1f;
+        int nextFolded = 0;
         for (int i = 0; i < _canvas.Count; i++)
         {
+            if (nextFolded < _foldedCount && i == _folded[nextFolded])
+            {
+                // Laid over everything before it through the maps: what follows needs only the ones above.
+                nextFolded++;
+                if (nextFolded == _foldedCount)
+                {
+                    _fold!.Stop();
+                }
+                else if (_mapped[nextFolded])
+                {
+                    _fold!.Use(nextFolded);
+                }
+                continue;
+            }
             try
             {
                 switch (_canvas[i])
@@ -312,5 +451,6 @@ internal sealed partial class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _texts.Clear();
+        _fold?.Dispose();
     }
 }

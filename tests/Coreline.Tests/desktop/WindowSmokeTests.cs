@@ -140,6 +140,58 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(CountLight(png, 20, 650, 200, 50) > 60, "the routine's counter text at the bottom left");
     }
 
+    [SkippableFact]
+    public void Soft_overlays_laid_over_through_a_map_look_as_when_each_is_blended_over_the_screen()
+    {
+        string? xvfb = WindowHost.XvfbRun;
+        Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
+        // A stage in slow motion with both pools busy: the wash and the vignette show, and the flash of
+        // the core's hits; the heads-up display lies between the vignette and the flash. The same input and
+        // fixed frames give the same state in both runs, drawn once with the savings and once without.
+        string script = Path.Combine(_root, "worst.txt");
+        File.WriteAllText(script, "2 debug worst-case\n");
+        var shots = new PngImage[2];
+        var folded = new double[2];
+        for (int run = 0; run < 2; run++)
+        {
+            string screenshot = Path.Combine(_root, "shots", $"stage{run}.png");
+            var args = new List<string>
+            {
+                "--scene", "00.Scenes/Cyberpunk", "--input", script, "--frames", "400", "--fixed-rate", "60", "--no-vsync",
+                "--seed", "5", "--screenshot", screenshot,
+                "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"),
+            };
+            if (run == 1)
+            {
+                args.Add("--draw-full");
+            }
+            var (exitCode, output) = WindowHost.Run(xvfb!, new Dictionary<string, string>(), args.ToArray());
+            Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
+                "xvfb-run could not start an X server here.");
+            Assert.True(exitCode == 0, $"The host exited with {exitCode}:\n{output}");
+            var match = System.Text.RegularExpressions.Regex.Match(output, @"([0-9.]+) overlays folded");
+            Assert.True(match.Success, output);
+            folded[run] = double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            shots[run] = PngImage.Load(screenshot);
+        }
+        // The wash, the vignette and, most frames, the flash.
+        Assert.InRange(folded[0], 2.0, 3.0);
+        Assert.Equal(0.0, folded[1]);
+
+        int largest = 0;
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                var a = shots[0][x, y];
+                var b = shots[1][x, y];
+                largest = Math.Max(largest, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            }
+        }
+        // The map's 8-bit values and its texels of 4 x 4 pixels: a few levels at most, nowhere a visible step.
+        Assert.True(largest <= 8, $"The two drawings differ by up to {largest} of 255 in a pixel.");
+    }
+
     private static int CountLight(PngImage png, int x0, int y0, int width, int height)
     {
         int count = 0;

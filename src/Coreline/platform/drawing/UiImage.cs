@@ -25,4 +25,10 @@ public sealed class UiImage : UiElement
 
     /// <summary>Optional material (a radial arc); null draws the sprite.</summary>
     public Material? material;
+
+    /// <summary>
+    /// With <see cref="UiElement.fullScreen"/>: a picture of soft gradients only (a wash, a vignette, a
+    /// flash), which a renderer may lay over what is under it at a lower resolution, in the same pass.
+    /// </summary>
+    public bool softOverlay;
 }
