@@ -44,6 +44,7 @@ public sealed class Physics2D
     // cells its bounds cover.
     private Box[] _boxes = new Box[64];
     private Box[] _boxScratch = new Box[64];
+    private Collider2D[] _orderScratch = new Collider2D[64];
 
     /// <summary>The smallest side of a grid cell, in world units: about the size of the game's shapes.</summary>
     private const float CellSize = 1f;
@@ -334,6 +335,7 @@ public sealed class Physics2D
         _sortKeys = new long[size];
         _boxes = new Box[size];
         _boxScratch = new Box[size];
+        _orderScratch = new Collider2D[size];
     }
 
     /// <summary>
@@ -429,13 +431,18 @@ public sealed class Physics2D
             bits ^= (bits >> 31) & 0x7FFFFFFF;
             _sortKeys[i] = ((long)bits << 32) | (uint)i;
         }
-        Array.Sort(_sortKeys, _order, 0, taking);
-        // The boxes follow their colliders: each key still names the place it came from.
+        // The keys alone are sorted (they are all different); each still names the place its collider
+        // and box came from.
+        Array.Sort(_sortKeys, 0, taking);
+        Array.Copy(_order, _orderScratch, taking);
         Array.Copy(_boxes, _boxScratch, taking);
         for (int i = 0; i < taking; i++)
         {
-            _boxes[i] = _boxScratch[(int)(uint)_sortKeys[i]];
+            int from = (int)(uint)_sortKeys[i];
+            _order[i] = _orderScratch[from];
+            _boxes[i] = _boxScratch[from];
         }
+        Array.Clear(_orderScratch, 0, taking);
         return true;
     }
 
