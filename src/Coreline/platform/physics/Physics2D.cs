@@ -79,8 +79,8 @@ public sealed class Physics2D
     private int _matrixVersion = 1;
     private int _groupsVersion;
 
-    private PairSet _current = new();
-    private PairSet _previous = new();
+    private HashSet<long> _current = new();
+    private HashSet<long> _previous = new();
     private readonly List<BegunPair> _begun = new();
 
     private int _nextPairId;
