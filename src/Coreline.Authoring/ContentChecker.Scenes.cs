@@ -6,6 +6,7 @@ using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Animation;
 using Coreline.Platform.Content;
+using Coreline.Platform.Drawing;
 using Coreline.Platform.Scenes;
 using Coreline.Progression;
 
@@ -106,6 +107,7 @@ public sealed partial class ContentChecker
             var entries = builder.Entries();
             CollectUsage(entries, usage);
             CheckFocusOrder(entries, focusFaults);
+            CheckSoftOverlays(entries);
             usage.Plans.Add((file, entries));
             NoteStage(file, entries);
         }
@@ -233,6 +235,39 @@ public sealed partial class ContentChecker
     /// focus steps over anything else, so the keys and the gamepad could never reach it. A fault in a
     /// template is reported once, however many scenes use it; missing objects the scene check reports.
     /// </summary>
+    /// <summary>A picture marked as a soft overlay is laid over the frame only when it covers the whole screen.</summary>
+    private void CheckSoftOverlays(List<PlanEntry> entries)
+    {
+        foreach (var entry in entries)
+        {
+            foreach (var (type, fields) in entry.Components)
+            {
+                if (type != typeof(UiImage))
+                {
+                    continue;
+                }
+                FieldValue? soft = null;
+                bool fullScreen = false;
+                foreach (var field in fields)
+                {
+                    if (field.Field.Name == nameof(UiImage.softOverlay) && field.Value.ValueKind == JsonValueKind.True)
+                    {
+                        soft = field;
+                    }
+                    else if (field.Field.Name == nameof(UiImage.fullScreen))
+                    {
+                        fullScreen = field.Value.ValueKind == JsonValueKind.True;
+                    }
+                }
+                if (soft is { } mark && !fullScreen)
+                {
+                    Warning(mark.File, mark.Line,
+                        $"UiImage.softOverlay of {entry.Path} does nothing without \"fullScreen\": true; the picture is drawn as it is");
+                }
+            }
+        }
+    }
+
     private void CheckFocusOrder(List<PlanEntry> entries, HashSet<(string File, int Line, string Control)> reported)
     {
         var byPath = new Dictionary<string, PlanEntry>(StringComparer.Ordinal);

@@ -14,6 +14,12 @@ public sealed class FillView : Behaviour
     /// <summary>World size the object covers at its authored scale.</summary>
     public Vector2 size = new(25.6f, 14.4f);
 
+    /// <summary>
+    /// World units covered beyond each edge of the view: a stage's camera shakes by up to 1.5 units,
+    /// and its background must not show the edge then, however tall the window.
+    /// </summary>
+    public float margin;
+
     private Vector3 _authoredScale;
 
     protected override void OnCreate()
@@ -31,7 +37,8 @@ public sealed class FillView : Behaviour
         {
             return;
         }
-        float k = MathF.Max(1f, MathF.Max(2f * camera.HalfWidth / size.X, 2f * camera.HalfHeight / size.Y));
+        float edge = MathF.Max(margin, 0f);
+        float k = MathF.Max(1f, MathF.Max(2f * (camera.HalfWidth + edge) / size.X, 2f * (camera.HalfHeight + edge) / size.Y));
         var scale = _authoredScale * k;
         if (Transform.LocalScale != scale)
         {
