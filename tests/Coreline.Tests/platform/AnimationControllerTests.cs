@@ -334,6 +334,60 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Equal(Vector3.One, animation.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Keys_are_found_from_any_earlier_time_after_wraps_restarts_and_frames_of_any_length(int seed)
+    {
+        // Two keys at one time make a jump; the last key equals the first, so the loop is seamless.
+        var keys = new[]
+        {
+            AnimationKey.Number(0f, 0f), AnimationKey.Number(0.1f, 5f), AnimationKey.Number(0.1f, -3f),
+            AnimationKey.Number(0.3f, 2f), AnimationKey.Number(0.5f, 9f), AnimationKey.Number(0.5f, 9f),
+            AnimationKey.Number(0.8f, -4f), AnimationKey.Number(1f, 0f),
+        };
+        var animation = Make(Asset(new[]
+        {
+            State("Loop", 1f, loop: true, tracks: new[] { Track("", AnimationTrack.PositionX, keys) }),
+            State("Other", 1f),
+        }));
+        var random = new Random(seed);
+        for (int frame = 0; frame < 600; frame++)
+        {
+            switch (random.Next(12))
+            {
+                case 0:
+                    animation.Play("Loop"); // back to the first key
+                    break;
+                case 1:
+                    animation.Play("Other");
+                    _host.Step();
+                    animation.Play("Loop");
+                    break;
+            }
+            _host.Step(0.005f + (float)random.NextDouble() * (random.Next(4) == 0 ? 2.5f : 0.3f));
+            float time = animation.Phase;
+            Assert.Equal(Expected(keys, time), animation.Transform.LocalPosition.X, 2);
+        }
+    }
+
+    /// <summary>The value of number keys at a time, searching from the first key.</summary>
+    private static float Expected(AnimationKey[] keys, float time)
+    {
+        int index = 0;
+        while (index + 1 < keys.Length && keys[index + 1].time <= time)
+        {
+            index++;
+        }
+        if (index + 1 >= keys.Length || time <= keys[index].time)
+        {
+            return keys[index].number;
+        }
+        float t = (time - keys[index].time) / (keys[index + 1].time - keys[index].time);
+        return keys[index].number + (keys[index + 1].number - keys[index].number) * t;
+    }
+
     private static Sprite SpriteA { get; } = new("Sprites/a.png", 8, 8);
     private static Sprite SpriteB { get; } = new("Sprites/b.png", 8, 8);
 

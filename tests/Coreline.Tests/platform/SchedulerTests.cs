@@ -92,6 +92,33 @@ public sealed class SchedulerTests : IDisposable
         Assert.Equal(4, _seen.Count);
     }
 
+    [Fact]
+    public void Stopping_an_owner_ends_every_one_of_its_routines_and_leaves_the_others_in_order()
+    {
+        var other = _host.Make<Owner>();
+        _scheduler.Start(Counting("a"), _owner);
+        _scheduler.Start(Counting("b"), _owner);
+        _scheduler.Start(Counting("x"), other);
+        _scheduler.Start(Counting("c"), _owner);
+        _scheduler.Start(Counting("y"), other);
+        _seen.Clear();
+
+        // Outside a frame, as a deactivation from a contact or a frame step does.
+        _scheduler.StopAll(_owner);
+        Assert.Equal(2, _scheduler.RunningCount);
+        Assert.Equal(0, _owner.RunningRoutines);
+        Frame();
+        Assert.Equal(new[] { "x1@1", "y1@1" }, _seen);
+
+        // The pooled run states serve the next routines: they start and run like new ones.
+        _seen.Clear();
+        _scheduler.Start(Counting("d"), _owner);
+        _scheduler.StopAll(other);
+        Frame();
+        Assert.Equal(new[] { "d0@1", "d1@2" }, _seen);
+        Assert.Equal(1, _scheduler.RunningCount);
+    }
+
     /// <summary>Three steps a frame apart, counted in the order they ran.</summary>
     private sealed class ThreeSteps : ReusableRoutine
     {

@@ -72,13 +72,15 @@ public sealed partial class AnimationController
         var clip = state.clip ?? new AnimationClipAsset();
         float length = float.IsFinite(clip.length) && clip.length > 0f ? clip.length : 0f;
         var tracks = new List<BoundTrack>();
+        var saved = new List<SavedValue>();
         var clipTracks = clip.tracks ?? Array.Empty<AnimationTrack>();
         for (int i = 0; i < clipTracks.Length; i++)
         {
-            string? problem = BoundTrack.TryBind(clipTracks[i], Transform, out var bound);
+            string? problem = BoundTrack.TryBind(clipTracks[i], Transform, out var bound, out var value);
             if (problem is null)
             {
                 tracks.Add(bound);
+                saved.Add(value);
             }
             else
             {
@@ -122,6 +124,7 @@ public sealed partial class AnimationController
             Loop = state.loop,
             Speed = float.IsFinite(state.speed) ? state.speed : 0f,
             Tracks = tracks.ToArray(),
+            Saved = saved.ToArray(),
             Events = inOrder,
             Exits = Array.Empty<BoundTransition>(),
         };

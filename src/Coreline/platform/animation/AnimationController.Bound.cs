@@ -18,6 +18,9 @@ public sealed partial class AnimationController
         public bool Loop;
         public float Speed;
         public BoundTrack[] Tracks;
+
+        /// <summary>The value each track's property had when the controller bound, by track.</summary>
+        public SavedValue[] Saved;
         public BoundEvent[] Events;
 
         /// <summary>Transitions out of this state (its own and the any-state ones), in authored order.</summary>
@@ -27,7 +30,7 @@ public sealed partial class AnimationController
     /// <summary>A transition out of a state; <see cref="ExitTime"/> is NaN without one, <see cref="Trigger"/> -1 without one.</summary>
     private readonly record struct BoundTransition(int To, int Trigger, float ExitTime);
 
-    private enum Target
+    private enum Target : byte
     {
         Scale,
         ScaleX,
@@ -44,27 +47,41 @@ public sealed partial class AnimationController
         Enabled,
     }
 
-    /// <summary>A track tied to its target, with the value the property had before any evaluation.</summary>
+    /// <summary>What a track's property held before any evaluation, put back by <see cref="Rebind"/>.</summary>
+    private struct SavedValue
+    {
+        public Vector3 Vector;
+        public float Number;
+        public Color Color;
+        public Sprite? Sprite;
+        public bool Flag;
+    }
+
+    /// <summary>
+    /// A track tied to its target. Kept small (what the saved values need lies apart, in
+    /// <see cref="SavedValue"/>): every playing controller walks its tracks each frame.
+    /// </summary>
     private struct BoundTrack
     {
-        private Target _target;
         private AnimationKey[] _keys;
-        private bool _step;
         private Transform _transform;
-        private IColored? _colored;
-        private SpriteRenderer? _spriteRenderer;
-        private UiImage? _image;
-        private Behaviour? _toggle;
-        private Vector3 _savedVector;
-        private float _savedNumber;
-        private Color _savedColor;
-        private Sprite? _savedSprite;
-        private bool _savedFlag;
+
+        // The component the track writes when it is not the transform: an IColored for colour and
+        // alpha, a sprite renderer or UI image for sprites, a UI image for fill, a renderer or
+        // collider for enabled.
+        private Component? _component;
+        private Target _target;
+        private bool _step;
+
+        // The key the last evaluation started its segment at: time mostly runs forward, so the next
+        // search starts there rather than at the first key.
+        private int _segment;
 
         /// <summary>Null when bound, else what is wrong with the track.</summary>
-        public static string? TryBind(AnimationTrack track, Transform root, out BoundTrack bound)
+        public static string? TryBind(AnimationTrack track, Transform root, out BoundTrack bound, out SavedValue saved)
         {
             bound = default;
+            saved = default;
             if (track is null)
             {
                 return "the track is empty";
@@ -112,8 +129,8 @@ public sealed partial class AnimationController
             {
                 case Target.Color:
                 case Target.Alpha:
-                    bound._colored = obj.GetComponent<IColored>();
-                    if (bound._colored is null)
+                    bound._component = obj.GetComponent<IColored>() as Component;
+                    if (bound._component is null)
                     {
                         return $"{transform.Path} has no sprite renderer, UI image or UI text";
                     }
@@ -121,25 +138,20 @@ public sealed partial class AnimationController
                 case Target.Sprite:
                     foreach (var component in obj.Components)
                     {
-                        if (component is SpriteRenderer renderer)
+                        if (component is SpriteRenderer or UiImage)
                         {
-                            bound._spriteRenderer = renderer;
-                            break;
-                        }
-                        if (component is UiImage image)
-                        {
-                            bound._image = image;
+                            bound._component = component;
                             break;
                         }
                     }
-                    if (bound._spriteRenderer is null && bound._image is null)
+                    if (bound._component is null)
                     {
                         return $"{transform.Path} has no sprite renderer or UI image";
                     }
                     break;
                 case Target.FillAmount:
-                    bound._image = obj.GetComponent<UiImage>();
-                    if (bound._image is null)
+                    bound._component = obj.GetComponent<UiImage>();
+                    if (bound._component is null)
                     {
                         return $"{transform.Path} has no UI image";
                     }
@@ -149,106 +161,121 @@ public sealed partial class AnimationController
                     {
                         if (component is Renderer or Collider2D)
                         {
-                            bound._toggle = (Behaviour)component;
+                            bound._component = component;
                             break;
                         }
                     }
-                    if (bound._toggle is null)
+                    if (bound._component is null)
                     {
                         return $"{transform.Path} has no renderer or collider";
                     }
                     break;
             }
-            bound.Capture();
+            saved = bound.Capture();
             return null;
         }
 
-        private void Capture()
+        private readonly IColored Colored => (IColored)_component!;
+
+        private readonly UiImage Image => (UiImage)_component!;
+
+        private readonly Behaviour Toggle => (Behaviour)_component!;
+
+        private readonly SavedValue Capture()
         {
+            var saved = default(SavedValue);
             switch (_target)
             {
                 case Target.Scale:
                 case Target.ScaleX:
                 case Target.ScaleY:
-                    _savedVector = _transform.LocalScale;
+                    saved.Vector = _transform.LocalScale;
                     break;
                 case Target.Position:
                 case Target.PositionX:
                 case Target.PositionY:
-                    _savedVector = _transform.LocalPosition;
+                    saved.Vector = _transform.LocalPosition;
                     break;
                 case Target.Rotation:
-                    _savedNumber = _transform.LocalRotation;
+                    saved.Number = _transform.LocalRotation;
                     break;
                 case Target.Color:
                 case Target.Alpha:
-                    _savedColor = _colored!.Color;
+                    saved.Color = Colored.Color;
                     break;
                 case Target.Sprite:
-                    _savedSprite = _spriteRenderer is not null ? _spriteRenderer.sprite : _image!.sprite;
+                    saved.Sprite = _component is SpriteRenderer renderer ? renderer.sprite : Image.sprite;
                     break;
                 case Target.Active:
-                    _savedFlag = _transform.Object.ActiveSelf;
+                    saved.Flag = _transform.Object.ActiveSelf;
                     break;
                 case Target.FillAmount:
-                    _savedNumber = _image!.fillAmount;
+                    saved.Number = Image.fillAmount;
                     break;
                 case Target.Enabled:
-                    _savedFlag = _toggle!.Enabled;
+                    saved.Flag = Toggle.Enabled;
                     break;
             }
+            return saved;
         }
 
-        public readonly void Restore()
+        public readonly void Restore(in SavedValue saved)
         {
             switch (_target)
             {
                 case Target.Scale:
                 case Target.ScaleX:
                 case Target.ScaleY:
-                    _transform.LocalScale = _savedVector;
+                    _transform.LocalScale = saved.Vector;
                     break;
                 case Target.Position:
                 case Target.PositionX:
                 case Target.PositionY:
-                    _transform.LocalPosition = _savedVector;
+                    _transform.LocalPosition = saved.Vector;
                     break;
                 case Target.Rotation:
-                    _transform.LocalRotation = _savedNumber;
+                    _transform.LocalRotation = saved.Number;
                     break;
                 case Target.Color:
                 case Target.Alpha:
-                    _colored!.Color = _savedColor;
+                    Colored.Color = saved.Color;
                     break;
                 case Target.Sprite:
-                    SetSprite(_savedSprite);
+                    SetSprite(saved.Sprite);
                     break;
                 case Target.Active:
-                    _transform.Object.SetActive(_savedFlag);
+                    _transform.Object.SetActive(saved.Flag);
                     break;
                 case Target.FillAmount:
-                    _image!.fillAmount = _savedNumber;
+                    Image.fillAmount = saved.Number;
                     break;
                 case Target.Enabled:
-                    _toggle!.Enabled = _savedFlag;
+                    Toggle.Enabled = saved.Flag;
                     break;
             }
         }
 
         /// <summary>Writes the track's value at clip time <paramref name="time"/> to its target.</summary>
-        public readonly void Apply(float time)
+        public void Apply(float time)
         {
             var keys = _keys;
             if (keys.Length == 0)
             {
                 return;
             }
-            // The segment [keys[index], keys[index + 1]) holding the time; before the first key the first holds.
-            int index = 0;
+            // The segment [keys[index], keys[index + 1]) holding the time; before the first key the
+            // first holds. Keys never go back in time, so when the time has not gone back before the
+            // key of the last search, every key up to it is at or before the time too.
+            int index = _segment;
+            if (index >= keys.Length || (index > 0 && !(keys[index].time <= time)))
+            {
+                index = 0;
+            }
             while (index + 1 < keys.Length && keys[index + 1].time <= time)
             {
                 index++;
             }
+            _segment = index;
             ref readonly var from = ref keys[index];
             float t = 0f;
             bool blend = !_step && index + 1 < keys.Length && time > from.time;
@@ -302,11 +329,14 @@ public sealed partial class AnimationController
                     break;
                 }
                 case Target.Color:
-                    _colored!.Color = Color.Lerp(from.color, to.color, t);
+                    Colored.Color = Color.Lerp(from.color, to.color, t);
                     break;
                 case Target.Alpha:
-                    _colored!.Color = _colored.Color.WithAlpha(Lerp(from.number, to.number, t));
+                {
+                    var colored = Colored;
+                    colored.Color = colored.Color.WithAlpha(Lerp(from.number, to.number, t));
                     break;
+                }
                 case Target.Sprite:
                     SetSprite(from.sprite);
                     break;
@@ -314,23 +344,23 @@ public sealed partial class AnimationController
                     _transform.Object.SetActive(from.flag);
                     break;
                 case Target.FillAmount:
-                    _image!.fillAmount = Lerp(from.number, to.number, t);
+                    Image.fillAmount = Lerp(from.number, to.number, t);
                     break;
                 case Target.Enabled:
-                    _toggle!.Enabled = from.flag;
+                    Toggle.Enabled = from.flag;
                     break;
             }
         }
 
         private readonly void SetSprite(Sprite? sprite)
         {
-            if (_spriteRenderer is not null)
+            if (_component is SpriteRenderer renderer)
             {
-                _spriteRenderer.sprite = sprite;
+                renderer.sprite = sprite;
             }
             else
             {
-                _image!.sprite = sprite;
+                Image.sprite = sprite;
             }
         }
 

@@ -134,9 +134,10 @@ public sealed partial class AnimationController : Behaviour, IFrameAdvance
         for (int s = 0; s < _states.Length; s++)
         {
             var tracks = _states[s].Tracks;
+            var saved = _states[s].Saved;
             for (int i = 0; i < tracks.Length; i++)
             {
-                tracks[i].Restore();
+                tracks[i].Restore(saved[i]);
             }
         }
         Array.Clear(_triggerSet);

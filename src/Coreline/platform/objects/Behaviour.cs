@@ -27,6 +27,9 @@ public abstract class Behaviour : Component
     internal int Order;
     internal BehaviourHooks Hooks = null!;
     internal int RunningRoutines;
+
+    /// <summary>Place in the engine's list of components it advances itself (-1 for others).</summary>
+    internal int AdvanceSlot = -1;
     internal bool EnableNotified;
 
     public LifeStage LifeStage => Life;

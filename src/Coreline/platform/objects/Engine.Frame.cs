@@ -169,22 +169,46 @@ public sealed partial class Engine
         float scaled = Time.DeltaTime;
         float real = Time.UnscaledDeltaTime;
         int count = _advancers.Count;
-        for (int i = 0; i < count; i++)
+        int words = (count + 63) >> 6;
+        for (int w = 0; w < words; w++)
         {
-            var advancer = _advancers[i];
-            var behaviour = (Behaviour)advancer;
-            if (behaviour.Life is LifeStage.Added or LifeStage.Destroyed || !behaviour.IsActiveAndEnabled)
+            int first = w << 6;
+            // Read again after every component: one that advanced may have woken a later one.
+            ulong bits = _advanceAwake[w];
+            while (bits != 0)
             {
-                continue;
+                int bit = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                int i = first + bit;
+                if (i >= count)
+                {
+                    break;
+                }
+                AdvanceOne(i, scaled, real);
+                bits = bit == 63 ? 0 : _advanceAwake[w] & (ulong.MaxValue << (bit + 1));
             }
-            try
+        }
+    }
+
+    private void AdvanceOne(int slot, float scaled, float real)
+    {
+        var advancer = _advancers[slot];
+        var behaviour = (Behaviour)advancer;
+        if (behaviour.Life is LifeStage.Added or LifeStage.Destroyed || !behaviour.IsActiveAndEnabled)
+        {
+            if (!behaviour.IsAttached || !behaviour.Object.ActiveInHierarchyFlag)
             {
-                advancer.Advance(scaled, real);
+                // Asleep until its object becomes active again.
+                _advanceAwake[slot >> 6] &= ~(1UL << slot);
             }
-            catch (Exception exception)
-            {
-                Log.Exception($"Update of {Describe(behaviour)}", exception);
-            }
+            return;
+        }
+        try
+        {
+            advancer.Advance(scaled, real);
+        }
+        catch (Exception exception)
+        {
+            Log.Exception($"Update of {Describe(behaviour)}", exception);
         }
     }
 

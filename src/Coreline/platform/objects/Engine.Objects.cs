@@ -17,6 +17,12 @@ public sealed partial class Engine
     private readonly List<Camera> _cameras = new();
     private readonly List<Component> _drawables = new();
     private readonly List<IFrameAdvance> _advancers = new();
+
+    // One bit per place in the list above, set for every component whose object may be active: the
+    // bit is set whenever the object becomes active (and when the component is added) and cleared
+    // only by the advancing walk when it finds the object inactive. Most pooled hazards' effects
+    // wait inactive, and the walk passes over them without looking at them.
+    private ulong[] _advanceAwake = new ulong[1];
     private readonly List<AudioSource> _audioSources = new();
     private readonly List<SceneObject> _destroyScratch = new();
     private int _objectCounter;
@@ -195,6 +201,8 @@ public sealed partial class Engine
             if (behaviour is IFrameAdvance advancer)
             {
                 _advancers.Add(advancer);
+                behaviour.AdvanceSlot = _advancers.Count - 1;
+                WakeAdvancer(behaviour.AdvanceSlot);
             }
             if (component.Object.ActiveInHierarchy)
             {
@@ -241,6 +249,7 @@ public sealed partial class Engine
         obj.ActiveInHierarchyFlag = now;
         if (now)
         {
+            WakeAdvancers(obj);
             if (_batchDepth > 0)
             {
                 _deferredActivation.Add(obj);
@@ -495,6 +504,34 @@ public sealed partial class Engine
         _audioSources.RemoveAll(static s => s.Life == LifeStage.Destroyed);
         _drawables.RemoveAll(static d => d is Behaviour { Life: LifeStage.Destroyed });
         _advancers.RemoveAll(static a => a is Behaviour { Life: LifeStage.Destroyed });
+        Array.Clear(_advanceAwake);
+        for (int i = 0; i < _advancers.Count; i++)
+        {
+            ((Behaviour)_advancers[i]).AdvanceSlot = i;
+            WakeAdvancer(i);
+        }
+    }
+
+    private void WakeAdvancer(int slot)
+    {
+        int word = slot >> 6;
+        if (word >= _advanceAwake.Length)
+        {
+            Array.Resize(ref _advanceAwake, Math.Max(word + 1, _advanceAwake.Length * 2));
+        }
+        _advanceAwake[word] |= 1UL << slot;
+    }
+
+    private void WakeAdvancers(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { AdvanceSlot: >= 0 } behaviour)
+            {
+                WakeAdvancer(behaviour.AdvanceSlot);
+            }
+        }
     }
 
     internal static string Describe(Behaviour behaviour) =>

@@ -11,6 +11,9 @@ namespace Coreline.Platform.Objects;
 public sealed class SceneObject
 {
     private readonly List<Component> _components = new();
+
+    /// <summary>How many components the object has, kept here so that a check of it needs no look into the list.</summary>
+    internal int ComponentCount;
     private bool _activeSelf;
 
     internal bool ActiveInHierarchyFlag;
@@ -26,6 +29,7 @@ public sealed class SceneObject
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
+        ComponentCount = 1;
         CreationIndex = engine.NextObjectIndex();
     }
 
@@ -106,6 +110,7 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        ComponentCount = _components.Count;
         Engine.ComponentAdded(component);
         return component;
     }

@@ -16,6 +16,14 @@ public sealed class Transform : Component
     private float _localRotation;
     private Vector3 _localScale = Vector3.One;
 
+    // The world placement as last worked out, kept until this transform or one of its parents is
+    // moved, turned, scaled or given a new parent. Valid only if every parent's is valid too, so a
+    // change stops walking down at the first child whose placement is already out of date.
+    private Vector3 _worldPosition;
+    private float _worldRotation;
+    private Vector3 _worldScale;
+    private bool _worldValid;
+
     // The world positions before and after the last physics step that moved this object, for drawing
     // between physics steps; unset until a physics step has run since the object was enabled.
     private Vector3 _stepFrom;
@@ -34,27 +42,52 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            if (!SameBits(_localPosition, value))
+            {
+                _localPosition = value;
+                Invalidate();
+            }
+        }
     }
 
     /// <summary>Rotation about the z axis relative to the parent, in degrees.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = value;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(_localRotation) != BitConverter.SingleToInt32Bits(value))
+            {
+                _localRotation = value;
+                Invalidate();
+            }
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (!SameBits(_localScale, value))
+            {
+                _localScale = value;
+                Invalidate();
+            }
+        }
     }
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
-        set => _localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+        get
+        {
+            GetWorld(out var position, out _, out _);
+            return position;
+        }
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>
@@ -121,12 +154,23 @@ public sealed class Transform : Component
     /// <summary>World rotation about z in degrees.</summary>
     public float Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation + _localRotation;
-        set => _localRotation = Parent is null ? value : value - Parent.Rotation;
+        get
+        {
+            GetWorld(out _, out float rotation, out _);
+            return rotation;
+        }
+        set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
     }
 
     /// <summary>World scale: the product of the scales up the hierarchy.</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            GetWorld(out _, out _, out var scale);
+            return scale;
+        }
+    }
 
     /// <summary>The object's local up axis (+y) in world space.</summary>
     public Vector2 Up
@@ -141,15 +185,20 @@ public sealed class Transform : Component
     /// <summary>Turns a point from this transform's local space into world space.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scale = LossyScale;
-        float radians = Rotation * (MathF.PI / 180f);
+        GetWorld(out var position, out float rotation, out var scale);
+        return Place(local, position, rotation, scale);
+    }
+
+    /// <summary>A local point placed by a world position, rotation and scale (those of its parent).</summary>
+    private static Vector3 Place(Vector3 local, Vector3 position, float rotation, Vector3 scale)
+    {
+        float radians = rotation * (MathF.PI / 180f);
         // Most containers are not turned: the cosine and sine of a zero angle are exactly 1 and that
         // zero, so the result is the same to the bit without working them out.
         float cos = radians == 0f ? 1f : MathF.Cos(radians);
         float sin = radians == 0f ? radians : MathF.Sin(radians);
         float x = local.X * scale.X;
         float y = local.Y * scale.Y;
-        var position = Position;
         return new Vector3(
             position.X + x * cos - y * sin,
             position.Y + x * sin + y * cos,
@@ -158,38 +207,66 @@ public sealed class Transform : Component
 
     /// <summary>
     /// World position, rotation and scale at once, in one walk up the parents: the same values, to
-    /// the bit, as <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/>, which
-    /// each walk up on their own (the physics reads all three of every collider every step).
+    /// the bit, as <see cref="Rotation"/> and <see cref="LossyScale"/>, which each walk up on their
+    /// own (the physics reads all three of every collider every step). <see cref="Position"/> and
+    /// the point conversions take their parent's placement from here, so that a deep object costs
+    /// one walk, not a walk per level.
     /// </summary>
     internal void GetWorld(out Vector3 position, out float rotation, out Vector3 scale)
     {
+        if (!_worldValid)
+        {
+            RefreshWorld();
+        }
+        position = _worldPosition;
+        rotation = _worldRotation;
+        scale = _worldScale;
+    }
+
+    private void RefreshWorld()
+    {
         if (Parent is null)
         {
-            position = _localPosition;
-            rotation = _localRotation;
-            scale = _localScale;
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            Parent.GetWorld(out var parentPosition, out float parentRotation, out var parentScale);
+            _worldPosition = Place(_localPosition, parentPosition, parentRotation, parentScale);
+            _worldRotation = parentRotation + _localRotation;
+            _worldScale = parentScale * _localScale;
+        }
+        _worldValid = true;
+    }
+
+    /// <summary>Marks the world placement of this transform and of every descendant that had one as out of date.</summary>
+    private void Invalidate()
+    {
+        if (!_worldValid)
+        {
             return;
         }
-        Parent.GetWorld(out var parentPosition, out float parentRotation, out var parentScale);
-        float radians = parentRotation * (MathF.PI / 180f);
-        float cos = radians == 0f ? 1f : MathF.Cos(radians);
-        float sin = radians == 0f ? radians : MathF.Sin(radians);
-        float x = _localPosition.X * parentScale.X;
-        float y = _localPosition.Y * parentScale.Y;
-        position = new Vector3(
-            parentPosition.X + x * cos - y * sin,
-            parentPosition.Y + x * sin + y * cos,
-            parentPosition.Z + _localPosition.Z * parentScale.Z);
-        rotation = parentRotation + _localRotation;
-        scale = parentScale * _localScale;
+        _worldValid = false;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].Invalidate();
+        }
     }
+
+    /// <summary>Equal to the bit: a change of sign of a zero or of a not-a-number counts as a change.</summary>
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>Turns a world point into this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var scale = LossyScale;
-        var position = Position;
-        float radians = -Rotation * (MathF.PI / 180f);
+        GetWorld(out var position, out float rotation, out var scale);
+        float radians = -rotation * (MathF.PI / 180f);
         float cos = MathF.Cos(radians);
         float sin = MathF.Sin(radians);
         float dx = world.X - position.X;
@@ -225,12 +302,13 @@ public sealed class Transform : Component
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Invalidate();
         if (keepWorld)
         {
             Position = worldPosition;
             Rotation = worldRotation;
             var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0f ? 0f : worldScale.X / parentScale.X,
                 parentScale.Y == 0f ? 0f : worldScale.Y / parentScale.Y,
                 parentScale.Z == 0f ? 0f : worldScale.Z / parentScale.Z);
@@ -282,11 +360,13 @@ public sealed class Transform : Component
     {
         Parent = parent;
         parent._children.Add(this);
+        Invalidate();
     }
 
     internal void DetachFromParentForDestroy()
     {
         Parent?._children.Remove(this);
         Parent = null;
+        Invalidate();
     }
 }

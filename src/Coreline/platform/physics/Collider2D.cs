@@ -40,16 +40,9 @@ public abstract class Collider2D : Behaviour
     internal bool Listens;
     internal int ListenCheckedAt = -1;
 
-    // The layer as last resolved (the object's layer string, compared by reference), the group of
-    // the last detection (layer and listening), and the grid cells its bounds covered there.
+    // The layer as last resolved (the object's layer string, compared by reference).
     internal string? LayerName;
     internal int LayerIndex;
-    internal int Group;
-    internal int CellX0;
-    internal int CellX1;
-    internal int CellY0;
-    internal int CellY1;
-    internal bool GridLarge;
 
     private protected Collider2D()
     {

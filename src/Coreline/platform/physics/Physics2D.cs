@@ -38,6 +38,14 @@ public sealed class Physics2D
     private long[] _sortKeys = new long[64];
     private int _orderCount;
 
+    // What the passes of a detection need of the collider at each place of the sweep order, taken
+    // when its shape is refreshed and moved along with it by the sort, so that the passes after it
+    // walk arrays instead of reaching into every collider again: its bounds, its group and the grid
+    // cells its bounds cover.
+    private Box[] _boxes = new Box[64];
+    private Box[] _boxScratch = new Box[64];
+    private Collider2D[] _orderScratch = new Collider2D[64];
+
     /// <summary>The smallest side of a grid cell, in world units: about the size of the game's shapes.</summary>
     private const float CellSize = 1f;
 
@@ -325,6 +333,9 @@ public sealed class Physics2D
         Array.Resize(ref _order, size);
         _resting = new Collider2D[size];
         _sortKeys = new long[size];
+        _boxes = new Box[size];
+        _boxScratch = new Box[size];
+        _orderScratch = new Collider2D[size];
     }
 
     /// <summary>
@@ -341,12 +352,25 @@ public sealed class Physics2D
             if (collider.Participates)
             {
                 collider.RefreshShape();
-                int components = collider.Object.Components.Count;
+                var obj = collider.Object;
+                int components = obj.ComponentCount;
                 if (collider.ListenCheckedAt != components)
                 {
                     collider.ListenCheckedAt = components;
-                    collider.Listens = Engine.ListensForContacts(collider.Object);
+                    collider.Listens = Engine.ListensForContacts(obj);
                 }
+                string layer = obj.Layer;
+                if (!ReferenceEquals(layer, collider.LayerName))
+                {
+                    collider.LayerName = layer;
+                    collider.LayerIndex = LayerIndex(layer);
+                }
+                ref var box = ref _boxes[taking];
+                box.MinX = collider.MinX;
+                box.MinY = collider.MinY;
+                box.MaxX = collider.MaxX;
+                box.MaxY = collider.MaxY;
+                box.Group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
                 _order[taking++] = collider;
             }
             else
@@ -362,18 +386,22 @@ public sealed class Physics2D
         // when many colliders jumped (pools reusing hazards, a long slow-motion step) it would cost
         // the square of the crowd, so past a budget of moves the rest is sorted in n log n instead.
         long budget = 8L * taking + 64;
+        var boxes = _boxes;
         for (int i = 1; i < taking; i++)
         {
             var item = _order[i];
-            float key = item.MinX;
+            var itemBox = boxes[i];
+            float key = itemBox.MinX;
             int j = i - 1;
-            while (j >= 0 && _order[j].MinX > key)
+            while (j >= 0 && boxes[j].MinX > key)
             {
                 _order[j + 1] = _order[j];
+                boxes[j + 1] = boxes[j];
                 j--;
                 budget--;
             }
             _order[j + 1] = item;
+            boxes[j + 1] = itemBox;
             if (budget < 0 && SortByKeys(taking))
             {
                 break;
@@ -393,7 +421,7 @@ public sealed class Physics2D
     {
         for (int i = 0; i < taking; i++)
         {
-            float x = _order[i].MinX;
+            float x = _boxes[i].MinX;
             if (float.IsNaN(x))
             {
                 return false;
@@ -403,7 +431,18 @@ public sealed class Physics2D
             bits ^= (bits >> 31) & 0x7FFFFFFF;
             _sortKeys[i] = ((long)bits << 32) | (uint)i;
         }
-        Array.Sort(_sortKeys, _order, 0, taking);
+        // The keys alone are sorted (they are all different); each still names the place its collider
+        // and box came from.
+        Array.Sort(_sortKeys, 0, taking);
+        Array.Copy(_order, _orderScratch, taking);
+        Array.Copy(_boxes, _boxScratch, taking);
+        for (int i = 0; i < taking; i++)
+        {
+            int from = (int)(uint)_sortKeys[i];
+            _order[i] = _orderScratch[from];
+            _boxes[i] = _boxScratch[from];
+        }
+        Array.Clear(_orderScratch, 0, taking);
         return true;
     }
 
@@ -421,9 +460,10 @@ public sealed class Physics2D
         _candidates = 0;
         PrepareGroups(taking);
         int large = BuildGrid(taking);
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            var a = _order[i];
+            ref readonly var a = ref boxes[i];
             if (a.GridLarge)
             {
                 continue;
@@ -451,7 +491,7 @@ public sealed class Physics2D
                             {
                                 break;
                             }
-                            var b = _order[j];
+                            ref readonly var b = ref boxes[j];
                             if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
                             {
                                 continue;
@@ -462,7 +502,7 @@ public sealed class Physics2D
                                 continue;
                             }
                             _candidates++;
-                            Compare(a, b, i, j);
+                            Compare(_order[i], _order[j], i, j);
                         }
                     }
                 }
@@ -478,9 +518,10 @@ public sealed class Physics2D
     /// <summary>Pairs with a collider too large for the grid: it is compared with every collider that takes part.</summary>
     private void SweepLarge(int taking)
     {
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            var a = _order[i];
+            ref readonly var a = ref boxes[i];
             if (!a.GridLarge)
             {
                 continue;
@@ -492,7 +533,7 @@ public sealed class Physics2D
                 {
                     continue;
                 }
-                var b = _order[j];
+                ref readonly var b = ref boxes[j];
                 if ((allowed & (1UL << b.Group)) == 0 || (b.GridLarge && j < i))
                 {
                     continue;
@@ -505,34 +546,28 @@ public sealed class Physics2D
                 _candidates++;
                 if (i < j)
                 {
-                    Compare(a, b, i, j);
+                    Compare(_order[i], _order[j], i, j);
                 }
                 else
                 {
-                    Compare(b, a, j, i);
+                    Compare(_order[j], _order[i], j, i);
                 }
             }
         }
     }
 
     /// <summary>
-    /// Gives every collider that takes part its group (its layer and whether it listens) and works
-    /// out which groups meet which: at least one side listening, and layers the matrix lets meet.
+    /// Notes which groups (a layer and whether the collider listens, found when the shapes were
+    /// refreshed) take part and works out which groups meet which: at least one side listening, and
+    /// layers the matrix lets meet.
     /// </summary>
     private void PrepareGroups(int taking)
     {
         ulong present = 0;
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            var collider = _order[i];
-            string layer = collider.Object.Layer;
-            if (!ReferenceEquals(layer, collider.LayerName))
-            {
-                collider.LayerName = layer;
-                collider.LayerIndex = LayerIndex(layer);
-            }
-            collider.Group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
-            present |= 1UL << collider.Group;
+            present |= 1UL << boxes[i].Group;
         }
         _groupsPresent = present;
         if (_matrixVersion == _groupsVersion)
@@ -566,9 +601,10 @@ public sealed class Physics2D
     {
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
         float maxX = float.NegativeInfinity, maxY = float.NegativeInfinity;
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            var c = _order[i];
+            ref readonly var c = ref boxes[i];
             if (float.IsFinite(c.MinX) && float.IsFinite(c.MinY) && float.IsFinite(c.MaxX) && float.IsFinite(c.MaxY))
             {
                 minX = MathF.Min(minX, c.MinX);
@@ -605,7 +641,7 @@ public sealed class Physics2D
         int entries = 0;
         for (int i = 0; i < taking; i++)
         {
-            var c = _order[i];
+            ref var c = ref boxes[i];
             c.CellX0 = CellX(c.MinX);
             c.CellX1 = CellX(c.MaxX);
             c.CellY0 = CellY(c.MinY);
@@ -707,6 +743,21 @@ public sealed class Physics2D
     // Disabled, deactivated or destroyed since the sweep, or disabled and enabled again (a new span).
     private static bool StillTakesPart(Collider2D collider, int pairId) =>
         collider.PairId == pairId && collider.Participates;
+
+    /// <summary>The bounds, group and grid cells of the collider at one place of the sweep order.</summary>
+    private struct Box
+    {
+        public float MinX;
+        public float MinY;
+        public float MaxX;
+        public float MaxY;
+        public int Group;
+        public int CellX0;
+        public int CellX1;
+        public int CellY0;
+        public int CellY1;
+        public bool GridLarge;
+    }
 
     private readonly struct BegunPair
     {

@@ -36,7 +36,12 @@ public sealed class Scheduler
     private readonly List<RoutineState> _running = new();
     private readonly Stack<RoutineState> _pool = new();
     private readonly Dictionary<IEnumerator, RoutineState> _byRoutine = new(ReferenceEqualityComparer.Instance);
-    private bool _resuming;
+
+    // How many walks over the running list are under way (resuming, stopping an owner's routines):
+    // the list is compacted only when none is, so that no walk skips a routine. And how many ended
+    // runs wait in the list for the next compaction.
+    private int _walking;
+    private int _ended;
 
     /// <summary>A scheduler on the clocks of <paramref name="time"/>; failing steps are written to <paramref name="log"/>.</summary>
     internal Scheduler(GameTime time, EngineLog log)
@@ -114,6 +119,7 @@ public sealed class Scheduler
         {
             return;
         }
+        _walking++;
         for (int i = 0; i < _running.Count; i++)
         {
             var state = _running[i];
@@ -122,6 +128,8 @@ public sealed class Scheduler
                 End(state);
             }
         }
+        _walking--;
+        Compact();
     }
 
     internal void OwnerDeactivated(Behaviour owner) => StopAll(owner);
@@ -130,7 +138,7 @@ public sealed class Scheduler
     internal void ResumeAll()
     {
         long frame = _time.FrameCount;
-        _resuming = true;
+        _walking++;
         double scaled = _time.ScaledClock;
         double real = _time.RealClock;
         // Routines started during this loop are appended; their waits began this frame, so they are skipped.
@@ -155,7 +163,7 @@ public sealed class Scheduler
                 RunStep(state);
             }
         }
-        _resuming = false;
+        _walking--;
         Compact();
     }
 
@@ -166,7 +174,7 @@ public sealed class Scheduler
     internal void ResumeFinishedWaits()
     {
         long frame = _time.FrameCount;
-        _resuming = true;
+        _walking++;
         int count = _running.Count;
         for (int i = 0; i < count; i++)
         {
@@ -176,7 +184,7 @@ public sealed class Scheduler
                 RunStep(state);
             }
         }
-        _resuming = false;
+        _walking--;
         Compact();
     }
 
@@ -290,16 +298,14 @@ public sealed class Scheduler
         {
             RunStep(parent);
         }
-        if (!_resuming)
-        {
-            Compact();
-        }
+        Compact();
     }
 
     /// <summary>Ends a run without resuming the routine that waited for it.</summary>
     private void Retire(RoutineState state)
     {
         state.Ended = true;
+        _ended++;
         if (state.Owner is not null)
         {
             state.Owner.RunningRoutines--;
@@ -311,8 +317,14 @@ public sealed class Scheduler
         // Children of a routine that ends are not ended with it; they simply have no one waiting.
     }
 
+    /// <summary>Takes the ended runs out of the list (keeping the order of the others) and pools them, unless a walk is under way.</summary>
     private void Compact()
     {
+        if (_ended == 0 || _walking > 0)
+        {
+            return;
+        }
+        _ended = 0;
         int write = 0;
         for (int read = 0; read < _running.Count; read++)
         {
