@@ -20,6 +20,20 @@ public static class WindowHost
     /// <summary>Runs the host with <paramref name="hostArgs"/> on a 1280x720 screen; its exit code and all it printed.</summary>
     public static (int ExitCode, string Output) Run(string xvfb, IReadOnlyDictionary<string, string> environment, params string[] hostArgs)
     {
+        var result = RunOnce(xvfb, environment, hostArgs);
+        // xvfb-run now and then fails to remove its own temporary folder when several run at once, and
+        // then exits with 5 in place of the host's exit code: that run says nothing, so it runs again.
+        if (result.ExitCode == 5 && result.Output.Contains(XvfbCleanUpFailure, StringComparison.Ordinal))
+        {
+            result = RunOnce(xvfb, environment, hostArgs);
+        }
+        return result;
+    }
+
+    private const string XvfbCleanUpFailure = "xvfb-run: error: problem while cleaning up temporary directory";
+
+    private static (int ExitCode, string Output) RunOnce(string xvfb, IReadOnlyDictionary<string, string> environment, string[] hostArgs)
+    {
         var info = new ProcessStartInfo(xvfb)
         {
             RedirectStandardOutput = true,
