@@ -33,7 +33,7 @@ namespace Coreline.Bench;
 /// </summary>
 public static class WorstCaseBench
 {
-    private const string Usage = "Usage: --worst-case [Cyberpunk|Flame] [--frames N] [--warmup N] [--pools N[,N...]] [--alloc-types] [--write-input FILE]";
+    private const string Usage = "Usage: --worst-case [Cyberpunk|Flame] [--frames N] [--warmup N] [--pools N[,N...]] [--alloc-types] [--pin CPU] [--write-input FILE]";
 
     /// <summary>The pointer of frame <paramref name="frame"/>: pressed mid-screen in frame 2, then round and round 250 px from there.</summary>
     public static InputFrame Input(long frame)
@@ -55,6 +55,7 @@ public static class WorstCaseBench
         bool types = false;
         string? inputFile = null;
         int[] pools = { 1 };
+        int pin = -1;
         try
         {
             for (int i = 0; i < args.Length; i++)
@@ -66,6 +67,7 @@ public static class WorstCaseBench
                     case "--alloc-types": types = true; break;
                     case "--write-input": inputFile = args[++i]; break;
                     case "--pools": pools = PoolCounts(args[++i]); break;
+                    case "--pin": pin = Count(args[++i]); break;
                     default: stage = args[i]; break;
                 }
             }
@@ -80,6 +82,13 @@ public static class WorstCaseBench
             return WriteInput(inputFile, warmup + frames);
         }
 
+        if (pin >= 0)
+        {
+            // The frames run on this thread only: it stays on one processor, the others roam.
+            Console.WriteLine(ThreadAffinity.Pin(pin)
+                ? $"  the measuring thread is kept on processor {pin}"
+                : $"  the measuring thread could not be kept on processor {pin}; it runs where the system puts it");
+        }
         string data = Path.Combine(Path.GetTempPath(), "coreline-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
