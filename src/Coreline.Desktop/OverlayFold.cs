@@ -19,8 +19,8 @@ namespace Coreline.Desktop;
 /// </para>
 /// <para>
 /// Drawables between two overlays (the heads-up display between the vignette and the flash) get a
-/// map of only the overlays above them. Only pictures marked soft are folded: a quarter-size map is
-/// exact for gradients, not for detail. Where a pixel could be left unpainted under the fold (no
+/// map of only the overlays above them. Only pictures marked soft are folded: a quarter-size map
+/// keeps a gradient within a few levels of 255, but would blur detail. Where a pixel could be left unpainted under the fold (no
 /// covering background), the renderer draws the overlays as before.
 /// </para>
 /// </summary>
