@@ -98,10 +98,36 @@ public static class WindowBench
         double screens = 0;
         int recorded = 0;
         int blocks = frames / Block;
+        int at = 0;
+        bool timed = false;
+
+        // A block of frames of one kind: the engine's step (if it steps) and the drawing, timed together.
+        void TimeBlock(double[] into, bool steps, Action draw)
+        {
+            for (int i = 0; i < Block; i++)
+            {
+                var input = steps ? bot.Decide() : default;
+                clock.Restart();
+                if (steps)
+                {
+                    engine.Step(HeadlessHost.FrameTime, input);
+                }
+                Raylib.BeginDrawing();
+                draw();
+                Raylib.EndDrawing();
+                if (timed)
+                {
+                    into[at + i] = clock.Elapsed.TotalMilliseconds;
+                }
+            }
+        }
+
+        void DrawGame() => renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
         for (int block = -WarmUpBlocks; block < blocks && !Raylib.WindowShouldClose(); block++)
         {
-            int at = Math.Max(block, 0) * Block;
-            bool timed = block >= 0;
+            at = Math.Max(block, 0) * Block;
+            timed = block >= 0;
             for (int i = 0; i < Block; i++)
             {
                 // The block's last frame is recorded for the floor; recording costs, so it is not timed.
@@ -115,7 +141,7 @@ public static class WindowBench
                 clock.Restart();
                 engine.Step(HeadlessHost.FrameTime, input);
                 Raylib.BeginDrawing();
-                renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                DrawGame();
                 Raylib.EndDrawing();
                 double elapsed = clock.Elapsed.TotalMilliseconds;
                 Painter.Recorder = null;
@@ -131,69 +157,15 @@ public static class WindowBench
             }
             // The same game drawn with every layer in full: what the renderer's pixel savings save.
             renderer.FullFill = true;
-            for (int i = 0; i < Block; i++)
-            {
-                var input = bot.Decide();
-                clock.Restart();
-                engine.Step(HeadlessHost.FrameTime, input);
-                Raylib.BeginDrawing();
-                renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                Raylib.EndDrawing();
-                if (timed)
-                {
-                    full[at + i] = clock.Elapsed.TotalMilliseconds;
-                }
-            }
+            TimeBlock(full, steps: true, DrawGame);
             renderer.FullFill = false;
             // The same game with the soft overlays blended over the screen one by one, not folded.
             renderer.FoldOverlays = false;
-            for (int i = 0; i < Block; i++)
-            {
-                var input = bot.Decide();
-                clock.Restart();
-                engine.Step(HeadlessHost.FrameTime, input);
-                Raylib.BeginDrawing();
-                renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                Raylib.EndDrawing();
-                if (timed)
-                {
-                    passes[at + i] = clock.Elapsed.TotalMilliseconds;
-                }
-            }
+            TimeBlock(passes, steps: true, DrawGame);
             renderer.FoldOverlays = true;
-            for (int i = 0; i < Block; i++)
-            {
-                clock.Restart();
-                Raylib.BeginDrawing();
-                recorder.Replay();
-                Raylib.EndDrawing();
-                if (timed)
-                {
-                    floor[at + i] = clock.Elapsed.TotalMilliseconds;
-                }
-            }
-            for (int i = 0; i < Block; i++)
-            {
-                clock.Restart();
-                Raylib.BeginDrawing();
-                recorder.Replay(withoutOverlays: true);
-                Raylib.EndDrawing();
-                if (timed)
-                {
-                    bare[at + i] = clock.Elapsed.TotalMilliseconds;
-                }
-            }
-            for (int i = 0; i < Block; i++)
-            {
-                clock.Restart();
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                Raylib.EndDrawing();
-                if (timed)
-                {
-                    empty[at + i] = clock.Elapsed.TotalMilliseconds;
-                }
-            }
+            TimeBlock(floor, steps: false, () => recorder.Replay());
+            TimeBlock(bare, steps: false, () => recorder.Replay(withoutOverlays: true));
+            TimeBlock(empty, steps: false, () => Raylib.ClearBackground(Raylib_cs.Color.Black));
         }
         var (difference, over2) = LookDifference(engine, renderer, pictures is null ? null : Path.Combine(pictures, stage));
         var c = CultureInfo.InvariantCulture;
