@@ -56,9 +56,8 @@ internal sealed partial class RaylibRenderer
             color = Magenta;
             region = null;
         }
-        else if (!FullFill && region?.Alpha is { } shown && color.A * shown.Max < 128)
+        else if (!FullFill && region is not null && TooFaint(color, region))
         {
-            // Not half a level of colour anywhere (the tail of a fading flash): nothing would change on screen.
             return;
         }
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
@@ -140,6 +139,9 @@ internal sealed partial class RaylibRenderer
 
     /// <summary>Where cell boundary <paramref name="index"/> falls, as a fraction of the picture (on whole pixels, as the grid counts them).</summary>
     private static float Edge(int index, int pixels) => index >= AlphaGrid.Cells ? 1f : (float)(index * pixels / AlphaGrid.Cells) / pixels;
+
+    /// <summary>Not half a level of colour anywhere (the tail of a fading flash): drawing it would change no pixel.</summary>
+    private static bool TooFaint(RlColor color, AtlasRegion region) => region.Alpha is { } shown && color.A * shown.Max < 128;
 
     private static Vector2 Fit(Vector2 box, float aspect) =>
         box.X / box.Y > aspect ? new Vector2(box.Y * aspect, box.Y) : new Vector2(box.X, box.X / aspect);

@@ -177,8 +177,7 @@ internal sealed partial class RaylibRenderer : IDisposable
         {
             return true;
         }
-        return _atlas.Resolve(image.sprite) is { Missing: false } region
-            && (region.Alpha is not { } alpha || RlConvert.Color(image.color).A * alpha.Max >= 128);
+        return _atlas.Resolve(image.sprite) is { Missing: false } region && !TooFaint(RlConvert.Color(image.color), region);
     }
 
     private void DrawIntoMap(UiImage overlay, int mapWidth, int mapHeight)
@@ -192,13 +191,8 @@ internal sealed partial class RaylibRenderer : IDisposable
         }
         else
         {
-            _painter.Use(region.Texture.Id);
-            Painter.Quad(
-                Vector2.Zero, new Vector2(region.U0, region.V0),
-                new Vector2(0f, mapHeight), new Vector2(region.U0, region.V1),
-                new Vector2(mapWidth, mapHeight), new Vector2(region.U1, region.V1),
-                new Vector2(mapWidth, 0f), new Vector2(region.U1, region.V0),
-                color);
+            DrawTexturedRect(region, new Vector2(mapWidth * 0.5f, mapHeight * 0.5f), new Vector2(mapWidth, mapHeight), 0f, color);
+            return;
         }
         Painter.Done();
     }

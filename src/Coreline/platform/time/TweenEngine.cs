@@ -169,13 +169,8 @@ public sealed class TweenEngine
     internal Tween Drive(TweenCore.Target target, TweenCore.Channel channel, object targetObject, int propertyId,
         Vector4 endValue, float duration)
     {
-        var core = Rent(TweenCore.Kind.Value);
-        core.Drives = target;
+        var core = RentValue(target, targetObject, propertyId, endValue, duration);
         core.Values = channel;
-        core.TargetObject = targetObject;
-        core.PropertyId = propertyId;
-        core.EndValue = endValue;
-        core.Span = Seconds(duration);
         return Started(core);
     }
 
@@ -183,17 +178,23 @@ public sealed class TweenEngine
     internal Tween DriveFrom(TweenCore.Target target, object targetObject, int propertyId, Vector4 from,
         Vector4 endValue, float duration)
     {
+        var core = RentValue(target, targetObject, propertyId, endValue, duration);
+        core.Start = from;
+        core.FixedStart = true;
+        core.StartCaptured = true;
+        core.ApplyAt(0f);
+        return new Tween(core);
+    }
+
+    private TweenCore RentValue(TweenCore.Target target, object targetObject, int propertyId, Vector4 endValue, float duration)
+    {
         var core = Rent(TweenCore.Kind.Value);
         core.Drives = target;
         core.TargetObject = targetObject;
         core.PropertyId = propertyId;
         core.EndValue = endValue;
         core.Span = Seconds(duration);
-        core.Start = from;
-        core.FixedStart = true;
-        core.StartCaptured = true;
-        core.ApplyAt(0f);
-        return new Tween(core);
+        return core;
     }
 
     internal void Kill(TweenCore core)
