@@ -216,7 +216,7 @@ internal sealed class DrawRecorder
                         for (int k = 0; k < 4; k++)
                         {
                             var p = _vertices[v + k].Position;
-                            quad[k] = world ? ToScreen(p, camera) : p;
+                            quad[k] = world ? Raylib.GetWorldToScreen2D(p, camera) : p;
                         }
                         pixels += ClippedArea(quad, targetWidth, targetHeight);
                     }
@@ -224,15 +224,6 @@ internal sealed class DrawRecorder
             }
         }
         return pixels / ((double)width * height);
-    }
-
-    private static Vector2 ToScreen(Vector2 p, Camera2D camera)
-    {
-        float radians = camera.Rotation * (MathF.PI / 180f);
-        float cos = MathF.Cos(radians);
-        float sin = MathF.Sin(radians);
-        var d = (p - camera.Target) * camera.Zoom;
-        return camera.Offset + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
     }
 
     /// <summary>The area of a convex quad inside the screen rectangle (Sutherland-Hodgman clipping, then the shoelace formula).</summary>

@@ -286,21 +286,12 @@ internal sealed partial class RaylibRenderer : IDisposable
         float hx = MathF.Abs(size.X) * 0.5f;
         float hy = MathF.Abs(size.Y) * 0.5f;
         Span<Vector2> quad = stackalloc Vector2[4];
-        quad[0] = ToScreen(Place(center, cos, sin, -hx, -hy));
-        quad[1] = ToScreen(Place(center, cos, sin, hx, -hy));
-        quad[2] = ToScreen(Place(center, cos, sin, hx, hy));
-        quad[3] = ToScreen(Place(center, cos, sin, -hx, hy));
+        quad[0] = Raylib.GetWorldToScreen2D(Place(center, cos, sin, -hx, -hy), _view);
+        quad[1] = Raylib.GetWorldToScreen2D(Place(center, cos, sin, hx, -hy), _view);
+        quad[2] = Raylib.GetWorldToScreen2D(Place(center, cos, sin, hx, hy), _view);
+        quad[3] = Raylib.GetWorldToScreen2D(Place(center, cos, sin, -hx, hy), _view);
         return Inside(quad, new Vector2(-1f, -1f)) && Inside(quad, new Vector2(width + 1f, -1f))
             && Inside(quad, new Vector2(width + 1f, height + 1f)) && Inside(quad, new Vector2(-1f, height + 1f));
-    }
-
-    private Vector2 ToScreen(Vector2 point)
-    {
-        float radians = _view.Rotation * (MathF.PI / 180f);
-        float cos = MathF.Cos(radians);
-        float sin = MathF.Sin(radians);
-        var d = (point - _view.Target) * _view.Zoom;
-        return _view.Offset + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
     }
 
     /// <summary>Whether a point lies inside a convex quad given corner after corner (either way round).</summary>
