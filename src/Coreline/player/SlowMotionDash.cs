@@ -15,6 +15,7 @@ namespace Coreline.Player;
 /// The gamepad's A button works as the touch does. Presses and releases are ignored while paused or
 /// once the core is dead. It must step before the
 /// joystick (scene order), which zeroes the steering on release, so the dash still has a direction.
+/// The file is named for what the component does; scenes name the component by its class.
 /// </summary>
 public sealed class SpecialOperation : Behaviour
 {
