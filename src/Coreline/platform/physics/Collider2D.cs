@@ -141,47 +141,52 @@ public abstract class Collider2D : Behaviour
         if (a is CircleCollider2D circleA)
         {
             return b is CircleCollider2D circleB
-                ? CircleCircle(circleA, circleB)
-                : CircleBox(circleA, (BoxCollider2D)b);
+                ? CircleCircle(circleA.WorldCentre, circleA.WorldRadiusCached, circleB.WorldCentre, circleB.WorldRadiusCached)
+                : CircleBox(circleA.WorldCentre, circleA.WorldRadiusCached, b.WorldCentre, ((BoxCollider2D)b).AxisX, ((BoxCollider2D)b).Half);
         }
         var boxA = (BoxCollider2D)a;
         return b is CircleCollider2D circle
-            ? CircleBox(circle, boxA)
-            : BoxBox(boxA, (BoxCollider2D)b);
+            ? CircleBox(circle.WorldCentre, circle.WorldRadiusCached, boxA.WorldCentre, boxA.AxisX, boxA.Half)
+            : BoxBox(boxA.WorldCentre, boxA.AxisX, boxA.Half, b.WorldCentre, ((BoxCollider2D)b).AxisX, ((BoxCollider2D)b).Half);
     }
 
-    private static bool CircleCircle(CircleCollider2D a, CircleCollider2D b)
+    // The shape tests below take a box as its centre, the unit direction of its x edge (its y edge
+    // is that turned a quarter: negating a component is exact, so it is the box's own y axis) and
+    // its half extents, so that the contact detection can run them on copies it keeps in arrays.
+
+    internal static bool CircleCircle(Vector2 centreA, float radiusA, Vector2 centreB, float radiusB)
     {
-        float reach = a.WorldRadiusCached + b.WorldRadiusCached;
-        return Vector2.DistanceSquared(a.WorldCentre, b.WorldCentre) <= reach * reach;
+        float reach = radiusA + radiusB;
+        return Vector2.DistanceSquared(centreA, centreB) <= reach * reach;
     }
 
-    private static bool CircleBox(CircleCollider2D circle, BoxCollider2D box)
+    internal static bool CircleBox(Vector2 circleCentre, float radius, Vector2 boxCentre, Vector2 axisX, Vector2 half)
     {
         // The circle's centre in the box's frame, then the nearest point of the box to it.
-        var d = circle.WorldCentre - box.WorldCentre;
-        float x = Vector2.Dot(d, box.AxisX);
-        float y = Vector2.Dot(d, box.AxisY);
-        float dx = x - Math.Clamp(x, -box.Half.X, box.Half.X);
-        float dy = y - Math.Clamp(y, -box.Half.Y, box.Half.Y);
-        float r = circle.WorldRadiusCached;
-        return dx * dx + dy * dy <= r * r;
+        var d = circleCentre - boxCentre;
+        float x = Vector2.Dot(d, axisX);
+        float y = Vector2.Dot(d, new Vector2(-axisX.Y, axisX.X));
+        float dx = x - Math.Clamp(x, -half.X, half.X);
+        float dy = y - Math.Clamp(y, -half.Y, half.Y);
+        return dx * dx + dy * dy <= radius * radius;
     }
 
-    private static bool BoxBox(BoxCollider2D a, BoxCollider2D b)
+    internal static bool BoxBox(Vector2 centreA, Vector2 axisA, Vector2 halfA, Vector2 centreB, Vector2 axisB, Vector2 halfB)
     {
         // Separating axes: for two rectangles the four edge normals are the only candidates.
-        var d = b.WorldCentre - a.WorldCentre;
-        return !Separates(a.AxisX, d, a, b)
-            && !Separates(a.AxisY, d, a, b)
-            && !Separates(b.AxisX, d, a, b)
-            && !Separates(b.AxisY, d, a, b);
+        var d = centreB - centreA;
+        var axisAY = new Vector2(-axisA.Y, axisA.X);
+        var axisBY = new Vector2(-axisB.Y, axisB.X);
+        return !Separates(axisA, d, axisA, axisAY, halfA, axisB, axisBY, halfB)
+            && !Separates(axisAY, d, axisA, axisAY, halfA, axisB, axisBY, halfB)
+            && !Separates(axisB, d, axisA, axisAY, halfA, axisB, axisBY, halfB)
+            && !Separates(axisBY, d, axisA, axisAY, halfA, axisB, axisBY, halfB);
     }
 
-    private static bool Separates(Vector2 axis, Vector2 d, BoxCollider2D a, BoxCollider2D b)
+    private static bool Separates(Vector2 axis, Vector2 d, Vector2 axisAX, Vector2 axisAY, Vector2 halfA, Vector2 axisBX, Vector2 axisBY, Vector2 halfB)
     {
-        float reachA = a.Half.X * MathF.Abs(Vector2.Dot(a.AxisX, axis)) + a.Half.Y * MathF.Abs(Vector2.Dot(a.AxisY, axis));
-        float reachB = b.Half.X * MathF.Abs(Vector2.Dot(b.AxisX, axis)) + b.Half.Y * MathF.Abs(Vector2.Dot(b.AxisY, axis));
+        float reachA = halfA.X * MathF.Abs(Vector2.Dot(axisAX, axis)) + halfA.Y * MathF.Abs(Vector2.Dot(axisAY, axis));
+        float reachB = halfB.X * MathF.Abs(Vector2.Dot(axisBX, axis)) + halfB.Y * MathF.Abs(Vector2.Dot(axisBY, axis));
         return MathF.Abs(Vector2.Dot(d, axis)) > reachA + reachB;
     }
 }

@@ -40,8 +40,8 @@ public sealed class Physics2D
 
     // What the passes of a detection need of the collider at each place of the sweep order, taken
     // when its shape is refreshed and moved along with it by the sort, so that the passes after it
-    // walk arrays instead of reaching into every collider again: its bounds, its group and the grid
-    // cells its bounds cover.
+    // walk arrays instead of reaching into every collider again: its bounds, its group, the grid
+    // cells its bounds cover, and its shape and identity for the exact test of a pair.
     private Box[] _boxes = new Box[64];
     private Box[] _boxScratch = new Box[64];
     private Collider2D[] _orderScratch = new Collider2D[64];
@@ -54,7 +54,6 @@ public sealed class Physics2D
 
     private const int MaxGridSide = 128;
     private const int MaxCellsPerCollider = 64;
-    private static readonly Comparison<BegunPair> BySweepOrder = SweepOrder;
 
     // The grid of the last detection: its origin, cells per world unit and extent; per group and cell the
     // newest entry, and per entry the collider's place in x order and the next entry of its list.
@@ -79,9 +78,13 @@ public sealed class Physics2D
     private int _matrixVersion = 1;
     private int _groupsVersion;
 
-    private HashSet<long> _current = new();
-    private HashSet<long> _previous = new();
-    private readonly List<BegunPair> _begun = new();
+    private readonly ContactPairTable _pairs = new();
+
+    // The pairs that begin in this detection, as found, and the order to deliver them in.
+    private BegunPair[] _begun = new BegunPair[64];
+    private long[] _begunKeys = new long[64];
+    private int[] _begunOrder = new int[64];
+    private int _begunCount;
 
     private int _nextPairId;
     private int _liveCount;
@@ -93,7 +96,7 @@ public sealed class Physics2D
     public int ColliderCount => _liveCount;
 
     /// <summary>Pairs that overlapped at the last detection (pairs with no listener on either side are not counted).</summary>
-    public int ContactPairCount => _current.Count;
+    public int ContactPairCount => _pairs.Count;
 
     /// <summary>Pairs the last detection looked at because their bounds meet (at least one side listening, layers that meet).</summary>
     internal int CandidatePairCount { get; private set; }
@@ -260,8 +263,7 @@ public sealed class Physics2D
     {
         TakeInAddedAndRemoved();
         int taking = GatherAndSort();
-        (_previous, _current) = (_current, _previous);
-        _current.Clear();
+        _pairs.Begin();
         try
         {
             Sweep(taking);
@@ -269,7 +271,8 @@ public sealed class Physics2D
         }
         finally
         {
-            _begun.Clear();
+            Array.Clear(_begun, 0, _begunCount);
+            _begunCount = 0;
         }
     }
 
@@ -309,16 +312,12 @@ public sealed class Physics2D
                 }
             }
             _added.Clear();
-            // Room for sixteen pairs per collider, made while a scene loads rather than when a crowd
-            // first gathers in play: the busiest stage, with every pool a hundred times its size and
-            // its hazards flying through a slow-motion after-image, peaks at about thirteen.
-            int room = 16 * _liveCount;
-            _current.EnsureCapacity(room);
-            _previous.EnsureCapacity(room);
-            if (_begun.Capacity < 8 * _liveCount)
-            {
-                _begun.Capacity = 8 * _liveCount;
-            }
+            // Room made while a scene loads rather than when a crowd first gathers in play: the table
+            // holds the pairs of this detection and of the last, eight per collider (the busiest
+            // stage, with every pool a hundred times its size and its hazards flying through a
+            // slow-motion after-image, peaks at about six in one detection).
+            _pairs.EnsureRoom(8 * _liveCount);
+            EnsureBegun(2 * _liveCount);
             EnsureEntries(4 * _liveCount);
         }
     }
@@ -371,6 +370,22 @@ public sealed class Physics2D
                 box.MaxX = collider.MaxX;
                 box.MaxY = collider.MaxY;
                 box.Group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
+                box.PairId = collider.PairId;
+                box.ObjectIndex = obj.CreationIndex;
+                box.Centre = collider.WorldCentre;
+                if (collider is CircleCollider2D circle)
+                {
+                    box.Circle = true;
+                    box.Half = new Vector2(circle.WorldRadiusCached, 0f);
+                    box.Axis = Vector2.UnitX;
+                }
+                else
+                {
+                    var rectangle = (BoxCollider2D)collider;
+                    box.Circle = false;
+                    box.Half = rectangle.Half;
+                    box.Axis = rectangle.AxisX;
+                }
                 _order[taking++] = collider;
             }
             else
@@ -502,7 +517,7 @@ public sealed class Physics2D
                                 continue;
                             }
                             _candidates++;
-                            Compare(_order[i], _order[j], i, j);
+                            Compare(in a, in b, i, j);
                         }
                     }
                 }
@@ -546,11 +561,11 @@ public sealed class Physics2D
                 _candidates++;
                 if (i < j)
                 {
-                    Compare(_order[i], _order[j], i, j);
+                    Compare(in a, in b, i, j);
                 }
                 else
                 {
-                    Compare(_order[j], _order[i], j, i);
+                    Compare(in b, in a, j, i);
                 }
             }
         }
@@ -686,51 +701,80 @@ public sealed class Physics2D
 
     private int CellY(float y) => y >= _gridY ? Math.Min((int)((y - _gridY) * _inverseCell), _gridHeight - 1) : 0;
 
-    private void Compare(Collider2D a, Collider2D b, int rankA, int rankB)
+    /// <summary>
+    /// The exact test of a pair whose bounds meet, on the copies of the two shapes, and its entry in
+    /// the pair table; a pair that did not overlap at the last detection is noted to be delivered.
+    /// </summary>
+    private void Compare(in Box a, in Box b, int rankA, int rankB)
     {
-        if (a.Object == b.Object || !Collider2D.Overlap(a, b))
+        if ((a.ObjectIndex == b.ObjectIndex && ReferenceEquals(_order[rankA].Object, _order[rankB].Object)) || !ShapesOverlap(in a, in b))
         {
             return;
         }
-        long key = PairKey(a.PairId, b.PairId);
-        _current.Add(key);
-        if (!_previous.Contains(key))
+        if (_pairs.Mark(PairKey(a.PairId, b.PairId)))
         {
-            _begun.Add(new BegunPair(a, b, a.PairId, b.PairId, rankA, rankB, a.Listens));
+            return;
         }
+        if (_begunCount == _begun.Length)
+        {
+            EnsureBegun(_begunCount + 1);
+        }
+        _begun[_begunCount++] = new BegunPair(_order[rankA], _order[rankB], a.PairId, b.PairId, rankA, rankB, (a.Group & 1) != 0);
+    }
+
+    private static bool ShapesOverlap(in Box a, in Box b)
+    {
+        if (a.Circle)
+        {
+            return b.Circle
+                ? Collider2D.CircleCircle(a.Centre, a.Half.X, b.Centre, b.Half.X)
+                : Collider2D.CircleBox(a.Centre, a.Half.X, b.Centre, b.Axis, b.Half);
+        }
+        return b.Circle
+            ? Collider2D.CircleBox(b.Centre, b.Half.X, a.Centre, a.Axis, a.Half)
+            : Collider2D.BoxBox(a.Centre, a.Axis, a.Half, b.Centre, b.Axis, b.Half);
+    }
+
+    private void EnsureBegun(int needed)
+    {
+        if (needed <= _begun.Length)
+        {
+            return;
+        }
+        int size = Math.Max(needed, _begun.Length * 2);
+        Array.Resize(ref _begun, size);
+        _begunKeys = new long[size];
+        _begunOrder = new int[size];
     }
 
     /// <summary>
     /// The order of delivery, as a sweep along x meets the pairs: by the later collider in x order;
-    /// for the same one, first its pairs with listening colliders, then with quiet ones, each in x order.
+    /// for the same one, first its pairs with listening colliders, then with quiet ones, each in x
+    /// order. As one key: the later place, then a bit that is clear when the earlier side listens,
+    /// then the earlier place (no two pairs share both places).
     /// </summary>
-    private static int SweepOrder(BegunPair p, BegunPair q)
-    {
-        if (p.RankB != q.RankB)
-        {
-            return p.RankB < q.RankB ? -1 : 1;
-        }
-        if (p.ListensA != q.ListensA)
-        {
-            return p.ListensA ? -1 : 1;
-        }
-        return p.RankA.CompareTo(q.RankA);
-    }
+    private static long SweepOrderKey(in BegunPair pair) =>
+        ((long)pair.RankB << 32) | (pair.ListensA ? 0L : 1L << 31) | (uint)pair.RankA;
 
     private static long PairKey(int a, int b) =>
         a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     private void Deliver()
     {
-        if (_begun.Count > 1)
-        {
-            _begun.Sort(BySweepOrder);
-        }
         // Handlers may add colliders or begin pairs of their own; only the pairs found above are walked.
-        int count = _begun.Count;
+        int count = _begunCount;
         for (int i = 0; i < count; i++)
         {
-            var pair = _begun[i];
+            _begunKeys[i] = SweepOrderKey(in _begun[i]);
+            _begunOrder[i] = i;
+        }
+        if (count > 1)
+        {
+            Array.Sort(_begunKeys, _begunOrder, 0, count);
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var pair = _begun[_begunOrder[i]];
             if (!StillTakesPart(pair.A, pair.IdA) || !StillTakesPart(pair.B, pair.IdB))
             {
                 continue;
@@ -744,7 +788,7 @@ public sealed class Physics2D
     private static bool StillTakesPart(Collider2D collider, int pairId) =>
         collider.PairId == pairId && collider.Participates;
 
-    /// <summary>The bounds, group and grid cells of the collider at one place of the sweep order.</summary>
+    /// <summary>The bounds, group, grid cells and shape of the collider at one place of the sweep order.</summary>
     private struct Box
     {
         public float MinX;
@@ -756,6 +800,17 @@ public sealed class Physics2D
         public int CellX1;
         public int CellY0;
         public int CellY1;
+        public int PairId;
+
+        // The object's creation index: two colliders on one object are never a pair.
+        public int ObjectIndex;
+
+        // The shape: its centre, and for a box the unit direction of its x edge and its half
+        // extents; for a circle its radius as Half.X.
+        public Vector2 Centre;
+        public Vector2 Axis;
+        public Vector2 Half;
+        public bool Circle;
         public bool GridLarge;
     }
 
