@@ -55,18 +55,23 @@ public sealed class Physics2D
     private const int MaxGridSide = 128;
     private const int MaxCellsPerCollider = 64;
 
-    // The grid of the last detection: its origin, cells per world unit and extent; per group and cell the
-    // newest entry, and per entry the collider's place in x order and the next entry of its list.
+    // The grid of the last detection: its origin, cells per world unit and extent. Per group and cell
+    // a list of the colliders whose bounds cover the cell, in x order, each with its bounds: the lists
+    // lie one after another in _cellEntries, list h from _listStart[h] to _listStart[h + 1], and
+    // _listNext[h] is where the search for pairs goes on in list h, past the colliders it has left.
     private float _gridX;
     private float _gridY;
     private float _inverseCell = 1f / CellSize;
     private int _gridWidth;
     private int _gridHeight;
     private int _gridCells;
-    private int[] _cellHeads = new int[256];
-    private int[] _entryRank = new int[256];
-    private int[] _entryNext = new int[256];
+    private int[] _listStart = new int[257];
+    private int[] _listNext = new int[256];
+    private CellEntry[] _cellEntries = new CellEntry[256];
     private int _candidates;
+
+    // No left edge is not a number, so the sweep order is sorted by left edge throughout.
+    private bool _edgesInOrder;
 
     // The layer matrix: layer names by index, and for each layer the layers it meets. A group is a
     // layer and whether the collider listens (layer * 2 + 1 when it does).
@@ -345,6 +350,7 @@ public sealed class Physics2D
     {
         int taking = 0;
         int resting = 0;
+        bool edgeNotANumber = false;
         for (int i = 0; i < _orderCount; i++)
         {
             var collider = _order[i];
@@ -369,6 +375,7 @@ public sealed class Physics2D
                 box.MinY = collider.MinY;
                 box.MaxX = collider.MaxX;
                 box.MaxY = collider.MaxY;
+                edgeNotANumber |= float.IsNaN(box.MinX);
                 box.Group = collider.LayerIndex * 2 + (collider.Listens ? 1 : 0);
                 box.PairId = collider.PairId;
                 box.ObjectIndex = obj.CreationIndex;
@@ -395,6 +402,7 @@ public sealed class Physics2D
         }
         Array.Copy(_resting, 0, _order, taking, resting);
         Array.Clear(_resting, 0, resting);
+        _edgesInOrder = !edgeNotANumber;
 
         // Stable: ties keep last step's order, so the sweep order is reproducible. An insertion sort
         // costs next to nothing when the order barely changed since the last step, which is the rule;
@@ -467,8 +475,10 @@ public sealed class Physics2D
     /// crowd. A pair is looked at only if one side listens for contacts and the layer matrix lets
     /// the two layers meet: a pile of quiet after-images, or hazards passing through hazards, costs
     /// nothing. Each pair is found once, from its collider earlier in the x order, in the grid cell
-    /// that holds the lower left corner of the overlap of their bounds. Colliders too large for the
-    /// grid (or with bounds that are not finite) are compared with every other one instead.
+    /// that holds the lower left corner of the overlap of their bounds: the cell's lists are walked
+    /// from the colliders after it in x order up to the first that starts right of its right edge.
+    /// Colliders too large for the grid (or with bounds that are not finite) are compared with every
+    /// other one instead.
     /// </summary>
     private void Sweep(int taking)
     {
@@ -476,6 +486,8 @@ public sealed class Physics2D
         PrepareGroups(taking);
         int large = BuildGrid(taking);
         var boxes = _boxes;
+        var entries = _cellEntries;
+        bool inOrder = _edgesInOrder;
         for (int i = 0; i < taking; i++)
         {
             ref readonly var a = ref boxes[i];
@@ -498,16 +510,28 @@ public sealed class Physics2D
                     {
                         int group = System.Numerics.BitOperations.TrailingZeroCount(groups);
                         groups &= groups - 1;
-                        // Each cell's list runs from the latest in x order back: stop at this collider.
-                        for (int e = _cellHeads[_groupSlot[group] * _gridCells + cell]; e >= 0; e = _entryNext[e])
+                        int list = _groupSlot[group] * _gridCells + cell;
+                        int end = _listStart[list + 1];
+                        // Colliders up to this one in x order found their pairs with it themselves.
+                        int e = _listNext[list];
+                        while (e < end && entries[e].Rank <= i)
                         {
-                            int j = _entryRank[e];
-                            if (j <= i)
+                            e++;
+                        }
+                        _listNext[list] = e;
+                        for (; e < end; e++)
+                        {
+                            ref readonly var b = ref entries[e];
+                            if (a.MaxX < b.MinX)
                             {
-                                break;
+                                // All that follow start further right still.
+                                if (inOrder)
+                                {
+                                    break;
+                                }
+                                continue;
                             }
-                            ref readonly var b = ref boxes[j];
-                            if (a.MaxX < b.MinX || b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
+                            if (b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
                             {
                                 continue;
                             }
@@ -517,7 +541,8 @@ public sealed class Physics2D
                                 continue;
                             }
                             _candidates++;
-                            Compare(in a, in b, i, j);
+                            int j = b.Rank;
+                            Compare(in a, in boxes[j], i, j);
                         }
                     }
                 }
@@ -609,8 +634,8 @@ public sealed class Physics2D
     /// <summary>
     /// Lays a grid over the bounds of the colliders that take part (cells of at least
     /// one world unit, at most <see cref="MaxGridSide"/> a side) and enters each collider in the
-    /// cells its bounds cover, in x order, in one list per cell and group. Returns how many colliders
-    /// are too large for it.
+    /// cells its bounds cover, in x order, in one list per cell and group (counted first, then laid
+    /// out one after another). Returns how many colliders are too large for it.
     /// </summary>
     private int BuildGrid(int taking)
     {
@@ -646,11 +671,14 @@ public sealed class Physics2D
             _groupSlot[System.Numerics.BitOperations.TrailingZeroCount(groups)] = slots++;
         }
         int heads = slots * _gridCells;
-        if (_cellHeads.Length < heads)
+        if (_listNext.Length < heads)
         {
-            _cellHeads = new int[Math.Max(heads, _cellHeads.Length * 2)];
+            int size = Math.Max(heads, _listNext.Length * 2);
+            _listStart = new int[size + 1];
+            _listNext = new int[size];
         }
-        Array.Fill(_cellHeads, -1, 0, heads);
+        var start = _listStart;
+        Array.Clear(start, 0, heads + 1);
 
         int large = 0;
         int entries = 0;
@@ -669,32 +697,56 @@ public sealed class Physics2D
                 large++;
                 continue;
             }
-            EnsureEntries(entries + (int)cells);
+            entries += (int)cells;
             int slot = _groupSlot[c.Group] * _gridCells;
             for (int cy = c.CellY0; cy <= c.CellY1; cy++)
             {
                 for (int cx = c.CellX0; cx <= c.CellX1; cx++)
                 {
-                    int head = slot + cy * _gridWidth + cx;
-                    _entryRank[entries] = i;
-                    _entryNext[entries] = _cellHeads[head];
-                    _cellHeads[head] = entries;
-                    entries++;
+                    start[slot + cy * _gridWidth + cx + 1]++;
                 }
             }
         }
+        for (int h = 0; h < heads; h++)
+        {
+            start[h + 1] += start[h];
+        }
+        EnsureEntries(entries);
+
+        var next = _listNext;
+        var cellEntries = _cellEntries;
+        Array.Copy(start, next, heads);
+        for (int i = 0; i < taking; i++)
+        {
+            ref readonly var c = ref boxes[i];
+            if (c.GridLarge)
+            {
+                continue;
+            }
+            int slot = _groupSlot[c.Group] * _gridCells;
+            for (int cy = c.CellY0; cy <= c.CellY1; cy++)
+            {
+                for (int cx = c.CellX0; cx <= c.CellX1; cx++)
+                {
+                    ref var entry = ref cellEntries[next[slot + cy * _gridWidth + cx]++];
+                    entry.Rank = i;
+                    entry.MinX = c.MinX;
+                    entry.MinY = c.MinY;
+                    entry.MaxX = c.MaxX;
+                    entry.MaxY = c.MaxY;
+                }
+            }
+        }
+        Array.Copy(start, next, heads);
         return large;
     }
 
     private void EnsureEntries(int needed)
     {
-        if (needed <= _entryRank.Length)
+        if (needed > _cellEntries.Length)
         {
-            return;
+            _cellEntries = new CellEntry[Math.Max(needed, _cellEntries.Length * 2)];
         }
-        int size = Math.Max(needed, _entryRank.Length * 2);
-        Array.Resize(ref _entryRank, size);
-        Array.Resize(ref _entryNext, size);
     }
 
     private int CellX(float x) => x >= _gridX ? Math.Min((int)((x - _gridX) * _inverseCell), _gridWidth - 1) : 0;
@@ -812,6 +864,16 @@ public sealed class Physics2D
         public Vector2 Half;
         public bool Circle;
         public bool GridLarge;
+    }
+
+    /// <summary>A collider in a grid cell's list: its place in the sweep order and its bounds.</summary>
+    private struct CellEntry
+    {
+        public int Rank;
+        public float MinX;
+        public float MinY;
+        public float MaxX;
+        public float MaxY;
     }
 
     private readonly struct BegunPair
