@@ -83,13 +83,11 @@ public sealed class Physics2D
     private int _matrixVersion = 1;
     private int _groupsVersion;
 
-    private readonly ContactPairTable _pairs = new();
+    private readonly PairLedger _pairs = new();
 
-    // The pairs that begin in this detection, as found, and the order to deliver them in.
-    private BegunPair[] _begun = new BegunPair[64];
-    private long[] _begunKeys = new long[64];
-    private int[] _begunOrder = new int[64];
-    private int _begunCount;
+    // The pairs that begin in this detection, as the two places in the sweep order, and then as
+    // keys in the order of delivery.
+    private long[] _begun = new long[64];
 
     private int _nextPairId;
     private int _liveCount;
@@ -269,16 +267,8 @@ public sealed class Physics2D
         TakeInAddedAndRemoved();
         int taking = GatherAndSort();
         _pairs.Begin();
-        try
-        {
-            Sweep(taking);
-            Deliver();
-        }
-        finally
-        {
-            Array.Clear(_begun, 0, _begunCount);
-            _begunCount = 0;
-        }
+        Sweep(taking);
+        Deliver(_pairs.Settle(ref _begun));
     }
 
     private void TakeInAddedAndRemoved()
@@ -317,12 +307,10 @@ public sealed class Physics2D
                 }
             }
             _added.Clear();
-            // Room made while a scene loads rather than when a crowd first gathers in play: the table
-            // holds the pairs of this detection and of the last, eight per collider (the busiest
-            // stage, with every pool a hundred times its size and its hazards flying through a
-            // slow-motion after-image, peaks at about six in one detection).
+            // Room made while a scene loads rather than when a crowd first gathers in play: eight
+            // pairs per collider (the busiest stage, with every pool a hundred times its size and its
+            // hazards flying through a slow-motion after-image, peaks at about six).
             _pairs.EnsureRoom(8 * _liveCount);
-            EnsureBegun(2 * _liveCount);
             EnsureEntries(4 * _liveCount);
         }
     }
@@ -755,7 +743,7 @@ public sealed class Physics2D
 
     /// <summary>
     /// The exact test of a pair whose bounds meet, on the copies of the two shapes, and its entry in
-    /// the pair table; a pair that did not overlap at the last detection is noted to be delivered.
+    /// the ledger of overlapping pairs, with the two places in the sweep order.
     /// </summary>
     private void Compare(in Box a, in Box b, int rankA, int rankB)
     {
@@ -763,15 +751,7 @@ public sealed class Physics2D
         {
             return;
         }
-        if (_pairs.Mark(PairKey(a.PairId, b.PairId)))
-        {
-            return;
-        }
-        if (_begunCount == _begun.Length)
-        {
-            EnsureBegun(_begunCount + 1);
-        }
-        _begun[_begunCount++] = new BegunPair(_order[rankA], _order[rankB], a.PairId, b.PairId, rankA, rankB, (a.Group & 1) != 0);
+        _pairs.Note(PairKey(a.PairId, b.PairId), ((long)rankA << 32) | (uint)rankB);
     }
 
     private static bool ShapesOverlap(in Box a, in Box b)
@@ -787,52 +767,46 @@ public sealed class Physics2D
             : Collider2D.BoxBox(a.Centre, a.Axis, a.Half, b.Centre, b.Axis, b.Half);
     }
 
-    private void EnsureBegun(int needed)
-    {
-        if (needed <= _begun.Length)
-        {
-            return;
-        }
-        int size = Math.Max(needed, _begun.Length * 2);
-        Array.Resize(ref _begun, size);
-        _begunKeys = new long[size];
-        _begunOrder = new int[size];
-    }
-
     /// <summary>
     /// The order of delivery, as a sweep along x meets the pairs: by the later collider in x order;
     /// for the same one, first its pairs with listening colliders, then with quiet ones, each in x
     /// order. As one key: the later place, then a bit that is clear when the earlier side listens,
     /// then the earlier place (no two pairs share both places).
     /// </summary>
-    private static long SweepOrderKey(in BegunPair pair) =>
-        ((long)pair.RankB << 32) | (pair.ListensA ? 0L : 1L << 31) | (uint)pair.RankA;
+    private static long SweepOrderKey(int rankA, int rankB, bool listensA) =>
+        ((long)rankB << 32) | (listensA ? 0L : 1L << 31) | (uint)rankA;
 
     private static long PairKey(int a, int b) =>
         a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private void Deliver()
+    /// <summary>Delivers the pairs that begin (the first <paramref name="count"/> of _begun) in the order of the sweep.</summary>
+    private void Deliver(int count)
     {
-        // Handlers may add colliders or begin pairs of their own; only the pairs found above are walked.
-        int count = _begunCount;
+        var begun = _begun;
         for (int i = 0; i < count; i++)
         {
-            _begunKeys[i] = SweepOrderKey(in _begun[i]);
-            _begunOrder[i] = i;
+            int rankA = (int)(begun[i] >> 32);
+            int rankB = (int)begun[i];
+            begun[i] = SweepOrderKey(rankA, rankB, (_boxes[rankA].Group & 1) != 0);
         }
         if (count > 1)
         {
-            Array.Sort(_begunKeys, _begunOrder, 0, count);
+            Array.Sort(begun, 0, count);
         }
+        // Handlers may add colliders or begin pairs of their own; only the pairs found above are
+        // walked, and the sweep order stays as it is until the next detection.
         for (int i = 0; i < count; i++)
         {
-            var pair = _begun[_begunOrder[i]];
-            if (!StillTakesPart(pair.A, pair.IdA) || !StillTakesPart(pair.B, pair.IdB))
+            int rankA = (int)(begun[i] & int.MaxValue);
+            int rankB = (int)(begun[i] >> 32);
+            var a = _order[rankA];
+            var b = _order[rankB];
+            if (!StillTakesPart(a, _boxes[rankA].PairId) || !StillTakesPart(b, _boxes[rankB].PairId))
             {
                 continue;
             }
-            _engine.DeliverContact(pair.A.Object, pair.B);
-            _engine.DeliverContact(pair.B.Object, pair.A);
+            _engine.DeliverContact(a.Object, b);
+            _engine.DeliverContact(b.Object, a);
         }
     }
 
@@ -874,27 +848,5 @@ public sealed class Physics2D
         public float MinY;
         public float MaxX;
         public float MaxY;
-    }
-
-    private readonly struct BegunPair
-    {
-        public BegunPair(Collider2D a, Collider2D b, int idA, int idB, int rankA, int rankB, bool listensA)
-        {
-            A = a;
-            B = b;
-            IdA = idA;
-            IdB = idB;
-            RankA = rankA;
-            RankB = rankB;
-            ListensA = listensA;
-        }
-
-        public Collider2D A { get; }
-        public Collider2D B { get; }
-        public int IdA { get; }
-        public int IdB { get; }
-        public int RankA { get; }
-        public int RankB { get; }
-        public bool ListensA { get; }
     }
 }
