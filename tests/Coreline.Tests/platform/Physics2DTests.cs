@@ -281,6 +281,17 @@ public sealed class Physics2DTests : IDisposable
     }
 
     [Fact]
+    public void A_quiet_object_given_a_contact_handler_by_the_first_half_of_a_pair_hears_the_second()
+    {
+        // Sweep order: player (x 0), then the quiet crate (0.5), which has no handler when the step begins.
+        var player = Box("player", 0f);
+        var crate = Box("crate", 0.5f, listens: false);
+        player.Object.GetComponent<Toucher>()!.React = other => other.Object.AddComponent<Toucher>();
+        PhysicsStep();
+        Assert.Equal(new[] { "player<-crate", "crate<-player" }, Contacts);
+    }
+
+    [Fact]
     public void An_exception_in_a_handler_is_logged_and_the_other_deliveries_go_on()
     {
         Box("a", 0f).Object.GetComponent<Toucher>()!.React = _ => throw new InvalidOperationException("contact fault");

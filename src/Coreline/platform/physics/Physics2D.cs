@@ -35,7 +35,13 @@ public sealed class Physics2D
     // then the others. It stays nearly sorted from step to step, which suits an insertion sort.
     private Collider2D[] _order = new Collider2D[64];
     private Collider2D[] _resting = new Collider2D[64];
-    private long[] _sortKeys = new long[64];
+    // The sort works on the left edges and the places they came from, not on the boxes: it moves
+    // eight bytes per step instead of a box, and puts boxes and colliders in their new places once.
+    private float[] _edges = new float[64];
+    private int[] _places = new int[64];
+    private ulong[] _sortKeys = new ulong[64];
+    private ulong[] _sortSpare = new ulong[64];
+    private readonly int[] _digitCounts = new int[3 * RadixSize];
     private int _orderCount;
 
     // What the passes of a detection need of the collider at each place of the sweep order, taken
@@ -54,6 +60,8 @@ public sealed class Physics2D
 
     private const int MaxGridSide = 128;
     private const int MaxCellsPerCollider = 64;
+    private const int RadixBits = 11;
+    private const int RadixSize = 1 << RadixBits;
 
     // The grid of the last detection: its origin, cells per world unit and extent. Per group and cell
     // a list of the colliders whose bounds cover the cell, in x order, each with its bounds: the lists
@@ -324,7 +332,10 @@ public sealed class Physics2D
         int size = Math.Max(needed, _order.Length * 2);
         Array.Resize(ref _order, size);
         _resting = new Collider2D[size];
-        _sortKeys = new long[size];
+        _edges = new float[size];
+        _places = new int[size];
+        _sortKeys = new ulong[size];
+        _sortSpare = new ulong[size];
         _boxes = new Box[size];
         _boxScratch = new Box[size];
         _orderScratch = new Collider2D[size];
@@ -392,69 +403,126 @@ public sealed class Physics2D
         Array.Clear(_resting, 0, resting);
         _edgesInOrder = !edgeNotANumber;
 
-        // Stable: ties keep last step's order, so the sweep order is reproducible. An insertion sort
-        // costs next to nothing when the order barely changed since the last step, which is the rule;
-        // when many colliders jumped (pools reusing hazards, a long slow-motion step) it would cost
-        // the square of the crowd, so past a budget of moves the rest is sorted in n log n instead.
-        long budget = 8L * taking + 64;
-        var boxes = _boxes;
-        for (int i = 1; i < taking; i++)
-        {
-            var item = _order[i];
-            var itemBox = boxes[i];
-            float key = itemBox.MinX;
-            int j = i - 1;
-            while (j >= 0 && boxes[j].MinX > key)
-            {
-                _order[j + 1] = _order[j];
-                boxes[j + 1] = boxes[j];
-                j--;
-                budget--;
-            }
-            _order[j + 1] = item;
-            boxes[j + 1] = itemBox;
-            if (budget < 0 && SortByKeys(taking))
-            {
-                break;
-            }
-        }
+        SortByLeftEdge(taking);
         return taking;
     }
 
     /// <summary>
-    /// Sorts the first <paramref name="taking"/> colliders by left edge, ties in their present order:
-    /// each key holds the edge, made to sort as an integer, above the present place. What is sorted
-    /// already (the front, by the insertion sort) keeps its order, so the result is the one the
-    /// insertion sort would have reached. Edges that are not numbers have no place in such an order:
-    /// then nothing is done (false) and the insertion sort goes on.
+    /// Sorts the first <paramref name="taking"/> colliders by the left edge of their bounds.
+    /// Stable: ties keep last step's order, so the sweep order is reproducible. An insertion sort
+    /// costs next to nothing when the order barely changed since the last step, which is the rule;
+    /// when many colliders jumped (pools reusing hazards, a long slow-motion step) it would cost the
+    /// square of the crowd, so past a budget of moves the rest is sorted by radix instead, which is
+    /// stable too and so reaches the same order. Edges that are not numbers have no place in such
+    /// an order: with one among them the insertion sort goes on to the end.
     /// </summary>
-    private bool SortByKeys(int taking)
+    private void SortByLeftEdge(int taking)
     {
+        var edges = _edges;
+        var places = _places;
+        var boxes = _boxes;
         for (int i = 0; i < taking; i++)
         {
-            float x = _boxes[i].MinX;
-            if (float.IsNaN(x))
+            edges[i] = boxes[i].MinX;
+            places[i] = i;
+        }
+        long budget = 8L * taking + 64;
+        bool moved = false;
+        for (int i = 1; i < taking; i++)
+        {
+            float key = edges[i];
+            int j = i - 1;
+            if (!(edges[j] > key))
             {
-                return false;
+                continue;
             }
-            // -0 and +0 are equal edges: one key.
-            int bits = BitConverter.SingleToInt32Bits(x == 0f ? 0f : x);
-            bits ^= (bits >> 31) & 0x7FFFFFFF;
-            _sortKeys[i] = ((long)bits << 32) | (uint)i;
+            int place = places[i];
+            moved = true;
+            do
+            {
+                edges[j + 1] = edges[j];
+                places[j + 1] = places[j];
+                j--;
+                budget--;
+            }
+            while (j >= 0 && edges[j] > key);
+            edges[j + 1] = key;
+            places[j + 1] = place;
+            if (budget < 0 && _edgesInOrder)
+            {
+                RadixSortEdges(taking);
+                break;
+            }
         }
-        // The keys alone are sorted (they are all different); each still names the place its collider
-        // and box came from.
-        Array.Sort(_sortKeys, 0, taking);
-        Array.Copy(_order, _orderScratch, taking);
-        Array.Copy(_boxes, _boxScratch, taking);
+        if (!moved)
+        {
+            return;
+        }
+        var boxesAfter = _boxScratch;
+        var orderAfter = _orderScratch;
         for (int i = 0; i < taking; i++)
         {
-            int from = (int)(uint)_sortKeys[i];
-            _order[i] = _orderScratch[from];
-            _boxes[i] = _boxScratch[from];
+            boxesAfter[i] = boxes[places[i]];
+            orderAfter[i] = _order[places[i]];
         }
-        Array.Clear(_orderScratch, 0, taking);
-        return true;
+        // The colliders that do not take part stay behind the others.
+        Array.Copy(_order, taking, orderAfter, taking, _orderCount - taking);
+        (_boxes, _boxScratch) = (boxesAfter, boxes);
+        (_order, _orderScratch) = (orderAfter, _order);
+        Array.Clear(_orderScratch, 0, _orderCount);
+    }
+
+    /// <summary>
+    /// Sorts the edges and places, ties in their present order, by least significant digit first:
+    /// each key holds the edge, made to sort as an unsigned integer, above the place it came from.
+    /// Three passes of eleven bits; a pass in which every key has the same digit is skipped.
+    /// </summary>
+    private void RadixSortEdges(int taking)
+    {
+        var keys = _sortKeys;
+        var spare = _sortSpare;
+        var counts = _digitCounts;
+        Array.Clear(counts);
+        for (int i = 0; i < taking; i++)
+        {
+            float x = _edges[i];
+            // -0 and +0 are equal edges: one key.
+            uint bits = (uint)BitConverter.SingleToInt32Bits(x == 0f ? 0f : x);
+            bits = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+            keys[i] = ((ulong)bits << 32) | (uint)_places[i];
+            counts[(int)(bits & (RadixSize - 1))]++;
+            counts[RadixSize + (int)((bits >> RadixBits) & (RadixSize - 1))]++;
+            counts[2 * RadixSize + (int)(bits >> (2 * RadixBits))]++;
+        }
+        for (int pass = 0; pass < 3; pass++)
+        {
+            int shift = 32 + pass * RadixBits;
+            int from = pass * RadixSize;
+            int first = (int)((keys[0] >> shift) & (RadixSize - 1));
+            if (counts[from + first] == taking)
+            {
+                continue;
+            }
+            int sum = 0;
+            for (int d = 0; d < RadixSize; d++)
+            {
+                int count = counts[from + d];
+                counts[from + d] = sum;
+                sum += count;
+            }
+            for (int i = 0; i < taking; i++)
+            {
+                ulong key = keys[i];
+                spare[counts[from + (int)((key >> shift) & (RadixSize - 1))]++] = key;
+            }
+            (keys, spare) = (spare, keys);
+        }
+        _sortKeys = keys;
+        _sortSpare = spare;
+        for (int i = 0; i < taking; i++)
+        {
+            _places[i] = (int)(uint)keys[i];
+        }
     }
 
     /// <summary>
@@ -805,10 +873,21 @@ public sealed class Physics2D
             {
                 continue;
             }
-            _engine.DeliverContact(a.Object, b);
-            _engine.DeliverContact(b.Object, a);
+            if (Hears(a))
+            {
+                _engine.DeliverContact(a.Object, b);
+            }
+            if (Hears(b))
+            {
+                _engine.DeliverContact(b.Object, a);
+            }
         }
     }
+
+    // Whether the collider's object may have a behaviour that handles contacts: it had one when the
+    // shapes were refreshed, or has had components added since (a handler may add one).
+    private static bool Hears(Collider2D collider) =>
+        collider.Listens || collider.ListenCheckedAt != collider.Object.ComponentCount;
 
     // Disabled, deactivated or destroyed since the sweep, or disabled and enabled again (a new span).
     private static bool StillTakesPart(Collider2D collider, int pairId) =>
