@@ -24,6 +24,7 @@ internal sealed class DrawRecorder
         BlendOff,
         BlendOn,
         BeginMap,
+        MapUnder,
         EndMap,
         Fold,
     }
@@ -71,6 +72,8 @@ internal sealed class DrawRecorder
     public void Blend(bool on) => Add(new Command { Kind = on ? Kind.BlendOn : Kind.BlendOff });
 
     public void BeginMap(OverlayFold fold, int slot) => Add(new Command { Kind = Kind.BeginMap, Fold = fold, Slot = slot });
+
+    public void MapUnder(OverlayFold fold) => Add(new Command { Kind = Kind.MapUnder, Fold = fold });
 
     public void EndMap(OverlayFold fold) => Add(new Command { Kind = Kind.EndMap, Fold = fold });
 
@@ -147,6 +150,9 @@ internal sealed class DrawRecorder
                 case Kind.BeginMap:
                     command.Fold!.BeginMap(command.Slot);
                     break;
+                case Kind.MapUnder:
+                    command.Fold!.Under();
+                    break;
                 case Kind.EndMap:
                     command.Fold!.EndMap();
                     break;
@@ -176,7 +182,7 @@ internal sealed class DrawRecorder
     /// <summary>
     /// The pixels the frame fills, in screens of <paramref name="width"/> x <paramref name="height"/>: a
     /// clear fills one; every quad fills its area inside the screen (world quads through their camera).
-    /// An overlay map's pixels count as what they are, a sixteenth of a screen's each.
+    /// A quad drawn into an overlay map counts the map's pixels, a sixteenth of a screen's.
     /// </summary>
     public double ScreensFilled(int width, int height)
     {
@@ -204,7 +210,6 @@ internal sealed class DrawRecorder
                 case Kind.BeginMap:
                     targetWidth = command.Fold!.MapWidth;
                     targetHeight = command.Fold.MapHeight;
-                    pixels += (double)targetWidth * targetHeight;
                     break;
                 case Kind.EndMap:
                     targetWidth = width;

@@ -1,6 +1,5 @@
 using System;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Coreline.Desktop;
 
@@ -74,8 +73,25 @@ internal sealed class OverlayFold : IDisposable
         }
         """;
 
-    // What an overlay is drawn into the map with: its colour times its alpha, and its alpha. With the
-    // blend below, the map (C, K) becomes (C + W·a·K, K·(1 - a)): the overlay goes under those already in.
+    // The top overlay is written into the map as it is, with blending off: (W·a, 1 - a) is the map of
+    // that overlay alone, and since it covers the whole map the map needs no clear first.
+    private const string ComposeTopSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 color = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(color.rgb * color.a, 1.0 - color.a);
+        }
+        """;
+
+    // What each overlay below the top one is drawn into the map with: its colour times its alpha, and
+    // its alpha. With the blend below, the map (C, K) becomes (C + W·a·K, K·(1 - a)): the overlay goes
+    // under those already in.
     private const string ComposeSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -92,15 +108,18 @@ internal sealed class OverlayFold : IDisposable
 
     private readonly Shader _fold;
     private readonly Shader _compose;
+    private readonly Shader _composeTop;
     private RenderTexture2D[] _maps = Array.Empty<RenderTexture2D>();
     private int _mapWidth;
     private int _mapHeight;
     private bool _folding;
+    private bool _under;
 
-    private OverlayFold(Shader fold, Shader compose)
+    private OverlayFold(Shader fold, Shader compose, Shader composeTop)
     {
         _fold = fold;
         _compose = compose;
+        _composeTop = composeTop;
         // The map is bound by hand to texture unit 1 (raylib's batch forgets its own extra units
         // after every draw call).
         Raylib.SetShaderValue(fold, Raylib.GetShaderLocation(fold, "overlayMap"), 1, ShaderUniformDataType.Int);
@@ -111,21 +130,23 @@ internal sealed class OverlayFold : IDisposable
     {
         var fold = Raylib.LoadShaderFromMemory(FoldVertexSource, FoldSource);
         var compose = Raylib.LoadShaderFromMemory(null, ComposeSource);
-        uint defaultId = Rlgl.GetShaderIdDefault();
-        if (fold.Id == 0 || fold.Id == defaultId || compose.Id == 0 || compose.Id == defaultId)
+        var composeTop = Raylib.LoadShaderFromMemory(null, ComposeTopSource);
+        if (Built(fold) && Built(compose) && Built(composeTop))
         {
-            if (fold.Id != 0 && fold.Id != defaultId)
-            {
-                Raylib.UnloadShader(fold);
-            }
-            if (compose.Id != 0 && compose.Id != defaultId)
-            {
-                Raylib.UnloadShader(compose);
-            }
-            return null;
+            return new OverlayFold(fold, compose, composeTop);
         }
-        return new OverlayFold(fold, compose);
+        foreach (var shader in new[] { fold, compose, composeTop })
+        {
+            if (Built(shader))
+            {
+                Raylib.UnloadShader(shader);
+            }
+        }
+        return null;
     }
+
+    // raylib hands back its default shader (or none) for a shader that does not build.
+    private static bool Built(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
 
     /// <summary>Whether a fold is active: drawing goes through the map.</summary>
     public bool Folding => _folding;
@@ -160,20 +181,40 @@ internal sealed class OverlayFold : IDisposable
 
     public int MapHeight => _mapHeight;
 
-    /// <summary>Starts map <paramref name="slot"/>: no overlay yet (K = 1, C = 0); overlays then go in from the top one down.</summary>
+    /// <summary>
+    /// Starts map <paramref name="slot"/>. Overlays then go in from the top one down: the first one
+    /// drawn is written as it is, and <see cref="Under"/> turns to blending the rest in under it.
+    /// </summary>
     public void BeginMap(int slot)
     {
         Raylib.BeginTextureMode(_maps[slot]);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        Raylib.BeginShaderMode(_composeTop);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        _under = false;
+        Painter.Recorder?.BeginMap(this, slot);
+    }
+
+    /// <summary>After the top overlay of a map: the next ones go in under those already in.</summary>
+    public void Under()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.BeginShaderMode(_compose);
         Rlgl.SetBlendFactorsSeparate(GlDstAlpha, GlOne, GlZero, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Painter.Recorder?.BeginMap(this, slot);
+        _under = true;
+        Painter.Recorder?.MapUnder(this);
     }
 
     public void EndMap()
     {
-        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        if (_under)
+        {
+            Raylib.EndBlendMode();
+        }
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Painter.Recorder?.EndMap(this);
@@ -224,5 +265,6 @@ internal sealed class OverlayFold : IDisposable
         UnloadMaps();
         Raylib.UnloadShader(_fold);
         Raylib.UnloadShader(_compose);
+        Raylib.UnloadShader(_composeTop);
     }
 }

@@ -140,6 +140,10 @@ internal sealed partial class RaylibRenderer : IDisposable
             for (int j = _foldedCount - 1; j >= s; j--)
             {
                 DrawIntoMap((UiImage)_canvas[_folded[j]], fold.MapWidth, fold.MapHeight);
+                if (j == _foldedCount - 1 && j > s)
+                {
+                    fold.Under();
+                }
             }
             fold.EndMap();
         }
