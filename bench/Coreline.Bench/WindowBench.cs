@@ -12,21 +12,27 @@ namespace Coreline.Bench;
 /// <summary>
 /// --window [FRAMES] [STAGE]: in one window (run the bench under xvfb-run), a stage under the
 /// worst-case load (both pools busy, slow motion held, the soak bot steering so the after-image trail
-/// is laid) measured against its true floor. Three kinds of frame run interleaved in blocks, each
+/// is laid) measured against its true floor. The kinds of frame run interleaved in blocks, each
 /// warmed up first:
 /// - game: what the desktop host does each frame, the engine's step and the renderer's drawing;
-/// - floor: the draw list of the game's last frame (every quad, vertex, colour, texture, the clear
-///   and the camera), replayed with plain raylib calls: the same pixels, no engine, no renderer;
-/// - empty: a frame that only clears and presents;
-/// - full: the game drawn with every layer in full (no pixel savings), to show what they save.
-/// It prints <c>window STAGE game MS floor MS empty MS ratio GAME/FLOOR</c> and
-/// <c>overdraw STAGE SCREENS</c>, the pixels a game frame fills in screens. No vsync, no frame cap.
-/// Without a stage it measures both.
+/// - full and passes: the game drawn with every layer in full (no pixel savings), and with the soft
+///   overlays blended one by one instead of folded, to show what the savings save;
+/// - floor: the draw list of a game frame recorded just before (every quad, vertex, colour, texture,
+///   the clear, the camera, the overlay maps), replayed with plain raylib calls: the same pixels, no
+///   engine, no renderer; and the same list without the overlays;
+/// - empty: a frame that only clears and presents.
+/// Before each round an untimed block of game frames is recorded frame by frame to count the pixels
+/// they fill. It prints <c>window STAGE game MS floor MS empty MS ratio GAME/FLOOR</c> and
+/// <c>overdraw STAGE SCREENS</c>, the mean screens of pixels a game frame fills. No vsync, no frame
+/// cap. Without a stage it measures both.
 /// </summary>
 public static class WindowBench
 {
     private const int Block = 60;
     private const int WarmUpBlocks = 4;
+
+    // The mean number of screens a game frame may fill.
+    private const double OverdrawTarget = 2.5;
 
     public static int Run(string[] args)
     {
@@ -96,6 +102,8 @@ public static class WindowBench
         var empty = new double[frames];
         var clock = new Stopwatch();
         double screens = 0;
+        double mostScreens = 0;
+        int overTarget = 0;
         int recorded = 0;
         int blocks = frames / Block;
         int at = 0;
@@ -128,33 +136,27 @@ public static class WindowBench
         {
             at = Math.Max(block, 0) * Block;
             timed = block >= 0;
+            // Every frame of an untimed block is recorded (recording costs) to count the pixels it
+            // fills; the last one stays in the recorder as the draw list the floor replays.
             for (int i = 0; i < Block; i++)
             {
-                // The block's last frame is recorded for the floor; recording costs, so it is not timed.
-                bool record = i == Block - 1;
-                if (record)
-                {
-                    recorder.Reset();
-                    Painter.Recorder = recorder;
-                }
-                var input = bot.Decide();
-                clock.Restart();
-                engine.Step(HeadlessHost.FrameTime, input);
+                recorder.Reset();
+                Painter.Recorder = recorder;
+                engine.Step(HeadlessHost.FrameTime, bot.Decide());
                 Raylib.BeginDrawing();
                 DrawGame();
                 Raylib.EndDrawing();
-                double elapsed = clock.Elapsed.TotalMilliseconds;
                 Painter.Recorder = null;
                 if (timed)
                 {
-                    game[at + i] = record ? game[at + i - 1] : elapsed;
-                }
-                if (record && timed)
-                {
-                    screens += recorder.ScreensFilled(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    double filled = recorder.ScreensFilled(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    screens += filled;
+                    mostScreens = Math.Max(mostScreens, filled);
+                    overTarget += filled > OverdrawTarget ? 1 : 0;
                     recorded++;
                 }
             }
+            TimeBlock(game, steps: true, DrawGame);
             // The same game drawn with every layer in full: what the renderer's pixel savings save.
             renderer.FullFill = true;
             TimeBlock(full, steps: true, DrawGame);
@@ -174,6 +176,7 @@ public static class WindowBench
         double e = BenchStats.Mean(empty);
         Console.WriteLine(string.Create(c, $"window {stage} game {g:0.000} floor {f:0.000} empty {e:0.000} ratio {g / Math.Max(f, 1e-6):0.00}"));
         Console.WriteLine(string.Create(c, $"overdraw {stage} {screens / Math.Max(recorded, 1):0.00}"));
+        Console.WriteLine(string.Create(c, $"  screens filled over {recorded} frames: at most {mostScreens:0.00}; {100.0 * overTarget / Math.Max(recorded, 1):0.0} % of the frames fill more than {OverdrawTarget}"));
         Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame ({over2:0.000} % of the colour values differ by more than 2)"));
         Console.WriteLine(string.Create(c, $"  the same game with every layer drawn in full: {BenchStats.Mean(full):0.000} ms"));
         Console.WriteLine(string.Create(c, $"  the same game with the soft overlays blended one by one, not folded: {BenchStats.Mean(passes):0.000} ms"));

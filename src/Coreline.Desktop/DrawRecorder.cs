@@ -23,8 +23,7 @@ internal sealed class DrawRecorder
         Quads,
         BlendOff,
         BlendOn,
-        BeginMap,
-        EndMap,
+        Map,
         Fold,
     }
 
@@ -51,6 +50,8 @@ internal sealed class DrawRecorder
     private Vertex[] _vertices = new Vertex[16384];
     private int _commandCount;
     private int _vertexCount;
+    private byte[] _mapBytes = Array.Empty<byte>();
+    private int _mapBytesCount;
     private RlColor _color = new(255, 255, 255, 255);
     private Vector2 _uv;
 
@@ -60,6 +61,7 @@ internal sealed class DrawRecorder
     {
         _commandCount = 0;
         _vertexCount = 0;
+        _mapBytesCount = 0;
     }
 
     public void Clear(RlColor color) => Add(new Command { Kind = Kind.Clear, Color = color });
@@ -70,9 +72,17 @@ internal sealed class DrawRecorder
 
     public void Blend(bool on) => Add(new Command { Kind = on ? Kind.BlendOn : Kind.BlendOff });
 
-    public void BeginMap(OverlayFold fold, int slot) => Add(new Command { Kind = Kind.BeginMap, Fold = fold, Slot = slot });
-
-    public void EndMap(OverlayFold fold) => Add(new Command { Kind = Kind.EndMap, Fold = fold });
+    /// <summary>Map <paramref name="slot"/> of the fold was given these texels.</summary>
+    public void Map(OverlayFold fold, int slot, ReadOnlySpan<byte> rgba)
+    {
+        if (_mapBytesCount + rgba.Length > _mapBytes.Length)
+        {
+            Array.Resize(ref _mapBytes, Math.Max(_mapBytes.Length * 2, _mapBytesCount + rgba.Length));
+        }
+        rgba.CopyTo(_mapBytes.AsSpan(_mapBytesCount));
+        Add(new Command { Kind = Kind.Map, Fold = fold, Slot = slot, First = _mapBytesCount, Count = rgba.Length });
+        _mapBytesCount += rgba.Length;
+    }
 
     /// <summary>Drawing goes through map <paramref name="slot"/> of the fold from here on; -1 ends the fold.</summary>
     public void Fold(OverlayFold fold, int slot) => Add(new Command { Kind = Kind.Fold, Fold = fold, Slot = slot });
@@ -113,17 +123,12 @@ internal sealed class DrawRecorder
     public void Replay(bool withoutOverlays = false)
     {
         Rlgl.DisableBackfaceCulling();
-        bool inMap = false;
         for (int c = 0; c < _commandCount; c++)
         {
             ref readonly var command = ref _commands[c];
-            if (withoutOverlays)
+            if (withoutOverlays && command.Kind is Kind.Map or Kind.Fold)
             {
-                inMap = command.Kind == Kind.BeginMap || (inMap && command.Kind != Kind.EndMap);
-                if (inMap || command.Kind is Kind.EndMap or Kind.Fold)
-                {
-                    continue;
-                }
+                continue;
             }
             switch (command.Kind)
             {
@@ -144,11 +149,8 @@ internal sealed class DrawRecorder
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableColorBlend();
                     break;
-                case Kind.BeginMap:
-                    command.Fold!.BeginMap(command.Slot);
-                    break;
-                case Kind.EndMap:
-                    command.Fold!.EndMap();
+                case Kind.Map:
+                    command.Fold!.Upload(command.Slot, _mapBytes.AsSpan(command.First, command.Count));
                     break;
                 case Kind.Fold when command.Slot < 0:
                     command.Fold!.Stop();
@@ -176,14 +178,12 @@ internal sealed class DrawRecorder
     /// <summary>
     /// The pixels the frame fills, in screens of <paramref name="width"/> x <paramref name="height"/>: a
     /// clear fills one; every quad fills its area inside the screen (world quads through their camera).
-    /// An overlay map's pixels count as what they are, a sixteenth of a screen's each.
+    /// An overlay map is worked out on the processor and fills no pixel.
     /// </summary>
     public double ScreensFilled(int width, int height)
     {
         double pixels = 0;
         bool world = false;
-        int targetWidth = width;
-        int targetHeight = height;
         Camera2D camera = default;
         Span<Vector2> quad = stackalloc Vector2[4];
         for (int c = 0; c < _commandCount; c++)
@@ -201,15 +201,7 @@ internal sealed class DrawRecorder
                 case Kind.EndWorld:
                     world = false;
                     break;
-                case Kind.BeginMap:
-                    targetWidth = command.Fold!.MapWidth;
-                    targetHeight = command.Fold.MapHeight;
-                    pixels += (double)targetWidth * targetHeight;
-                    break;
-                case Kind.EndMap:
-                    targetWidth = width;
-                    targetHeight = height;
-                    break;
+
                 case Kind.Quads:
                     for (int v = command.First; v + 3 < command.First + command.Count; v += 4)
                     {
@@ -218,7 +210,7 @@ internal sealed class DrawRecorder
                             var p = _vertices[v + k].Position;
                             quad[k] = world ? Raylib.GetWorldToScreen2D(p, camera) : p;
                         }
-                        pixels += ClippedArea(quad, targetWidth, targetHeight);
+                        pixels += ClippedArea(quad, width, height);
                     }
                     break;
             }

@@ -1,4 +1,5 @@
 using System;
+using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -14,14 +15,15 @@ namespace Coreline.Desktop;
 /// alpha blend is a weighted mean (the weights α and 1 - α add up to one) and a mean commutes with
 /// P·K + C: the blend of two washed colours is the washed blend. So the overlays are first composed
 /// into a small map (a quarter of the window's size a side: K in alpha, C in colour), and everything
-/// drawn under them samples the map at its own pixel. The map costs a sixteenth of a screen per
-/// overlay; the full-screen passes it replaces cost a screen each.
+/// drawn under them samples the map at its own pixel. The map is worked out on the processor
+/// (<see cref="OverlayMap"/>) and only when an overlay's picture or tint changed; the full-screen
+/// passes it replaces cost a screen each.
 /// </para>
 /// <para>
 /// Drawables between two overlays (the heads-up display between the vignette and the flash) get a
 /// map of only the overlays above them. Only pictures marked soft are folded: a quarter-size map
-/// keeps a gradient within a few levels of 255, but would blur detail. Where a pixel could be left unpainted under the fold (no
-/// covering background), the renderer draws the overlays as before.
+/// keeps a gradient within a few levels of 255, but would blur detail. Where a pixel could be left
+/// unpainted under the fold (no covering background), the renderer draws the overlays as before.
 /// </para>
 /// </summary>
 internal sealed class OverlayFold : IDisposable
@@ -29,16 +31,6 @@ internal sealed class OverlayFold : IDisposable
     /// <summary>The map has a texel for every Reduction x Reduction pixels of the window.</summary>
     public const int Reduction = 4;
 
-    // OpenGL blend factors and equation for the map's composition.
-    private const int GlZero = 0;
-    private const int GlOne = 1;
-    private const int GlOneMinusSrcAlpha = 0x0303;
-    private const int GlDstAlpha = 0x0304;
-    private const int GlFuncAdd = 0x8006;
-
-    // What everything under the overlays is drawn with: raylib's default colour (texel x tint x vertex
-    // colour), then the map at this pixel. The map is read where the vertex lands on the screen
-    // (gl_Position is in -1..1 across the window in both passes), so the world's camera needs no uniform.
     private const string FoldVertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -74,109 +66,114 @@ internal sealed class OverlayFold : IDisposable
         }
         """;
 
-    // What an overlay is drawn into the map with: its colour times its alpha, and its alpha. With the
-    // blend below, the map (C, K) becomes (C + W·a·K, K·(1 - a)): the overlay goes under those already in.
-    private const string ComposeSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 color = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(color.rgb * color.a, color.a);
-        }
-        """;
-
     private readonly Shader _fold;
-    private readonly Shader _compose;
-    private RenderTexture2D[] _maps = Array.Empty<RenderTexture2D>();
+    private Texture2D[] _maps = Array.Empty<Texture2D>();
+    private Layers[] _composed = Array.Empty<Layers>();
+    private readonly Layers _next = new();
+    private Vector4[] _work = Array.Empty<Vector4>();
+    private byte[] _bytes = Array.Empty<byte>();
     private int _mapWidth;
     private int _mapHeight;
+    private int _slot = -1;
     private bool _folding;
 
-    private OverlayFold(Shader fold, Shader compose)
+    private OverlayFold(Shader fold)
     {
         _fold = fold;
-        _compose = compose;
         // The map is bound by hand to texture unit 1 (raylib's batch forgets its own extra units
         // after every draw call).
         Raylib.SetShaderValue(fold, Raylib.GetShaderLocation(fold, "overlayMap"), 1, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The fold, or null where its shaders do not build (the overlays are then drawn as passes).</summary>
+    /// <summary>The fold, or null where its shader does not build (the overlays are then drawn as passes).</summary>
     public static OverlayFold? Create()
     {
         var fold = Raylib.LoadShaderFromMemory(FoldVertexSource, FoldSource);
-        var compose = Raylib.LoadShaderFromMemory(null, ComposeSource);
-        uint defaultId = Rlgl.GetShaderIdDefault();
-        if (fold.Id == 0 || fold.Id == defaultId || compose.Id == 0 || compose.Id == defaultId)
+        // raylib hands back its default shader (or none) for a shader that does not build.
+        if (fold.Id == 0 || fold.Id == Rlgl.GetShaderIdDefault())
         {
-            if (fold.Id != 0 && fold.Id != defaultId)
-            {
-                Raylib.UnloadShader(fold);
-            }
-            if (compose.Id != 0 && compose.Id != defaultId)
-            {
-                Raylib.UnloadShader(compose);
-            }
             return null;
         }
-        return new OverlayFold(fold, compose);
+        return new OverlayFold(fold);
     }
 
     /// <summary>Whether a fold is active: drawing goes through the map.</summary>
     public bool Folding => _folding;
 
+    public int MapWidth => _mapWidth;
+
+    public int MapHeight => _mapHeight;
+
+    /// <summary>The size of the maps for a window of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public static (int Width, int Height) MapSize(int width, int height) =>
+        (Math.Max(1, (width + Reduction - 1) / Reduction), Math.Max(1, (height + Reduction - 1) / Reduction));
+
     /// <summary>Makes maps of the window's size / <see cref="Reduction"/>, at least <paramref name="count"/> of them.</summary>
     public void Prepare(int width, int height, int count)
     {
-        int mapWidth = Math.Max(1, (width + Reduction - 1) / Reduction);
-        int mapHeight = Math.Max(1, (height + Reduction - 1) / Reduction);
+        var (mapWidth, mapHeight) = MapSize(width, height);
         if (mapWidth != _mapWidth || mapHeight != _mapHeight)
         {
             UnloadMaps();
             _mapWidth = mapWidth;
             _mapHeight = mapHeight;
+            _work = new Vector4[mapWidth * mapHeight];
+            _bytes = new byte[mapWidth * mapHeight * 4];
         }
         if (_maps.Length < count)
         {
             int old = _maps.Length;
             Array.Resize(ref _maps, count);
+            Array.Resize(ref _composed, count);
+            var blank = Raylib.GenImageColor(_mapWidth, _mapHeight, new RlColor(0, 0, 0, 255));
             for (int i = old; i < count; i++)
             {
-                _maps[i] = Raylib.LoadRenderTexture(_mapWidth, _mapHeight);
+                _maps[i] = Raylib.LoadTextureFromImage(blank);
                 // Nearest: the overlays change by less than a level of colour across one texel, and a
                 // filtered second read costs the software rasterizer as much as the pass it replaces.
-                Raylib.SetTextureFilter(_maps[i].Texture, TextureFilter.Point);
-                Raylib.SetTextureWrap(_maps[i].Texture, TextureWrap.Clamp);
+                Raylib.SetTextureFilter(_maps[i], TextureFilter.Point);
+                Raylib.SetTextureWrap(_maps[i], TextureWrap.Clamp);
+                _composed[i] = new Layers();
             }
+            Raylib.UnloadImage(blank);
         }
     }
 
-    public int MapWidth => _mapWidth;
-
-    public int MapHeight => _mapHeight;
-
-    /// <summary>Starts map <paramref name="slot"/>: no overlay yet (K = 1, C = 0); overlays then go in from the top one down.</summary>
+    /// <summary>Starts map <paramref name="slot"/>; the overlays then go in with <see cref="Add"/>, from the top one down.</summary>
     public void BeginMap(int slot)
     {
-        Raylib.BeginTextureMode(_maps[slot]);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        Raylib.BeginShaderMode(_compose);
-        Rlgl.SetBlendFactorsSeparate(GlDstAlpha, GlOne, GlZero, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Painter.Recorder?.BeginMap(this, slot);
+        _slot = slot;
+        _next.Clear();
     }
 
+    /// <summary>The next overlay down: its picture and its tint.</summary>
+    public void Add(OverlayPicture picture, RlColor tint)
+    {
+        picture.ReadAt(_mapWidth, _mapHeight);
+        _next.Add(picture, tint);
+    }
+
+    /// <summary>Works the map out and hands it to the graphics card, unless it holds these overlays already.</summary>
     public void EndMap()
     {
-        Raylib.EndBlendMode();
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-        Painter.Recorder?.EndMap(this);
+        var composed = _composed[_slot];
+        if (!composed.SameAs(_next))
+        {
+            OverlayMap.Compose(_next.Pictures, _next.Tints, _work, _bytes);
+            Upload(_slot, _bytes);
+            Painter.Recorder?.Map(this, _slot, _bytes);
+            composed.CopyFrom(_next);
+        }
+        _slot = -1;
+    }
+
+    /// <summary>Replaces the texels of map <paramref name="slot"/> (RGBA, the window's bottom row first).</summary>
+    public unsafe void Upload(int slot, ReadOnlySpan<byte> rgba)
+    {
+        fixed (byte* texels = rgba)
+        {
+            Raylib.UpdateTexture(_maps[slot], texels);
+        }
     }
 
     /// <summary>Draws what follows through map <paramref name="slot"/> (the batch so far is drawn first).</summary>
@@ -189,7 +186,7 @@ internal sealed class OverlayFold : IDisposable
             _folding = true;
         }
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_maps[slot].Texture.Id);
+        Rlgl.EnableTexture(_maps[slot].Id);
         Rlgl.ActiveTextureSlot(0);
         Painter.Recorder?.Fold(this, slot);
     }
@@ -213,9 +210,10 @@ internal sealed class OverlayFold : IDisposable
     {
         foreach (var map in _maps)
         {
-            Raylib.UnloadRenderTexture(map);
+            Raylib.UnloadTexture(map);
         }
-        _maps = Array.Empty<RenderTexture2D>();
+        _maps = Array.Empty<Texture2D>();
+        _composed = Array.Empty<Layers>();
     }
 
     public void Dispose()
@@ -223,6 +221,61 @@ internal sealed class OverlayFold : IDisposable
         Stop();
         UnloadMaps();
         Raylib.UnloadShader(_fold);
-        Raylib.UnloadShader(_compose);
+    }
+
+    /// <summary>The overlays of one map, top one first: what it was last composed of.</summary>
+    private sealed class Layers
+    {
+        private OverlayPicture[] _pictures = new OverlayPicture[4];
+        private Vector4[] _tints = new Vector4[4];
+        private RlColor[] _colors = new RlColor[4];
+        private int _count;
+
+        public ReadOnlySpan<OverlayPicture> Pictures => _pictures.AsSpan(0, _count);
+
+        public ReadOnlySpan<Vector4> Tints => _tints.AsSpan(0, _count);
+
+        public void Clear() => _count = 0;
+
+        public void Add(OverlayPicture picture, RlColor color)
+        {
+            if (_count == _pictures.Length)
+            {
+                Array.Resize(ref _pictures, _count * 2);
+                Array.Resize(ref _tints, _count * 2);
+                Array.Resize(ref _colors, _count * 2);
+            }
+            _pictures[_count] = picture;
+            _colors[_count] = color;
+            _tints[_count] = new Vector4(color.R, color.G, color.B, color.A) * (1f / 255f);
+            _count++;
+        }
+
+        public bool SameAs(Layers other)
+        {
+            if (other._count != _count)
+            {
+                return false;
+            }
+            for (int i = 0; i < _count; i++)
+            {
+                var a = _colors[i];
+                var b = other._colors[i];
+                if (!ReferenceEquals(_pictures[i], other._pictures[i]) || a.R != b.R || a.G != b.G || a.B != b.B || a.A != b.A)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
+        public void CopyFrom(Layers other)
+        {
+            Clear();
+            for (int i = 0; i < other._count; i++)
+            {
+                Add(other._pictures[i], other._colors[i]);
+            }
+        }
     }
 }

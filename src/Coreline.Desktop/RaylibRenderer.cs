@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Coreline.Platform.Drawing;
@@ -37,6 +38,7 @@ internal sealed partial class RaylibRenderer : IDisposable
     private int[] _folded = new int[4];
     private bool[] _mapped = new bool[4];
     private int _foldedCount;
+    private readonly Dictionary<string, OverlayPicture?> _overlayPictures = new(StringComparer.Ordinal);
 
     public RaylibRenderer(TextureAtlas atlas, FontSet fonts)
     {
@@ -136,10 +138,10 @@ internal sealed partial class RaylibRenderer : IDisposable
                 continue;
             }
             fold.BeginMap(s);
-            _painter.Pixel = 1f;
             for (int j = _foldedCount - 1; j >= s; j--)
             {
-                DrawIntoMap((UiImage)_canvas[_folded[j]], fold.MapWidth, fold.MapHeight);
+                var overlay = (UiImage)_canvas[_folded[j]];
+                fold.Add(OverlayPictureOf(overlay)!, RlConvert.Color(overlay.color));
             }
             fold.EndMap();
         }
@@ -173,28 +175,33 @@ internal sealed partial class RaylibRenderer : IDisposable
         {
             return false;
         }
-        if (image.sprite is null)
+        // The picture is read even while the overlay is too faint to show, so that it is ready on the
+        // stage's first frame rather than at the first flash.
+        if (OverlayPictureOf(image) is not { } picture)
         {
-            return true;
+            return false;
         }
-        return _atlas.Resolve(image.sprite) is { Missing: false } region && !TooFaint(RlConvert.Color(image.color), region);
+        var (mapWidth, mapHeight) = OverlayFold.MapSize(width, height);
+        picture.ReadAt(mapWidth, mapHeight);
+        return image.sprite is null || (_atlas.Resolve(image.sprite) is { Missing: false } region && !TooFaint(RlConvert.Color(image.color), region));
     }
 
-    private void DrawIntoMap(UiImage overlay, int mapWidth, int mapHeight)
+    /// <summary>
+    /// The picture of a soft overlay as the fold reads it, from the sprite's file (read once; the
+    /// atlas keeps no pixels on this side of the graphics card), or null where it cannot be read.
+    /// </summary>
+    private OverlayPicture? OverlayPictureOf(UiImage overlay)
     {
-        var color = RlConvert.Color(overlay.color);
-        var region = overlay.sprite is null ? null : _atlas.Resolve(overlay.sprite);
-        if (region is null)
+        if (overlay.sprite is null)
         {
-            _painter.UseWhite();
-            _painter.Solid(Vector2.Zero, new Vector2(0f, mapHeight), new Vector2(mapWidth, mapHeight), new Vector2(mapWidth, 0f), color);
+            return OverlayPicture.White;
         }
-        else
+        if (!_overlayPictures.TryGetValue(overlay.sprite.Path, out var picture))
         {
-            DrawTexturedRect(region, new Vector2(mapWidth * 0.5f, mapHeight * 0.5f), new Vector2(mapWidth, mapHeight), 0f, color);
-            return;
+            picture = _atlas.ReadPixels(overlay.sprite) is { } read ? new OverlayPicture(read.Pixels, read.Width, read.Height) : null;
+            _overlayPictures[overlay.sprite.Path] = picture;
         }
-        Painter.Done();
+        return picture;
     }
 
     private static bool TryView(Camera camera, int width, int height, out Camera2D view)

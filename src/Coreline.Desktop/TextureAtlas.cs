@@ -149,6 +149,20 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return region;
     }
 
+    /// <summary>
+    /// The pixels of a sprite's picture, read from its file again (the atlas keeps none once they are
+    /// on the graphics card), or null where the file cannot be read as a picture.
+    /// </summary>
+    public Picture? ReadPixels(Sprite sprite)
+    {
+        if (!ReadablePicture(sprite.Path))
+        {
+            return null;
+        }
+        var decoded = Decode(ContentPaths.FullPath(_contentRoot, ContentPaths.Normalize(sprite.Path)), headerOnlyIfLarge: false);
+        return decoded.Warning is null ? decoded.Picture : null;
+    }
+
     private AtlasRegion Find(string path)
     {
         string key = path.Replace('\\', '/');

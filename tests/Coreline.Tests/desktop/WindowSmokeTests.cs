@@ -140,11 +140,28 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(CountLight(png, 20, 650, 200, 50) > 60, "the routine's counter text at the bottom left");
     }
 
-    [SkippableFact]
-    public void Soft_overlays_laid_over_through_a_map_look_as_when_each_is_blended_over_the_screen()
+    [SkippableTheory]
+    // The game's own overlays: the map's 8-bit values and its texels of 4 x 4 pixels leave a few levels
+    // at most, nowhere a visible step.
+    [InlineData("Sprites/vignette.png", 8)]
+    // A picture that is not the same upside down in place of the vignette shows the map the right way
+    // up (turned over, it would be off by well over a hundred levels); its hard edges differ by a
+    // texel's step.
+    [InlineData("Sprites/arrow_up.png", 40)]
+    public void Soft_overlays_laid_over_through_a_map_look_as_when_each_is_blended_over_the_screen(string slowMotionPicture, int largestAllowed)
     {
         string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
+        string content = Coreline.Platform.Content.ContentLocator.Find();
+        if (slowMotionPicture != "Sprites/vignette.png")
+        {
+            content = Path.Combine(_root, "content");
+            CopyFolder(Coreline.Platform.Content.ContentLocator.Find(), content);
+            string hud = Path.Combine(content, "Templates", "Stage", "Hud.json");
+            string text = File.ReadAllText(hud);
+            Assert.Contains("\"Sprites/vignette.png\"", text);
+            File.WriteAllText(hud, text.Replace("\"Sprites/vignette.png\"", "\"" + slowMotionPicture + "\"", StringComparison.Ordinal));
+        }
         // A stage in slow motion with both pools busy: the wash and the vignette show, and the flash of
         // the core's hits; the heads-up display lies between the vignette and the flash. The same input and
         // fixed frames give the same state in both runs, drawn once with the savings and once without.
@@ -157,7 +174,7 @@ public sealed class WindowSmokeTests : IDisposable
             string screenshot = Path.Combine(_root, "shots", $"stage{run}.png");
             var args = new List<string>
             {
-                "--scene", "00.Scenes/Cyberpunk", "--input", script, "--frames", "400", "--fixed-rate", "60", "--no-vsync",
+                "--content", content, "--scene", "00.Scenes/Cyberpunk", "--input", script, "--frames", "400", "--fixed-rate", "60", "--no-vsync",
                 "--seed", "5", "--screenshot", screenshot,
                 "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"),
             };
@@ -188,8 +205,20 @@ public sealed class WindowSmokeTests : IDisposable
                 largest = Math.Max(largest, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
             }
         }
-        // The map's 8-bit values and its texels of 4 x 4 pixels: a few levels at most, nowhere a visible step.
-        Assert.True(largest <= 8, $"The two drawings differ by up to {largest} of 255 in a pixel.");
+        Assert.True(largest <= largestAllowed, $"The two drawings differ by up to {largest} of 255 in a pixel.");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
     }
 
     private static int CountLight(PngImage png, int x0, int y0, int width, int height)
