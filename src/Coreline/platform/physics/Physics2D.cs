@@ -587,12 +587,13 @@ public sealed class Physics2D
                                 }
                                 continue;
                             }
-                            if (b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
+                            // Counted in one cell only: the one with the overlap's lower left corner.
+                            // The cell of the larger of two edges is the larger of their cells.
+                            if (Math.Max(a.CellX0, b.CellX0) != cx || Math.Max(a.CellY0, b.CellY0) != cy)
                             {
                                 continue;
                             }
-                            // Counted in one cell only: the one with the overlap's lower left corner.
-                            if (CellX(MathF.Max(a.MinX, b.MinX)) != cx || CellY(MathF.Max(a.MinY, b.MinY)) != cy)
+                            if (b.MaxX < a.MinX || a.MaxY < b.MinY || b.MaxY < a.MinY)
                             {
                                 continue;
                             }
@@ -786,6 +787,8 @@ public sealed class Physics2D
                 {
                     ref var entry = ref cellEntries[next[slot + cy * _gridWidth + cx]++];
                     entry.Rank = i;
+                    entry.CellX0 = (short)c.CellX0;
+                    entry.CellY0 = (short)c.CellY0;
                     entry.MinX = c.MinX;
                     entry.MinY = c.MinY;
                     entry.MaxX = c.MaxX;
@@ -919,10 +922,12 @@ public sealed class Physics2D
         public bool GridLarge;
     }
 
-    /// <summary>A collider in a grid cell's list: its place in the sweep order and its bounds.</summary>
+    /// <summary>A collider in a grid cell's list: its place in the sweep order, its bounds and the cell of their lower left corner.</summary>
     private struct CellEntry
     {
         public int Rank;
+        public short CellX0;
+        public short CellY0;
         public float MinX;
         public float MinY;
         public float MaxX;
