@@ -49,6 +49,11 @@ internal sealed class PairLedger
         {
             Grow(pairs);
         }
+        int buckets = BucketCount(pairs);
+        if (_buckets.Length < buckets + 1)
+        {
+            _buckets = new int[buckets + 1];
+        }
     }
 
     /// <summary>Starts a detection: nothing is noted yet.</summary>
@@ -75,10 +80,6 @@ internal sealed class PairLedger
     {
         int count = _notedCount;
         SortNoted(count);
-        if (begun.Length < count)
-        {
-            begun = new long[Math.Max(count, begun.Length * 2)];
-        }
         var sorted = _sorted;
         var tags = _sortedTags;
         var before = _before;
@@ -99,6 +100,10 @@ internal sealed class PairLedger
             }
             if (b == beforeCount || before[b] != key)
             {
+                if (begins == begun.Length)
+                {
+                    Array.Resize(ref begun, Math.Max(16, begins * 2));
+                }
                 begun[begins++] = tags[i];
             }
             sorted[distinct++] = key;
@@ -117,8 +122,8 @@ internal sealed class PairLedger
     /// </summary>
     private void SortNoted(int count)
     {
-        int bits = count < 2 ? 1 : Math.Min(BitOperations.Log2((uint)count) + 1, 20);
-        int buckets = 1 << bits;
+        int buckets = BucketCount(count);
+        int bits = BitOperations.Log2((uint)buckets);
         if (_buckets.Length < buckets + 1)
         {
             _buckets = new int[buckets + 1];
@@ -163,6 +168,10 @@ internal sealed class PairLedger
             sortedTags[j + 1] = tag;
         }
     }
+
+    /// <summary>About two buckets a pair, a power of two from 2 to 2^20.</summary>
+    private static int BucketCount(int pairs) =>
+        1 << (pairs < 2 ? 1 : Math.Min(BitOperations.Log2((uint)pairs) + 1, 20));
 
     private void Grow(int needed)
     {

@@ -319,6 +319,10 @@ public sealed class Physics2D
             // pairs per collider (the busiest stage, with every pool a hundred times its size and its
             // hazards flying through a slow-motion after-image, peaks at about six).
             _pairs.EnsureRoom(8 * _liveCount);
+            if (_begun.Length < 2 * _liveCount)
+            {
+                _begun = new long[2 * _liveCount];
+            }
             EnsureEntries(4 * _liveCount);
         }
     }
