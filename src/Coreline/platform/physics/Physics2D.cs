@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Coreline.Platform.Objects;
 
 namespace Coreline.Platform.Physics;
@@ -479,8 +480,11 @@ public sealed class Physics2D
     /// <summary>
     /// Sorts the edges and places, ties in their present order, by least significant digit first:
     /// each key holds the edge, made to sort as an unsigned integer, above the place it came from.
-    /// Three passes of eleven bits; a pass in which every key has the same digit is skipped.
+    /// Three passes of eleven bits; a pass in which every key has the same digit is skipped. It may
+    /// run only now and then (a burst of teleports), too rarely for the runtime to optimise it on
+    /// its own, so it is compiled optimised from its first call.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RadixSortEdges(int taking)
     {
         var keys = _sortKeys;
