@@ -70,7 +70,6 @@ internal sealed class OverlayFold : IDisposable
     private Texture2D[] _maps = Array.Empty<Texture2D>();
     private Layers[] _composed = Array.Empty<Layers>();
     private readonly Layers _next = new();
-    private Vector4[] _work = Array.Empty<Vector4>();
     private byte[] _bytes = Array.Empty<byte>();
     private int _mapWidth;
     private int _mapHeight;
@@ -117,7 +116,6 @@ internal sealed class OverlayFold : IDisposable
             UnloadMaps();
             _mapWidth = mapWidth;
             _mapHeight = mapHeight;
-            _work = new Vector4[mapWidth * mapHeight];
             _bytes = new byte[mapWidth * mapHeight * 4];
         }
         if (_maps.Length < count)
@@ -159,7 +157,7 @@ internal sealed class OverlayFold : IDisposable
         var composed = _composed[_slot];
         if (!composed.SameAs(_next))
         {
-            OverlayMap.Compose(_next.Pictures, _next.Tints, _work, _bytes);
+            OverlayMap.Compose(_next.Pictures, _next.Tints, _mapWidth * _mapHeight, _bytes);
             Upload(_slot, _bytes);
             Painter.Recorder?.Map(this, _slot, _bytes);
             composed.CopyFrom(_next);

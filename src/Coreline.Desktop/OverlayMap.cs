@@ -16,45 +16,56 @@ namespace Coreline.Desktop;
 /// </summary>
 internal static class OverlayMap
 {
+    // Texels worked out at a time: their values stay in the processor's nearest cache while every
+    // overlay goes over them, so each picture is read once and the map written once.
+    private const int Chunk = 256;
+
     /// <summary>
     /// Composes <paramref name="pictures"/> (the top one first, each read at the map's size) under
-    /// their <paramref name="tints"/> (r, g, b, a from 0 to 1) into <paramref name="rgba"/>;
-    /// <paramref name="work"/> holds a value per texel.
+    /// their <paramref name="tints"/> (r, g, b, a from 0 to 1) into <paramref name="rgba"/>, four bytes
+    /// for each of <paramref name="texels"/> texels.
     /// </summary>
-    public static void Compose(ReadOnlySpan<OverlayPicture> pictures, ReadOnlySpan<Vector4> tints, Span<Vector4> work, Span<byte> rgba)
+    public static void Compose(ReadOnlySpan<OverlayPicture> pictures, ReadOnlySpan<Vector4> tints, int texels, Span<byte> rgba)
     {
-        int texels = work.Length;
         if (rgba.Length < texels * 4)
         {
             throw new ArgumentException($"{texels} texels need {texels * 4} bytes, not {rgba.Length}.", nameof(rgba));
         }
-        work.Fill(new Vector4(0f, 0f, 0f, 1f));
-        for (int layer = 0; layer < pictures.Length; layer++)
+        foreach (var picture in pictures)
         {
-            var tint = tints[layer];
-            // (Wa, -a) of the picture under its tint: the map then gains (Wa, -a)·K.
-            var scale = new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, -tint.W);
-            var picture = pictures[layer];
-            if (picture.Uniform)
+            if (!picture.Uniform && picture.Texels.Length != texels)
             {
-                var step = picture.Value * scale;
-                for (int t = 0; t < texels; t++)
-                {
-                    work[t] += step * work[t].W;
-                }
-                continue;
-            }
-            var values = picture.Texels;
-            if (values.Length != texels)
-            {
-                throw new ArgumentException($"A picture read at {values.Length} texels goes into a map of {texels}.", nameof(pictures));
-            }
-            for (int t = 0; t < texels; t++)
-            {
-                work[t] += values[t] * scale * work[t].W;
+                throw new ArgumentException($"A picture read at {picture.Texels.Length} texels goes into a map of {texels}.", nameof(pictures));
             }
         }
-        ToBytes(work, rgba);
+        Span<Vector4> chunk = stackalloc Vector4[Chunk];
+        for (int start = 0; start < texels; start += Chunk)
+        {
+            var work = chunk[..Math.Min(Chunk, texels - start)];
+            work.Fill(new Vector4(0f, 0f, 0f, 1f));
+            for (int layer = 0; layer < pictures.Length; layer++)
+            {
+                var tint = tints[layer];
+                // (Wa, -a) of the picture under its tint: the map then gains (Wa, -a)·K.
+                var scale = new Vector4(tint.X * tint.W, tint.Y * tint.W, tint.Z * tint.W, -tint.W);
+                var picture = pictures[layer];
+                if (picture.Uniform)
+                {
+                    var step = picture.Value * scale;
+                    for (int t = 0; t < work.Length; t++)
+                    {
+                        work[t] += step * work[t].W;
+                    }
+                    continue;
+                }
+                var values = picture.Texels.Slice(start, work.Length);
+                for (int t = 0; t < work.Length; t++)
+                {
+                    work[t] += values[t] * scale * work[t].W;
+                }
+            }
+            ToBytes(work, rgba.Slice(start * 4, work.Length * 4));
+        }
     }
 
     /// <summary>Each value clamped to 0..1 and rounded to a byte, four texels at a time.</summary>

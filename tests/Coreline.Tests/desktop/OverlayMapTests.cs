@@ -23,8 +23,9 @@ public sealed class OverlayMapTests
     [InlineData(0xA03020FFu, 0x5A7BFF80u, 0x000000FFu)]
     public void A_map_turns_any_pixel_into_what_the_overlays_laid_over_it_make(uint top, uint middle, uint bottom)
     {
-        const int width = 8;
-        const int height = 6;
+        // 533 texels: the map is worked out in runs of texels, the last one short and not a multiple of four.
+        const int width = 41;
+        const int height = 13;
         var corners = new OverlayPicture(Corners, 2, 2);
         var pictures = new[] { OverlayPicture.White, corners, OverlayPicture.White };
         foreach (var picture in pictures)
@@ -33,7 +34,7 @@ public sealed class OverlayMapTests
         }
         var tints = new[] { Tint(top), Tint(middle), Tint(bottom) };
         var rgba = new byte[width * height * 4];
-        OverlayMap.Compose(pictures, tints, new Vector4[width * height], rgba);
+        OverlayMap.Compose(pictures, tints, width * height, rgba);
 
         for (int t = 0; t < width * height; t++)
         {
