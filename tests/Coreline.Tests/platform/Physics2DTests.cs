@@ -292,6 +292,22 @@ public sealed class Physics2DTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_at_no_position_meets_nothing_and_the_others_it_keeps_out_of_order_still_meet()
+    {
+        // Nothing passes an edge that is not a number in the sort, so r stays behind it, after q,
+        // though it starts left of q: the search from p must not stop at q, which starts right of p.
+        var p = Box("p", 0.25f);
+        p.size = new Vector2(1.5f, 1f);
+        Box("q", 1.7f);
+        Circle("lost", float.NaN);
+        var r = Box("r", 1.05f);
+        r.size = new Vector2(0.5f, 1f);
+        PhysicsStep();
+        Assert.Equal(new[] { "p<-r", "r<-p", "q<-r", "r<-q" }, Contacts);
+        Assert.Equal(2, Physics.ContactPairCount);
+    }
+
+    [Fact]
     public void An_exception_in_a_handler_is_logged_and_the_other_deliveries_go_on()
     {
         Box("a", 0f).Object.GetComponent<Toucher>()!.React = _ => throw new InvalidOperationException("contact fault");
