@@ -1,5 +1,4 @@
 using System;
-using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -68,8 +67,7 @@ internal sealed class OverlayFold : IDisposable
 
     private readonly Shader _fold;
     private Texture2D[] _maps = Array.Empty<Texture2D>();
-    private Layers[] _composed = Array.Empty<Layers>();
-    private readonly Layers _next = new();
+    private OverlayStack[] _stacks = Array.Empty<OverlayStack>();
     private byte[] _bytes = Array.Empty<byte>();
     private int _mapWidth;
     private int _mapHeight;
@@ -122,7 +120,7 @@ internal sealed class OverlayFold : IDisposable
         {
             int old = _maps.Length;
             Array.Resize(ref _maps, count);
-            Array.Resize(ref _composed, count);
+            Array.Resize(ref _stacks, count);
             var blank = Raylib.GenImageColor(_mapWidth, _mapHeight, new RlColor(0, 0, 0, 255));
             for (int i = old; i < count; i++)
             {
@@ -131,7 +129,7 @@ internal sealed class OverlayFold : IDisposable
                 // filtered second read costs the software rasterizer as much as the pass it replaces.
                 Raylib.SetTextureFilter(_maps[i], TextureFilter.Point);
                 Raylib.SetTextureWrap(_maps[i], TextureWrap.Clamp);
-                _composed[i] = new Layers();
+                _stacks[i] = new OverlayStack();
             }
             Raylib.UnloadImage(blank);
         }
@@ -141,26 +139,23 @@ internal sealed class OverlayFold : IDisposable
     public void BeginMap(int slot)
     {
         _slot = slot;
-        _next.Clear();
+        _stacks[slot].Clear();
     }
 
     /// <summary>The next overlay down: its picture and its tint.</summary>
     public void Add(OverlayPicture picture, RlColor tint)
     {
         picture.ReadAt(_mapWidth, _mapHeight);
-        _next.Add(picture, tint);
+        _stacks[_slot].Add(picture, tint);
     }
 
     /// <summary>Works the map out and hands it to the graphics card, unless it holds these overlays already.</summary>
     public void EndMap()
     {
-        var composed = _composed[_slot];
-        if (!composed.SameAs(_next))
+        if (_stacks[_slot].ComposeInto(_mapWidth * _mapHeight, _bytes))
         {
-            OverlayMap.Compose(_next.Pictures, _next.Tints, _mapWidth * _mapHeight, _bytes);
             Upload(_slot, _bytes);
             Painter.Recorder?.Map(this, _slot, _bytes);
-            composed.CopyFrom(_next);
         }
         _slot = -1;
     }
@@ -211,7 +206,7 @@ internal sealed class OverlayFold : IDisposable
             Raylib.UnloadTexture(map);
         }
         _maps = Array.Empty<Texture2D>();
-        _composed = Array.Empty<Layers>();
+        _stacks = Array.Empty<OverlayStack>();
     }
 
     public void Dispose()
@@ -219,61 +214,5 @@ internal sealed class OverlayFold : IDisposable
         Stop();
         UnloadMaps();
         Raylib.UnloadShader(_fold);
-    }
-
-    /// <summary>The overlays of one map, top one first: what it was last composed of.</summary>
-    private sealed class Layers
-    {
-        private OverlayPicture[] _pictures = new OverlayPicture[4];
-        private Vector4[] _tints = new Vector4[4];
-        private RlColor[] _colors = new RlColor[4];
-        private int _count;
-
-        public ReadOnlySpan<OverlayPicture> Pictures => _pictures.AsSpan(0, _count);
-
-        public ReadOnlySpan<Vector4> Tints => _tints.AsSpan(0, _count);
-
-        public void Clear() => _count = 0;
-
-        public void Add(OverlayPicture picture, RlColor color)
-        {
-            if (_count == _pictures.Length)
-            {
-                Array.Resize(ref _pictures, _count * 2);
-                Array.Resize(ref _tints, _count * 2);
-                Array.Resize(ref _colors, _count * 2);
-            }
-            _pictures[_count] = picture;
-            _colors[_count] = color;
-            _tints[_count] = new Vector4(color.R, color.G, color.B, color.A) * (1f / 255f);
-            _count++;
-        }
-
-        public bool SameAs(Layers other)
-        {
-            if (other._count != _count)
-            {
-                return false;
-            }
-            for (int i = 0; i < _count; i++)
-            {
-                var a = _colors[i];
-                var b = other._colors[i];
-                if (!ReferenceEquals(_pictures[i], other._pictures[i]) || a.R != b.R || a.G != b.G || a.B != b.B || a.A != b.A)
-                {
-                    return false;
-                }
-            }
-            return true;
-        }
-
-        public void CopyFrom(Layers other)
-        {
-            Clear();
-            for (int i = 0; i < other._count; i++)
-            {
-                Add(other._pictures[i], other._colors[i]);
-            }
-        }
     }
 }

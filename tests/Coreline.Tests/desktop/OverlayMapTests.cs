@@ -33,8 +33,7 @@ public sealed class OverlayMapTests
             picture.ReadAt(width, height);
         }
         var tints = new[] { Tint(top), Tint(middle), Tint(bottom) };
-        var rgba = new byte[width * height * 4];
-        OverlayMap.Compose(pictures, tints, width * height, rgba);
+        var rgba = Compose(width * height, pictures, new[] { top, middle, bottom });
 
         for (int t = 0; t < width * height; t++)
         {
@@ -60,6 +59,42 @@ public sealed class OverlayMapTests
     }
 
     [Fact]
+    public void A_map_is_worked_out_again_when_an_overlay_changes_and_only_then()
+    {
+        const int texels = 300;
+        var corners = new OverlayPicture(Corners, 2, 2);
+        var flash = new OverlayPicture(new byte[] { 255, 255, 255, 40, 255, 255, 255, 200 }, 2, 1);
+        corners.ReadAt(20, 15);
+        flash.ReadAt(20, 15);
+        var pictures = new[] { flash, corners, OverlayPicture.White };
+        var stack = new OverlayStack();
+        var rgba = new byte[texels * 4];
+        bool Run(params uint[] tints)
+        {
+            stack.Clear();
+            for (int i = 0; i < pictures.Length; i++)
+            {
+                stack.Add(pictures[i], Color(tints[i]));
+            }
+            return stack.ComposeInto(texels, rgba);
+        }
+
+        Assert.True(Run(0xFFFFFF66u, 0x5A7BFFD9u, 0x6F7C9E66u));
+        Assert.Equal(Compose(texels, pictures, new[] { 0xFFFFFF66u, 0x5A7BFFD9u, 0x6F7C9E66u }), rgba);
+        Assert.False(Run(0xFFFFFF66u, 0x5A7BFFD9u, 0x6F7C9E66u));
+        // The top one fades: worked out over the kept map of the two under it.
+        Assert.True(Run(0xA0302040u, 0x5A7BFFD9u, 0x6F7C9E66u));
+        Assert.Equal(Compose(texels, pictures, new[] { 0xA0302040u, 0x5A7BFFD9u, 0x6F7C9E66u }), rgba);
+        // One under it changes as well.
+        Assert.True(Run(0xA0302040u, 0x5A7BFF30u, 0x6F7C9E66u));
+        Assert.Equal(Compose(texels, pictures, new[] { 0xA0302040u, 0x5A7BFF30u, 0x6F7C9E66u }), rgba);
+        // Another picture under the top one, with the same tints.
+        pictures[2] = corners;
+        Assert.True(Run(0xA0302040u, 0x5A7BFF30u, 0x6F7C9E66u));
+        Assert.Equal(Compose(texels, pictures, new[] { 0xA0302040u, 0x5A7BFF30u, 0x6F7C9E66u }), rgba);
+    }
+
+    [Fact]
     public void A_picture_is_read_filtered_at_the_texel_centres_with_the_windows_bottom_row_first()
     {
         var corners = new OverlayPicture(Corners, 2, 2);
@@ -80,6 +115,22 @@ public sealed class OverlayMapTests
         Assert.True(OverlayPicture.White.Uniform);
         Assert.Equal(Vector4.One, OverlayPicture.White.Value);
     }
+
+    // The map of a stack worked out from nothing.
+    private static byte[] Compose(int texels, OverlayPicture[] pictures, uint[] tints)
+    {
+        var stack = new OverlayStack();
+        for (int i = 0; i < pictures.Length; i++)
+        {
+            stack.Add(pictures[i], Color(tints[i]));
+        }
+        var rgba = new byte[texels * 4];
+        Assert.True(stack.ComposeInto(texels, rgba));
+        return rgba;
+    }
+
+    private static Raylib_cs.Color Color(uint rgba) =>
+        new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
 
     private static Vector4 Tint(uint rgba) =>
         new Vector4((rgba >> 24) & 255, (rgba >> 16) & 255, (rgba >> 8) & 255, rgba & 255) / 255f;
