@@ -201,7 +201,6 @@ internal sealed class DrawRecorder
                 case Kind.EndWorld:
                     world = false;
                     break;
-
                 case Kind.Quads:
                     for (int v = command.First; v + 3 < command.First + command.Count; v += 4)
                     {

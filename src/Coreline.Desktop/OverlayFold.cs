@@ -94,13 +94,6 @@ internal sealed class OverlayFold : IDisposable
         return new OverlayFold(fold);
     }
 
-    /// <summary>Whether a fold is active: drawing goes through the map.</summary>
-    public bool Folding => _folding;
-
-    public int MapWidth => _mapWidth;
-
-    public int MapHeight => _mapHeight;
-
     /// <summary>The size of the maps for a window of <paramref name="width"/> x <paramref name="height"/>.</summary>
     public static (int Width, int Height) MapSize(int width, int height) =>
         (Math.Max(1, (width + Reduction - 1) / Reduction), Math.Max(1, (height + Reduction - 1) / Reduction));

@@ -15,6 +15,27 @@ public sealed class TempContent : IDisposable
 
     public string Root { get; }
 
+    /// <summary>A temporary copy of the content folder <paramref name="from"/>, files and folders alike.</summary>
+    public static TempContent CopyOf(string from)
+    {
+        var content = new TempContent();
+        Copy(from, content.Root);
+        return content;
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            Copy(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
+    }
+
     /// <summary>Writes a text file (UTF-8, no byte-order mark) at a content-relative path.</summary>
     public TempContent Write(string path, string text) => Write(path, new UTF8Encoding(false).GetBytes(text));
 

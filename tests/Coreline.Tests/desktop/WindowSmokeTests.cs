@@ -152,11 +152,10 @@ public sealed class WindowSmokeTests : IDisposable
     {
         string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
-        string content = Coreline.Platform.Content.ContentLocator.Find();
-        if (slowMotionPicture != "Sprites/vignette.png")
+        using var copy = slowMotionPicture == "Sprites/vignette.png" ? null : TempContent.CopyOf(Coreline.Platform.Content.ContentLocator.Find());
+        string content = copy?.Root ?? Coreline.Platform.Content.ContentLocator.Find();
+        if (copy is not null)
         {
-            content = Path.Combine(_root, "content");
-            CopyFolder(Coreline.Platform.Content.ContentLocator.Find(), content);
             string hud = Path.Combine(content, "Templates", "Stage", "Hud.json");
             string text = File.ReadAllText(hud);
             Assert.Contains("\"Sprites/vignette.png\"", text);
@@ -206,19 +205,6 @@ public sealed class WindowSmokeTests : IDisposable
             }
         }
         Assert.True(largest <= largestAllowed, $"The two drawings differ by up to {largest} of 255 in a pixel.");
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-        foreach (var folder in Directory.GetDirectories(from))
-        {
-            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
-        }
     }
 
     private static int CountLight(PngImage png, int x0, int y0, int width, int height)

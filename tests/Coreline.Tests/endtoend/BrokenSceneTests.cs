@@ -13,36 +13,23 @@ namespace Coreline.Tests.EndToEnd;
 [Collection(EngineCollection.Name)]
 public sealed class BrokenSceneTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "coreline-broken", Guid.NewGuid().ToString("N"));
+    private readonly TempContent _copy = TempContent.CopyOf(ContentLocator.Find());
     private readonly string _data = Path.Combine(Path.GetTempPath(), "coreline-broken-data", Guid.NewGuid().ToString("N"));
 
-    public BrokenSceneTests() => Copy(ContentLocator.Find(), _content);
+    private string Content => _copy.Root;
 
     public void Dispose()
     {
-        Directory.Delete(_content, recursive: true);
+        _copy.Dispose();
         if (Directory.Exists(_data))
         {
             Directory.Delete(_data, recursive: true);
         }
     }
 
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-        foreach (var folder in Directory.GetDirectories(from))
-        {
-            Copy(folder, Path.Combine(to, Path.GetFileName(folder)));
-        }
-    }
-
     private void Break(string scene)
     {
-        string file = Path.Combine(_content, "Scenes", scene);
+        string file = Path.Combine(Content, "Scenes", scene);
         File.WriteAllText(file, File.ReadAllText(file).Replace("\"Templates/GameManager\"", "\"Templates/GameManagr\"", StringComparison.Ordinal));
     }
 
@@ -55,7 +42,7 @@ public sealed class BrokenSceneTests : IDisposable
 
         var result = HeadlessRun.Execute(DesktopOptions.Parse(new[]
         {
-            "--headless", "--frames", "30", "--content", _content, "--data-dir", _data, "--scene", scene,
+            "--headless", "--frames", "30", "--content", Content, "--data-dir", _data, "--scene", scene,
         }), null);
 
         Assert.Equal(1, result.ExitCode);
@@ -67,7 +54,7 @@ public sealed class BrokenSceneTests : IDisposable
     public void Start_on_a_broken_stage_stops_the_game_with_the_stage_file()
     {
         Break("00.Scenes/Cyberpunk.json");
-        using var host = new TestHost(_content, inMemorySettings: true);
+        using var host = new TestHost(Content, inMemorySettings: true);
         var finger = new Finger(host);
         host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
         host.Run(2);
