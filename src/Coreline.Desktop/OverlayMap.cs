@@ -1,5 +1,6 @@
 using System;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Coreline.Desktop;
@@ -44,7 +45,11 @@ internal static class OverlayMap
     /// <paramref name="top"/> under its <paramref name="tint"/> laid over the map <paramref name="under"/>
     /// of the overlays below it, stored as RGBA bytes: C in colour, K in alpha.
     /// </summary>
-    public static void Over(OverlayPicture top, Vector4 tint, ReadOnlySpan<Vector4> under, Span<byte> rgba)
+    public static void Over(OverlayPicture top, Vector4 tint, ReadOnlySpan<Vector4> under, Span<byte> rgba) =>
+        Over(top, tint, under, rgba, wide: Vector256.IsHardwareAccelerated);
+
+    /// <summary><see cref="Over(OverlayPicture, Vector4, ReadOnlySpan{Vector4}, Span{byte})"/>, two texels to a register where <paramref name="wide"/>.</summary>
+    internal static void Over(OverlayPicture top, Vector4 tint, ReadOnlySpan<Vector4> under, Span<byte> rgba, bool wide)
     {
         if (rgba.Length < under.Length * 4)
         {
@@ -56,9 +61,9 @@ internal static class OverlayMap
         var uniform = top.Value * scale;
         var values = top.Texels;
         bool same = top.Uniform;
+        int t = wide ? OverWide(same ? default : values, uniform, scale, under, rgba) : 0;
         var half = Vector128.Create(0.5f);
         var most = Vector128.Create(255f);
-        int t = 0;
         for (; t + 4 <= under.Length; t += 4)
         {
             var a = Vector128.ConvertToInt32(Scaled(Laid(under[t], same ? uniform : values[t] * scale), most, half));
@@ -77,6 +82,41 @@ internal static class OverlayMap
             rgba[t * 4 + 2] = (byte)v.Z;
             rgba[t * 4 + 3] = (byte)v.W;
         }
+    }
+
+    /// <summary>
+    /// The overlay laid over and stored two texels to a register, as far as whole groups of four go;
+    /// says how many texels it stored. <paramref name="values"/> is empty for a picture of one colour,
+    /// <paramref name="uniform"/> its value under the tint. The same arithmetic as the narrow loop,
+    /// so the bytes are the same.
+    /// </summary>
+    private static int OverWide(ReadOnlySpan<Vector4> values, Vector4 uniform, Vector4 scale, ReadOnlySpan<Vector4> under, Span<byte> rgba)
+    {
+        ref float map = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector4, float>(under));
+        ref float picture = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector4, float>(values));
+        bool same = values.IsEmpty;
+        var scales = Vector256.Create(scale.AsVector128(), scale.AsVector128());
+        var fixedOverlay = Vector256.Create(uniform.AsVector128(), uniform.AsVector128());
+        // Each texel's alpha spread over its four channels, and the colour kept while the alpha is not.
+        var alphas = Vector256.Create(3, 3, 3, 3, 7, 7, 7, 7);
+        var colour = Vector256.Create(1f, 1f, 1f, 0f, 1f, 1f, 1f, 0f);
+        var one = Vector256<float>.One;
+        var most = Vector256.Create(255f);
+        var half = Vector256.Create(0.5f);
+        int t = 0;
+        for (; t + 4 <= under.Length; t += 4)
+        {
+            nuint at = (nuint)t * 4;
+            var first = same ? fixedOverlay : Vector256.LoadUnsafe(ref picture, at) * scales;
+            var second = same ? fixedOverlay : Vector256.LoadUnsafe(ref picture, at + 8) * scales;
+            var laidFirst = Vector256.LoadUnsafe(ref map, at) * (one - Vector256.Shuffle(first, alphas)) + first * colour;
+            var laidSecond = Vector256.LoadUnsafe(ref map, at + 8) * (one - Vector256.Shuffle(second, alphas)) + second * colour;
+            var low = Vector256.ConvertToInt32(Vector256.Min(Vector256.Max(laidFirst, Vector256<float>.Zero), one) * most + half);
+            var high = Vector256.ConvertToInt32(Vector256.Min(Vector256.Max(laidSecond, Vector256<float>.Zero), one) * most + half);
+            var words = Vector256.Narrow(low.AsUInt32(), high.AsUInt32());
+            Vector128.Narrow(words.GetLower(), words.GetUpper()).CopyTo(rgba.Slice(t * 4, 16));
+        }
+        return t;
     }
 
     // (Wa, a) of a picture's premultiplied texel under a tint is the texel times this.

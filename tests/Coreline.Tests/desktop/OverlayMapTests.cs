@@ -116,6 +116,34 @@ public sealed class OverlayMapTests
         Assert.Equal(Vector4.One, OverlayPicture.White.Value);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_top_overlay_is_stored_alike_two_texels_to_a_register_and_one(bool plainTop)
+    {
+        // 533 texels: a tail that no register of either width fills.
+        const int width = 41;
+        const int height = 13;
+        var random = new Random(7);
+        var pixels = new byte[9 * 5 * 4];
+        random.NextBytes(pixels);
+        var top = plainTop ? OverlayPicture.White : new OverlayPicture(pixels, 9, 5);
+        top.ReadAt(width, height);
+        var under = new Vector4[width * height];
+        for (int t = 0; t < under.Length; t++)
+        {
+            // Beyond 0 and 1 as well, where the store clamps.
+            under[t] = new Vector4(random.NextSingle() * 1.2f - 0.1f, random.NextSingle(), random.NextSingle(), random.NextSingle() * 1.2f - 0.1f);
+        }
+        var tint = Tint(0xA0F03090u);
+        var narrow = new byte[under.Length * 4];
+        var wide = new byte[under.Length * 4];
+        OverlayMap.Over(top, tint, under, narrow, wide: false);
+        OverlayMap.Over(top, tint, under, wide, wide: true);
+        Assert.Equal(narrow, wide);
+        Assert.Contains(narrow, b => b != 0);
+    }
+
     // The map of a stack worked out from nothing.
     private static byte[] Compose(int texels, OverlayPicture[] pictures, uint[] tints)
     {
