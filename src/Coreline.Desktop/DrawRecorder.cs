@@ -25,6 +25,7 @@ internal sealed class DrawRecorder
         BlendOn,
         Map,
         Fold,
+        Unfold,
     }
 
     private struct Command
@@ -37,6 +38,7 @@ internal sealed class DrawRecorder
         public Camera2D Camera;
         public OverlayFold? Fold;
         public int Slot;
+        public FoldBinding Binding;
     }
 
     private struct Vertex
@@ -84,8 +86,11 @@ internal sealed class DrawRecorder
         _mapBytesCount += rgba.Length;
     }
 
-    /// <summary>Drawing goes through map <paramref name="slot"/> of the fold from here on; -1 ends the fold.</summary>
-    public void Fold(OverlayFold fold, int slot) => Add(new Command { Kind = Kind.Fold, Fold = fold, Slot = slot });
+    /// <summary>Drawing goes through <paramref name="binding"/> of the fold from here on.</summary>
+    public void Fold(OverlayFold fold, FoldBinding binding) => Add(new Command { Kind = Kind.Fold, Fold = fold, Binding = binding });
+
+    /// <summary>The fold ends here.</summary>
+    public void Unfold(OverlayFold fold) => Add(new Command { Kind = Kind.Unfold, Fold = fold });
 
     public void Begin(uint texture) => Add(new Command { Kind = Kind.Quads, Texture = texture, First = _vertexCount });
 
@@ -126,7 +131,7 @@ internal sealed class DrawRecorder
         for (int c = 0; c < _commandCount; c++)
         {
             ref readonly var command = ref _commands[c];
-            if (withoutOverlays && command.Kind is Kind.Map or Kind.Fold)
+            if (withoutOverlays && command.Kind is Kind.Map or Kind.Fold or Kind.Unfold)
             {
                 continue;
             }
@@ -152,11 +157,11 @@ internal sealed class DrawRecorder
                 case Kind.Map:
                     command.Fold!.Upload(command.Slot, _mapBytes.AsSpan(command.First, command.Count));
                     break;
-                case Kind.Fold when command.Slot < 0:
+                case Kind.Unfold:
                     command.Fold!.Stop();
                     break;
                 case Kind.Fold:
-                    command.Fold!.Use(command.Slot);
+                    command.Fold!.Use(command.Binding);
                     break;
                 case Kind.Quads:
                     Rlgl.SetTexture(command.Texture);

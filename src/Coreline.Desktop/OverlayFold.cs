@@ -1,4 +1,6 @@
 using System;
+using System.Collections.Generic;
+using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -20,7 +22,9 @@ namespace Coreline.Desktop;
 /// </para>
 /// <para>
 /// Drawables between two overlays (the heads-up display between the vignette and the flash) get a
-/// map of only the overlays above them. Only pictures marked soft are folded: a quarter-size map
+/// map of only the overlays above them. A map of one overlay is never composed: its picture is handed
+/// to the graphics card once, premultiplied, and a second shader lays it over under the tint of the
+/// frame (a fading flash costs no map then). Only pictures marked soft are folded: a quarter-size map
 /// keeps a gradient within a few levels of 255, but would blur detail. Where a pixel could be left
 /// unpainted under the fold (no covering background), the renderer draws the overlays as before.
 /// </para>
@@ -65,33 +69,75 @@ internal sealed class OverlayFold : IDisposable
         }
         """;
 
+    // One overlay: its premultiplied picture, under its tint premultiplied (r·a, g·a, b·a, a).
+    private const string TintedSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec2 mapCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D overlayMap;
+        uniform vec4 colDiffuse;
+        uniform vec4 overlayTint;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 color = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 overlay = texture(overlayMap, mapCoord) * overlayTint;
+            finalColor = vec4(color.rgb * (1.0 - overlay.a) + overlay.rgb, color.a);
+        }
+        """;
+
     private readonly Shader _fold;
+    private readonly Shader _tinted;
+    private readonly int _tintLocation;
+    private readonly Dictionary<OverlayPicture, Texture2D> _pictures = new();
+    private FoldBinding[] _bindings = Array.Empty<FoldBinding>();
+    private OverlayPicture? _top;
+    private RlColor _topTint;
+    private int _layers;
+    private uint _active;
     private Texture2D[] _maps = Array.Empty<Texture2D>();
     private OverlayStack[] _stacks = Array.Empty<OverlayStack>();
     private byte[] _bytes = Array.Empty<byte>();
     private int _mapWidth;
     private int _mapHeight;
     private int _slot = -1;
-    private bool _folding;
 
-    private OverlayFold(Shader fold)
+    private OverlayFold(Shader fold, Shader tinted)
     {
         _fold = fold;
+        _tinted = tinted;
+        _tintLocation = Raylib.GetShaderLocation(tinted, "overlayTint");
         // The map is bound by hand to texture unit 1 (raylib's batch forgets its own extra units
         // after every draw call).
         Raylib.SetShaderValue(fold, Raylib.GetShaderLocation(fold, "overlayMap"), 1, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(tinted, Raylib.GetShaderLocation(tinted, "overlayMap"), 1, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The fold, or null where its shader does not build (the overlays are then drawn as passes).</summary>
+    /// <summary>The fold, or null where its shaders do not build (the overlays are then drawn as passes).</summary>
     public static OverlayFold? Create()
     {
         var fold = Raylib.LoadShaderFromMemory(FoldVertexSource, FoldSource);
-        // raylib hands back its default shader (or none) for a shader that does not build.
-        if (fold.Id == 0 || fold.Id == Rlgl.GetShaderIdDefault())
+        var tinted = Raylib.LoadShaderFromMemory(FoldVertexSource, TintedSource);
+        if (Built(fold) && Built(tinted))
         {
-            return null;
+            return new OverlayFold(fold, tinted);
         }
-        return new OverlayFold(fold);
+        Unload(fold);
+        Unload(tinted);
+        return null;
+    }
+
+    // raylib hands back its default shader (or none) for a shader that does not build.
+    private static bool Built(Shader shader) => shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+
+    private static void Unload(Shader shader)
+    {
+        if (Built(shader))
+        {
+            Raylib.UnloadShader(shader);
+        }
     }
 
     /// <summary>The size of the maps for a window of <paramref name="width"/> x <paramref name="height"/>.</summary>
@@ -105,6 +151,7 @@ internal sealed class OverlayFold : IDisposable
         if (mapWidth != _mapWidth || mapHeight != _mapHeight)
         {
             UnloadMaps();
+            UnloadPictures();
             _mapWidth = mapWidth;
             _mapHeight = mapHeight;
             _bytes = new byte[mapWidth * mapHeight * 4];
@@ -114,18 +161,25 @@ internal sealed class OverlayFold : IDisposable
             int old = _maps.Length;
             Array.Resize(ref _maps, count);
             Array.Resize(ref _stacks, count);
+            Array.Resize(ref _bindings, count);
             var blank = Raylib.GenImageColor(_mapWidth, _mapHeight, new RlColor(0, 0, 0, 255));
             for (int i = old; i < count; i++)
             {
-                _maps[i] = Raylib.LoadTextureFromImage(blank);
-                // Nearest: the overlays change by less than a level of colour across one texel, and a
-                // filtered second read costs the software rasterizer as much as the pass it replaces.
-                Raylib.SetTextureFilter(_maps[i], TextureFilter.Point);
-                Raylib.SetTextureWrap(_maps[i], TextureWrap.Clamp);
+                _maps[i] = MapTexture(blank);
                 _stacks[i] = new OverlayStack();
             }
             Raylib.UnloadImage(blank);
         }
+    }
+
+    private static Texture2D MapTexture(Image image)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
+        // Nearest: the overlays change by less than a level of colour across one texel, and a
+        // filtered second read costs the software rasterizer as much as the pass it replaces.
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     /// <summary>Starts map <paramref name="slot"/>; the overlays then go in with <see cref="Add"/>, from the top one down.</summary>
@@ -133,6 +187,7 @@ internal sealed class OverlayFold : IDisposable
     {
         _slot = slot;
         _stacks[slot].Clear();
+        _layers = 0;
     }
 
     /// <summary>The next overlay down: its picture and its tint.</summary>
@@ -140,47 +195,100 @@ internal sealed class OverlayFold : IDisposable
     {
         picture.ReadAt(_mapWidth, _mapHeight);
         _stacks[_slot].Add(picture, tint);
+        if (_layers++ == 0)
+        {
+            _top = picture;
+            _topTint = tint;
+        }
     }
 
-    /// <summary>Works the map out and hands it to the graphics card, unless it holds these overlays already.</summary>
+    /// <summary>
+    /// Works the map out and hands it to the graphics card, unless it holds these overlays already; a
+    /// single overlay is drawn from its picture under its tint instead.
+    /// </summary>
     public void EndMap()
     {
-        if (_stacks[_slot].ComposeInto(_mapWidth * _mapHeight, _bytes))
+        if (_layers == 1)
         {
-            Upload(_slot, _bytes);
-            Painter.Recorder?.Map(this, _slot, _bytes);
+            float a = _topTint.A / 255f;
+            var tint = new Vector4(_topTint.R / 255f * a, _topTint.G / 255f * a, _topTint.B / 255f * a, a);
+            _bindings[_slot] = new FoldBinding(PictureTexture(_top!).Id, tint);
         }
+        else
+        {
+            if (_stacks[_slot].ComposeInto(_mapWidth * _mapHeight, _bytes))
+            {
+                Upload(_slot, _bytes);
+                Painter.Recorder?.Map(this, _slot, _bytes);
+            }
+            _bindings[_slot] = new FoldBinding(_maps[_slot].Id, Tint: null);
+        }
+        _top = null;
         _slot = -1;
     }
 
+    /// <summary>A picture's premultiplied texels at the map's size, on the graphics card (made once for each size).</summary>
+    private Texture2D PictureTexture(OverlayPicture picture)
+    {
+        if (_pictures.TryGetValue(picture, out var texture))
+        {
+            return texture;
+        }
+        int width = picture.Uniform ? 1 : _mapWidth;
+        int height = picture.Uniform ? 1 : _mapHeight;
+        var image = Raylib.GenImageColor(width, height, new RlColor(0, 0, 0, 0));
+        texture = MapTexture(image);
+        Raylib.UnloadImage(image);
+        var bytes = new byte[width * height * 4];
+        var value = picture.Value;
+        OverlayMap.Store(picture.Uniform ? new ReadOnlySpan<Vector4>(in value) : picture.Texels, bytes);
+        UpdateTexture(texture, bytes);
+        _pictures[picture] = texture;
+        return texture;
+    }
+
     /// <summary>Replaces the texels of map <paramref name="slot"/> (RGBA, the window's bottom row first).</summary>
-    public unsafe void Upload(int slot, ReadOnlySpan<byte> rgba)
+    public void Upload(int slot, ReadOnlySpan<byte> rgba) => UpdateTexture(_maps[slot], rgba);
+
+    private static unsafe void UpdateTexture(Texture2D texture, ReadOnlySpan<byte> rgba)
     {
         fixed (byte* texels = rgba)
         {
-            Raylib.UpdateTexture(_maps[slot], texels);
+            Raylib.UpdateTexture(texture, texels);
         }
     }
 
     /// <summary>Draws what follows through map <paramref name="slot"/> (the batch so far is drawn first).</summary>
-    public void Use(int slot)
+    public void Use(int slot) => Use(_bindings[slot]);
+
+    /// <summary>Draws what follows through <paramref name="binding"/> (the batch so far is drawn first).</summary>
+    public void Use(FoldBinding binding)
     {
         Rlgl.DrawRenderBatchActive();
-        if (!_folding)
+        var shader = binding.Tint is null ? _fold : _tinted;
+        if (_active != shader.Id)
         {
-            Raylib.BeginShaderMode(_fold);
-            _folding = true;
+            if (_active != 0)
+            {
+                Raylib.EndShaderMode();
+            }
+            Raylib.BeginShaderMode(shader);
+            _active = shader.Id;
+        }
+        if (binding.Tint is { } tint)
+        {
+            Raylib.SetShaderValue(_tinted, _tintLocation, tint, ShaderUniformDataType.Vec4);
         }
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_maps[slot].Id);
+        Rlgl.EnableTexture(binding.Texture);
         Rlgl.ActiveTextureSlot(0);
-        Painter.Recorder?.Fold(this, slot);
+        Painter.Recorder?.Fold(this, binding);
     }
 
     /// <summary>Back to raylib's own drawing.</summary>
     public void Stop()
     {
-        if (!_folding)
+        if (_active == 0)
         {
             return;
         }
@@ -188,8 +296,8 @@ internal sealed class OverlayFold : IDisposable
         Rlgl.ActiveTextureSlot(1);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
-        _folding = false;
-        Painter.Recorder?.Fold(this, -1);
+        _active = 0;
+        Painter.Recorder?.Unfold(this);
     }
 
     private void UnloadMaps()
@@ -200,12 +308,30 @@ internal sealed class OverlayFold : IDisposable
         }
         _maps = Array.Empty<Texture2D>();
         _stacks = Array.Empty<OverlayStack>();
+        _bindings = Array.Empty<FoldBinding>();
+    }
+
+    private void UnloadPictures()
+    {
+        foreach (var texture in _pictures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+        _pictures.Clear();
     }
 
     public void Dispose()
     {
         Stop();
         UnloadMaps();
+        UnloadPictures();
         Raylib.UnloadShader(_fold);
+        Raylib.UnloadShader(_tinted);
     }
 }
+
+/// <summary>
+/// What a stretch of drawables is folded through: a composed map, or (with a tint) the picture of a
+/// single overlay, premultiplied, under that tint premultiplied.
+/// </summary>
+internal readonly record struct FoldBinding(uint Texture, Vector4? Tint);

@@ -76,12 +76,30 @@ internal static class OverlayMap
         }
         for (; t < under.Length; t++)
         {
-            var v = Vector4.Clamp(Laid(under[t], same ? uniform : values[t] * scale), Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
-            rgba[t * 4] = (byte)v.X;
-            rgba[t * 4 + 1] = (byte)v.Y;
-            rgba[t * 4 + 2] = (byte)v.Z;
-            rgba[t * 4 + 3] = (byte)v.W;
+            StoreOne(Laid(under[t], same ? uniform : values[t] * scale), rgba, t);
         }
+    }
+
+    /// <summary>Stores <paramref name="values"/> (from 0 to 1, clamped) as RGBA bytes, the way a map is stored.</summary>
+    public static void Store(ReadOnlySpan<Vector4> values, Span<byte> rgba)
+    {
+        if (rgba.Length < values.Length * 4)
+        {
+            throw new ArgumentException($"{values.Length} texels need {values.Length * 4} bytes, not {rgba.Length}.", nameof(rgba));
+        }
+        for (int t = 0; t < values.Length; t++)
+        {
+            StoreOne(values[t], rgba, t);
+        }
+    }
+
+    private static void StoreOne(Vector4 value, Span<byte> rgba, int t)
+    {
+        var v = Vector4.Clamp(value, Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+        rgba[t * 4] = (byte)v.X;
+        rgba[t * 4 + 1] = (byte)v.Y;
+        rgba[t * 4 + 2] = (byte)v.Z;
+        rgba[t * 4 + 3] = (byte)v.W;
     }
 
     /// <summary>

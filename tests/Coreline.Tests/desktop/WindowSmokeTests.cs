@@ -143,12 +143,15 @@ public sealed class WindowSmokeTests : IDisposable
     [SkippableTheory]
     // The game's own overlays: the map's 8-bit values and its texels of 4 x 4 pixels leave a few levels
     // at most, nowhere a visible step.
-    [InlineData("Sprites/vignette.png", 8)]
+    [InlineData("Sprites/vignette.png", false, 8)]
     // A picture that is not the same upside down in place of the vignette shows the map the right way
     // up (turned over, it would be off by well over a hundred levels); its hard edges differ by a
     // texel's step.
-    [InlineData("Sprites/arrow_up.png", 40)]
-    public void Soft_overlays_laid_over_through_a_map_look_as_when_each_is_blended_over_the_screen(string slowMotionPicture, int largestAllowed)
+    [InlineData("Sprites/arrow_up.png", false, 40)]
+    // The same picture as the only soft overlay (the wash and the flash blended as passes): a map of
+    // one overlay is its picture under its tint, and the right way up as well.
+    [InlineData("Sprites/arrow_up.png", true, 40)]
+    public void Soft_overlays_laid_over_through_a_map_look_as_when_each_is_blended_over_the_screen(string slowMotionPicture, bool alone, int largestAllowed)
     {
         string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
@@ -158,7 +161,13 @@ public sealed class WindowSmokeTests : IDisposable
         {
             string hud = Path.Combine(content, "Templates", "Stage", "Hud.json");
             string text = File.ReadAllText(hud);
-            Assert.Contains("\"Sprites/vignette.png\"", text);
+            const string Vignette = "\"Sprites/vignette.png\", \"fullScreen\": true, \"softOverlay\": true";
+            Assert.Contains(Vignette, text);
+            if (alone)
+            {
+                text = text.Replace("\"softOverlay\": true", "\"softOverlay\": false", StringComparison.Ordinal)
+                    .Replace(Vignette[..^4] + "false", Vignette, StringComparison.Ordinal);
+            }
             File.WriteAllText(hud, text.Replace("\"Sprites/vignette.png\"", "\"" + slowMotionPicture + "\"", StringComparison.Ordinal));
         }
         // A stage in slow motion with both pools busy: the wash and the vignette show, and the flash of
@@ -190,8 +199,16 @@ public sealed class WindowSmokeTests : IDisposable
             folded[run] = double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             shots[run] = PngImage.Load(screenshot);
         }
-        // The wash, the vignette and, most frames, the flash.
-        Assert.InRange(folded[0], 2.0, 3.0);
+        // The wash, the vignette and, most frames, the flash; or the slow motion's picture alone, once
+        // slow motion has begun.
+        if (alone)
+        {
+            Assert.InRange(folded[0], 0.5, 1.0);
+        }
+        else
+        {
+            Assert.InRange(folded[0], 2.0, 3.0);
+        }
         Assert.Equal(0.0, folded[1]);
 
         int largest = 0;
