@@ -108,6 +108,7 @@ public static class WindowBench
         int blocks = frames / Block;
         int at = 0;
         bool timed = false;
+        long gameCopies = 0;
 
         // A block of frames of one kind: the engine's step (if it steps) and the drawing, timed together.
         void TimeBlock(double[] into, bool steps, Action draw)
@@ -156,7 +157,12 @@ public static class WindowBench
                     recorded++;
                 }
             }
+            long copiesBefore = renderer.Drawn.BackgroundCopies;
             TimeBlock(game, steps: true, DrawGame);
+            if (timed)
+            {
+                gameCopies += renderer.Drawn.BackgroundCopies - copiesBefore;
+            }
             // The same game drawn with every layer in full: what the renderer's pixel savings save.
             renderer.FullFill = true;
             TimeBlock(full, steps: true, DrawGame);
@@ -178,6 +184,7 @@ public static class WindowBench
         Console.WriteLine(string.Create(c, $"overdraw {stage} {screens / Math.Max(recorded, 1):0.00}"));
         Console.WriteLine(string.Create(c, $"  screens filled over {recorded} frames: at most {mostScreens:0.00}; {100.0 * overTarget / Math.Max(recorded, 1):0.0} % of the frames fill more than {OverdrawTarget}"));
         Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame ({over2:0.000} % of the colour values differ by more than 2)"));
+        Console.WriteLine(string.Create(c, $"  the background from its copy in {100.0 * gameCopies / Math.Max(game.Length, 1):0} % of the game's frames (the others are those of a shaking camera)"));
         Console.WriteLine(string.Create(c, $"  the same game with every layer drawn in full: {BenchStats.Mean(full):0.000} ms"));
         Console.WriteLine(string.Create(c, $"  the same game with the soft overlays blended one by one, not folded: {BenchStats.Mean(passes):0.000} ms"));
         double b = BenchStats.Mean(bare);

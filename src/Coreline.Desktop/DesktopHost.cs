@@ -141,7 +141,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             var drawn = _renderer.Drawn;
             double shown = Math.Max(drawn.Frames, 1);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"Drew per frame on average {drawn.Sprites / shown:0} sprites, {drawn.Lines / shown:0} lines, {drawn.Texts / shown:0} texts, {drawn.Folded / shown:0.0} overlays folded"));
+                $"Drew per frame on average {drawn.Sprites / shown:0} sprites, {drawn.Lines / shown:0} lines, {drawn.Texts / shown:0} texts, {drawn.Folded / shown:0.0} overlays folded; the background from its copy in {100 * drawn.BackgroundCopies / shown:0} % of the frames"));
         }
         // A picture that was asked for and not saved fails the run: a script waiting for it must know.
         bool pictureMissing = _shotMissing || (_screenshot is not null && !_screenshotSaved);

@@ -17,6 +17,7 @@ namespace Coreline.Desktop;
 internal sealed partial class RaylibRenderer : IDisposable
 {
     private static readonly RlColor Magenta = new(255, 0, 255, 255);
+    private static readonly RlColor White = new(255, 255, 255, 255);
     private static readonly RlColor EmptyBackground = new(11, 16, 32, 255);
 
     private readonly TextureAtlas _atlas;
@@ -32,6 +33,9 @@ internal sealed partial class RaylibRenderer : IDisposable
     private Camera2D _view;
     private OverlayFold? _fold;
     private bool _foldTried;
+    private readonly BackgroundCopy _backgroundCopy = new();
+    private readonly Action _drawBackgroundCopy;
+    private bool _fromCopy;
 
     // The canvas indexes of the overlays folded this frame, in drawing order, and whether the
     // drawables before each one have a map of their own.
@@ -44,6 +48,7 @@ internal sealed partial class RaylibRenderer : IDisposable
     {
         _atlas = atlas;
         _fonts = fonts;
+        _drawBackgroundCopy = DrawBackgroundIntoCopy;
         _painter.SetWhite(atlas.MainTexture, atlas.WhiteRegion);
         // raylib's own shape calls then sample the atlas too, and batch with the sprites.
         Raylib.SetShapesTexture(atlas.MainTexture, atlas.WhiteRegion);
@@ -83,6 +88,8 @@ internal sealed partial class RaylibRenderer : IDisposable
         // A stage's background is an opaque picture over the whole view: it paints every pixel, so
         // the clear under it would only be painted over.
         bool covered = world && !FullFill && BackgroundCovers(width, height);
+        // Before anything is drawn into the window: the copy may have to be drawn first.
+        _fromCopy = covered && FromCopy(engine, width, height);
         if (!covered)
         {
             var clear = camera is null ? EmptyBackground : RlConvert.Color(camera.background.WithAlpha(1f));
@@ -224,10 +231,23 @@ internal sealed partial class RaylibRenderer : IDisposable
 
     private void DrawWorld(Engine engine, bool opaqueFirst)
     {
+        int first = 0;
+        if (opaqueFirst && _fromCopy)
+        {
+            // The background's copy, texel for pixel, upside down as the target stores it.
+            SetBlending(false);
+            var (width, height) = (_backgroundCopy.Texture.Width, _backgroundCopy.Texture.Height);
+            _painter.Use(_backgroundCopy.Texture.Id);
+            Painter.Quad(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, height), new Vector2(0f, 0f),
+                new Vector2(width, height), new Vector2(1f, 0f), new Vector2(width, 0f), new Vector2(1f, 1f), White);
+            Painter.Done();
+            SetBlending(true);
+            first = 1;
+        }
         Raylib.BeginMode2D(_view);
         Painter.Recorder?.BeginWorld(_view);
         _painter.Pixel = 1f / _view.Zoom;
-        for (int i = 0; i < _world.Count; i++)
+        for (int i = first; i < _world.Count; i++)
         {
             // The covering background needs no blending: nothing under it shows through.
             bool opaque = opaqueFirst && i == 0;
@@ -266,6 +286,60 @@ internal sealed partial class RaylibRenderer : IDisposable
             Rlgl.DisableColorBlend();
         }
         Painter.Recorder?.Blend(on);
+    }
+
+    private bool FromCopy(Engine engine, int width, int height)
+    {
+        var background = (SpriteRenderer)_world[0];
+        try
+        {
+            if (!_backgroundCopy.Holds(BackgroundPlaceOf(background, width, height), _drawBackgroundCopy))
+            {
+                return false;
+            }
+        }
+        catch (Exception exception)
+        {
+            Failed(engine, background, exception);
+            return false;
+        }
+        _drawn.BackgroundCopies++;
+        return true;
+    }
+
+    /// <summary>Where the covering background lies and how it is drawn (see <see cref="BackgroundCopy"/>).</summary>
+    private BackgroundPlace BackgroundPlaceOf(SpriteRenderer background, int width, int height)
+    {
+        var region = _atlas.Resolve(background.sprite!);
+        var transform = background.Transform;
+        var scale = transform.LossyScale;
+        var world = background.sprite!.WorldSize;
+        var color = RlConvert.Color(background.color);
+        return new BackgroundPlace(region.Texture.Id, new Vector4(region.U0, region.V0, region.U1, region.V1),
+            RlConvert.Point(transform.DrawnPosition), new Vector2(world.X * scale.X, world.Y * scale.Y),
+            RlConvert.Degrees(transform.Rotation), (uint)(color.R << 24 | color.G << 16 | color.B << 8 | color.A),
+            background.flipX, background.flipY,
+            new Vector4(_view.Offset, _view.Target.X, _view.Target.Y), _view.Rotation, _view.Zoom, width, height);
+    }
+
+    // Draws the covering background, unblended, through the world's camera into the copy's target.
+    private void DrawBackgroundIntoCopy()
+    {
+        var recorder = Painter.Recorder;
+        Painter.Recorder = null;
+        Raylib.BeginMode2D(_view);
+        Rlgl.DisableColorBlend();
+        try
+        {
+            DrawSprite((SpriteRenderer)_world[0]);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Raylib.EndMode2D();
+            Painter.Recorder = recorder;
+        }
     }
 
     /// <summary>
@@ -444,5 +518,6 @@ internal sealed partial class RaylibRenderer : IDisposable
     {
         _texts.Clear();
         _fold?.Dispose();
+        _backgroundCopy.Dispose();
     }
 }

@@ -211,17 +211,61 @@ public sealed class WindowSmokeTests : IDisposable
         }
         Assert.Equal(0.0, folded[1]);
 
+        int largest = LargestDifference(shots[0], shots[1]);
+        Assert.True(largest <= largestAllowed, $"The two drawings differ by up to {largest} of 255 in a pixel.");
+    }
+
+    [SkippableFact]
+    public void A_background_that_stands_still_is_copied_to_the_window_as_it_is_drawn()
+    {
+        string? xvfb = WindowHost.XvfbRun;
+        Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
+        // The stage's first frames without input: nothing has reached the core, so the camera rests and
+        // no overlay shows. Drawn once with the savings (the background from its copy once it has stood
+        // still) and once in full.
+        var shots = new PngImage[2];
+        var copied = new int[2];
+        for (int run = 0; run < 2; run++)
+        {
+            string screenshot = Path.Combine(_root, "shots", $"rest{run}.png");
+            var args = new List<string>
+            {
+                "--scene", "00.Scenes/Cyberpunk", "--frames", "45", "--fixed-rate", "60", "--no-vsync", "--seed", "5",
+                "--screenshot", screenshot, "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"),
+            };
+            if (run == 1)
+            {
+                args.Add("--draw-full");
+            }
+            var (exitCode, output) = WindowHost.Run(xvfb!, new Dictionary<string, string>(), args.ToArray());
+            Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
+                "xvfb-run could not start an X server here.");
+            Assert.True(exitCode == 0, $"The host exited with {exitCode}:\n{output}");
+            var match = System.Text.RegularExpressions.Regex.Match(output, @"background from its copy in ([0-9]+) %");
+            Assert.True(match.Success, output);
+            copied[run] = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            shots[run] = PngImage.Load(screenshot);
+        }
+        // Every frame once the background has held its place for a few (the loading frames draw no stage).
+        Assert.InRange(copied[0], 50, 100);
+        Assert.Equal(0, copied[1]);
+        int largest = LargestDifference(shots[0], shots[1]);
+        Assert.True(largest <= 1, $"The copied background differs from the drawn one by up to {largest} of 255 in a pixel.");
+    }
+
+    private static int LargestDifference(PngImage first, PngImage second)
+    {
         int largest = 0;
         for (int y = 0; y < Height; y++)
         {
             for (int x = 0; x < Width; x++)
             {
-                var a = shots[0][x, y];
-                var b = shots[1][x, y];
+                var a = first[x, y];
+                var b = second[x, y];
                 largest = Math.Max(largest, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
             }
         }
-        Assert.True(largest <= largestAllowed, $"The two drawings differ by up to {largest} of 255 in a pixel.");
+        return largest;
     }
 
     private static int CountLight(PngImage png, int x0, int y0, int width, int height)
