@@ -20,6 +20,7 @@ public static class Program
         ("--smoothness", "how evenly the steered character is drawn at 60, 75, 144 and 240 Hz, at normal speed and in slow motion", SmoothnessBench.Run),
         ("--startup-compare", "several builds' start-up side by side, interleaved, under xvfb-run (runs program...)", StartupCompareBench.Run),
         ("--menus", "page swipes in the stage select scene, headless: bytes allocated per frame ([swipes]; 120)", MenuBench.Run),
+        ("--overlay-map", "laying a flash over a kept 320x180 overlay map: two texels to a register against one ([rounds]; 50)", OverlayMapBench.Run),
         ("--window", "a busy stage's frame against a bare raylib loop, under xvfb-run ([frames] [stage])", WindowBench.Run),
     };
 

@@ -184,7 +184,7 @@ public static class WindowBench
         Console.WriteLine(string.Create(c, $"overdraw {stage} {screens / Math.Max(recorded, 1):0.00}"));
         Console.WriteLine(string.Create(c, $"  screens filled over {recorded} frames: at most {mostScreens:0.00}; {100.0 * overTarget / Math.Max(recorded, 1):0.0} % of the frames fill more than {OverdrawTarget}"));
         Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame ({over2:0.000} % of the colour values differ by more than 2)"));
-        Console.WriteLine(string.Create(c, $"  the background from its copy in {100.0 * gameCopies / Math.Max(game.Length, 1):0} % of the game's frames (the others are those of a shaking camera)"));
+        Console.WriteLine(string.Create(c, $"  the background from its copy in {100.0 * gameCopies / Math.Max(game.Length, 1):0} % of the game's frames (the camera shook in the others)"));
         Console.WriteLine(string.Create(c, $"  the same game with every layer drawn in full: {BenchStats.Mean(full):0.000} ms"));
         Console.WriteLine(string.Create(c, $"  the same game with the soft overlays blended one by one, not folded: {BenchStats.Mean(passes):0.000} ms"));
         double b = BenchStats.Mean(bare);
