@@ -91,7 +91,8 @@ internal sealed class OverlayFold : IDisposable
     private readonly Shader _fold;
     private readonly Shader _tinted;
     private readonly int _tintLocation;
-    private readonly Dictionary<OverlayPicture, Texture2D> _pictures = new();
+    // The pictures handed to the graphics card at the map's size: a few, looked up by reference.
+    private readonly List<PictureOnCard> _pictures = new();
     private FoldBinding[] _bindings = Array.Empty<FoldBinding>();
     private OverlayPicture? _top;
     private RlColor _topTint;
@@ -230,20 +231,23 @@ internal sealed class OverlayFold : IDisposable
     /// <summary>A picture's premultiplied texels at the map's size, on the graphics card (made once for each size).</summary>
     private Texture2D PictureTexture(OverlayPicture picture)
     {
-        if (_pictures.TryGetValue(picture, out var texture))
+        foreach (var held in _pictures)
         {
-            return texture;
+            if (ReferenceEquals(held.Picture, picture))
+            {
+                return held.Texture;
+            }
         }
         int width = picture.Uniform ? 1 : _mapWidth;
         int height = picture.Uniform ? 1 : _mapHeight;
         var image = Raylib.GenImageColor(width, height, new RlColor(0, 0, 0, 0));
-        texture = MapTexture(image);
+        var texture = MapTexture(image);
         Raylib.UnloadImage(image);
         var bytes = new byte[width * height * 4];
         var value = picture.Value;
         OverlayMap.Store(picture.Uniform ? new ReadOnlySpan<Vector4>(in value) : picture.Texels, bytes);
         UpdateTexture(texture, bytes);
-        _pictures[picture] = texture;
+        _pictures.Add(new PictureOnCard(picture, texture));
         return texture;
     }
 
@@ -313,9 +317,9 @@ internal sealed class OverlayFold : IDisposable
 
     private void UnloadPictures()
     {
-        foreach (var texture in _pictures.Values)
+        foreach (var held in _pictures)
         {
-            Raylib.UnloadTexture(texture);
+            Raylib.UnloadTexture(held.Texture);
         }
         _pictures.Clear();
     }
@@ -335,3 +339,6 @@ internal sealed class OverlayFold : IDisposable
 /// single overlay, premultiplied, under that tint premultiplied.
 /// </summary>
 internal readonly record struct FoldBinding(uint Texture, Vector4? Tint);
+
+/// <summary>A soft overlay's picture and its texture.</summary>
+internal sealed record PictureOnCard(OverlayPicture Picture, Texture2D Texture);

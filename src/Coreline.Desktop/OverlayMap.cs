@@ -1,7 +1,9 @@
 using System;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Threading.Tasks;
 
 namespace Coreline.Desktop;
 
@@ -49,6 +51,9 @@ internal static class OverlayMap
         Over(top, tint, under, rgba, wide: Vector256.IsHardwareAccelerated);
 
     /// <summary><see cref="Over(OverlayPicture, Vector4, ReadOnlySpan{Vector4}, Span{byte})"/>, two texels to a register where <paramref name="wide"/>.</summary>
+    // Compiled in full at its first call: code with 256-bit vectors is not compiled ahead, and the
+    // first, quick compilation would be tens of times slower for the frames until it is replaced.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Over(OverlayPicture top, Vector4 tint, ReadOnlySpan<Vector4> under, Span<byte> rgba, bool wide)
     {
         if (rgba.Length < under.Length * 4)
@@ -80,6 +85,22 @@ internal static class OverlayMap
         }
     }
 
+    /// <summary>
+    /// Composes a map of a few texels once, away from the frame: the composition's own code is then
+    /// compiled before the first slow motion needs it (compiling it on that frame would stall it by
+    /// several milliseconds).
+    /// </summary>
+    public static Task CompileAhead() => Task.Run(() =>
+    {
+        var picture = new OverlayPicture(new byte[] { 255, 255, 255, 40, 255, 255, 255, 200 }, 2, 1);
+        picture.ReadAt(9, 1);
+        var pictures = new[] { picture, OverlayPicture.White };
+        var tints = new[] { Vector4.One, new Vector4(0.5f) };
+        var under = new Vector4[9];
+        Under(pictures.AsSpan(1), tints.AsSpan(1), under);
+        Over(picture, tints[0], under, new byte[under.Length * 4]);
+    });
+
     /// <summary>Stores <paramref name="values"/> (from 0 to 1, clamped) as RGBA bytes, the way a map is stored.</summary>
     public static void Store(ReadOnlySpan<Vector4> values, Span<byte> rgba)
     {
@@ -108,6 +129,7 @@ internal static class OverlayMap
     /// <paramref name="uniform"/> its value under the tint. The same arithmetic as the narrow loop,
     /// so the bytes are the same.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int OverWide(ReadOnlySpan<Vector4> values, Vector4 uniform, Vector4 scale, ReadOnlySpan<Vector4> under, Span<byte> rgba)
     {
         ref float map = ref MemoryMarshal.GetReference(MemoryMarshal.Cast<Vector4, float>(under));

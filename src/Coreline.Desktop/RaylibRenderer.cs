@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Threading.Tasks;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Raylib_cs;
@@ -40,15 +41,17 @@ internal sealed partial class RaylibRenderer : IDisposable
     // The canvas indexes of the overlays folded this frame, in drawing order, and whether the
     // drawables before each one have a map of their own.
     private int[] _folded = new int[4];
+    private OverlayPicture[] _foldedPictures = new OverlayPicture[4];
     private bool[] _mapped = new bool[4];
     private int _foldedCount;
-    private readonly Dictionary<string, OverlayPicture?> _overlayPictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<OverlayPicture?>> _overlayPictures = new(StringComparer.Ordinal);
 
     public RaylibRenderer(TextureAtlas atlas, FontSet fonts)
     {
         _atlas = atlas;
         _fonts = fonts;
         _drawBackgroundCopy = DrawBackgroundIntoCopy;
+        OverlayMap.CompileAhead();
         _painter.SetWhite(atlas.MainTexture, atlas.WhiteRegion);
         // raylib's own shape calls then sample the atlas too, and batch with the sprites.
         Raylib.SetShapesTexture(atlas.MainTexture, atlas.WhiteRegion);
@@ -119,13 +122,15 @@ internal sealed partial class RaylibRenderer : IDisposable
         }
         for (int i = 0; i < _canvas.Count; i++)
         {
-            if (_canvas[i] is UiImage image && Foldable(image, width, height))
+            if (_canvas[i] is UiImage image && Foldable(image, width, height) is { } picture)
             {
                 if (_foldedCount == _folded.Length)
                 {
                     Array.Resize(ref _folded, _folded.Length * 2);
+                    Array.Resize(ref _foldedPictures, _folded.Length);
                     Array.Resize(ref _mapped, _folded.Length);
                 }
+                _foldedPictures[_foldedCount] = picture;
                 _folded[_foldedCount++] = i;
             }
         }
@@ -148,7 +153,7 @@ internal sealed partial class RaylibRenderer : IDisposable
             for (int j = _foldedCount - 1; j >= s; j--)
             {
                 var overlay = (UiImage)_canvas[_folded[j]];
-                fold.Add(OverlayPictureOf(overlay)!, RlConvert.Color(overlay.color));
+                fold.Add(_foldedPictures[j], RlConvert.Color(overlay.color));
             }
             fold.EndMap();
         }
@@ -166,49 +171,63 @@ internal sealed partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// An overlay that can be folded: marked soft, over the whole window, upright, a plain picture or
-    /// rectangle, and visible (a fading overlay too faint to show is left out, as when drawn).
+    /// The picture of an overlay that can be folded, read at the map's size, or null: marked soft, over
+    /// the whole window, upright, a plain picture or rectangle, its picture read, and visible (a fading
+    /// overlay too faint to show is left out, as when drawn).
     /// </summary>
-    private bool Foldable(UiImage image, int width, int height)
+    private OverlayPicture? Foldable(UiImage image, int width, int height)
     {
         if (!image.softOverlay || !image.fullScreen || image.fillMethod != FillMethod.None || image.material is not null
             || image.preserveAspect || image.Transform.Rotation != 0f)
         {
-            return false;
+            return null;
         }
         var (center, size) = image.Layout();
         if (MathF.Abs(size.X - width) > 0.5f || MathF.Abs(size.Y - height) > 0.5f
             || MathF.Abs(center.X - width * 0.5f) > 0.5f || MathF.Abs(center.Y - height * 0.5f) > 0.5f)
         {
-            return false;
+            return null;
         }
-        // The picture is read even while the overlay is too faint to show, so that it is ready on the
-        // stage's first frame rather than at the first flash.
-        if (OverlayPictureOf(image) is not { } picture)
-        {
-            return false;
-        }
+        // The picture is read even while the overlay is too faint to show, and until it has been read
+        // the overlay is drawn over the screen as it stands.
         var (mapWidth, mapHeight) = OverlayFold.MapSize(width, height);
+        if (OverlayPictureOf(image, mapWidth, mapHeight) is not { } picture)
+        {
+            return null;
+        }
         picture.ReadAt(mapWidth, mapHeight);
-        return image.sprite is null || (_atlas.Resolve(image.sprite) is { Missing: false } region && !TooFaint(RlConvert.Color(image.color), region));
+        bool shows = image.sprite is null || (_atlas.Resolve(image.sprite) is { Missing: false } region && !TooFaint(RlConvert.Color(image.color), region));
+        return shows ? picture : null;
     }
 
     /// <summary>
-    /// The picture of a soft overlay as the fold reads it, from the sprite's file (read once; the
-    /// atlas keeps no pixels on this side of the graphics card), or null where it cannot be read.
+    /// The picture of a soft overlay as the fold reads it, from the sprite's file (the atlas keeps no
+    /// pixels on this side of the graphics card), or null where it cannot be read or is still being
+    /// read. The file is read and filtered at the map's size away from the frame, once: an overlay
+    /// first shows with a flash, and a frame that waited for its picture would stall by a screen's
+    /// worth of filtering.
     /// </summary>
-    private OverlayPicture? OverlayPictureOf(UiImage overlay)
+    private OverlayPicture? OverlayPictureOf(UiImage overlay, int mapWidth, int mapHeight)
     {
-        if (overlay.sprite is null)
+        if (overlay.sprite is not { } sprite)
         {
             return OverlayPicture.White;
         }
-        if (!_overlayPictures.TryGetValue(overlay.sprite.Path, out var picture))
+        if (!_overlayPictures.TryGetValue(sprite.Path, out var reading))
         {
-            picture = _atlas.ReadPixels(overlay.sprite) is { } read ? new OverlayPicture(read.Pixels, read.Width, read.Height) : null;
-            _overlayPictures[overlay.sprite.Path] = picture;
+            reading = Task.Run(() =>
+            {
+                if (_atlas.ReadPixels(sprite) is not { } read)
+                {
+                    return null;
+                }
+                var picture = new OverlayPicture(read.Pixels, read.Width, read.Height);
+                picture.ReadAt(mapWidth, mapHeight);
+                return picture;
+            });
+            _overlayPictures[sprite.Path] = reading;
         }
-        return picture;
+        return reading.IsCompletedSuccessfully ? reading.Result : null;
     }
 
     private static bool TryView(Camera camera, int width, int height, out Camera2D view)
