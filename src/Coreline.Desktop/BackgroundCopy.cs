@@ -22,6 +22,7 @@ internal sealed class BackgroundCopy : IDisposable
     private bool _holds;
     private BackgroundPlace _seen;
     private int _still;
+    private bool _unavailable;
 
     /// <summary>The copy, its first row the window's bottom one (as the graphics card stores a target).</summary>
     public Texture2D Texture => _target.Texture;
@@ -43,10 +44,21 @@ internal sealed class BackgroundCopy : IDisposable
         {
             return false;
         }
+        if (_unavailable)
+        {
+            return false;
+        }
         if (_target.Id == 0 || _target.Texture.Width != place.Width || _target.Texture.Height != place.Height)
         {
             Unload();
             _target = Raylib.LoadRenderTexture(place.Width, place.Height);
+            if (_target.Id == 0 || !Rlgl.FramebufferComplete(_target.Id))
+            {
+                // A driver that cannot draw into such a texture: the background is drawn as before from now on.
+                Unload();
+                _unavailable = true;
+                return false;
+            }
             // Read at texel centres, a nearest read is the texel itself: the copy shows what was drawn.
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Point);
             Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
@@ -69,7 +81,7 @@ internal sealed class BackgroundCopy : IDisposable
 
     private void Unload()
     {
-        if (_target.Id != 0)
+        if (_target.Id != 0 || _target.Texture.Id != 0)
         {
             Raylib.UnloadRenderTexture(_target);
             _target = default;
