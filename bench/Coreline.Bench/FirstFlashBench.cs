@@ -1,0 +1,102 @@
+using System;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using Coreline.Authoring;
+using Coreline.Desktop;
+using Coreline.Platform.Objects;
+using Raylib_cs;
+
+namespace Coreline.Bench;
+
+/// <summary>
+/// --first-flash [FRAMES] [STAGE]: in one window (run the bench under xvfb-run), a stage played from
+/// its start by the seeded soak bot, frame by frame as the desktop host draws them (the engine's
+/// step, the drawing and the present). The soft overlays first show with the first hit on the core;
+/// the first frame that lays one over through a map is the one that used to stall. It prints
+/// <c>first-flash STAGE frame N MS</c> for that frame, with the longest frame after the stage's first
+/// ten and the median. No vsync, no frame cap; a fresh process, so nothing of the fold was made
+/// before.
+/// </summary>
+public static class FirstFlashBench
+{
+    private const int SkippedFrames = 10;
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 900;
+        string stage = args.Length > 1 ? args[1] : "Cyberpunk";
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(DesktopHost.StartWidth, DesktopHost.StartHeight, "Coreline first flash bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (run under xvfb-run).");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        string root = Path.Combine(Path.GetTempPath(), "coreline-first-flash-bench-" + Environment.ProcessId);
+        try
+        {
+            return Measure(root, stage, frames);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
+    private static int Measure(string root, string stage, int frames)
+    {
+        using var engine = new Engine(new EngineOptions
+        {
+            InMemorySettings = true,
+            DataDir = root,
+            LogToConsole = false,
+            Seed = 5,
+            ScreenWidth = DesktopHost.StartWidth,
+            ScreenHeight = DesktopHost.StartHeight,
+        });
+        using var atlas = TextureAtlas.Build(engine.Resources.ContentRoot, engine.Log);
+        using var fonts = FontSet.Load(engine.Resources.ContentRoot, null, engine.Log);
+        using var renderer = new RaylibRenderer(atlas, fonts);
+        engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+        var bot = new SoakBot(engine, 3);
+        var times = new double[frames];
+        var clock = new Stopwatch();
+        int firstFolded = -1;
+        for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+        {
+            long folded = renderer.Drawn.Folded;
+            clock.Restart();
+            engine.Step(HeadlessHost.FrameTime, bot.Decide());
+            Raylib.BeginDrawing();
+            renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+            times[frame] = clock.Elapsed.TotalMilliseconds;
+            if (firstFolded < 0 && renderer.Drawn.Folded > folded)
+            {
+                firstFolded = frame;
+            }
+        }
+        var c = CultureInfo.InvariantCulture;
+        if (firstFolded < 0)
+        {
+            Console.WriteLine(string.Create(c, $"first-flash {stage}: no overlay was laid over in {frames} frames"));
+            return 1;
+        }
+        int longest = SkippedFrames;
+        for (int frame = SkippedFrames; frame < frames; frame++)
+        {
+            longest = times[frame] > times[longest] ? frame : longest;
+        }
+        var rest = times[SkippedFrames..];
+        Console.WriteLine(string.Create(c, $"first-flash {stage} frame {firstFolded} {times[firstFolded]:0.0} ms"));
+        Console.WriteLine(string.Create(c,
+            $"  the longest frame after the first {SkippedFrames}: frame {longest}, {times[longest]:0.0} ms; median {BenchStats.Percentile(rest, 50):0.00} ms over {rest.Length} frames"));
+        return 0;
+    }
+}
