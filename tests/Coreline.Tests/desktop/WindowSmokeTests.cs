@@ -151,6 +151,8 @@ public sealed class WindowSmokeTests : IDisposable
     // The same picture as the only soft overlay (the wash and the flash blended as passes): a map of
     // one overlay is its picture under its tint, and the right way up as well.
     [InlineData("Sprites/arrow_up.png", true, 40)]
+    // A picture of one colour alone: its map is that colour under the tint.
+    [InlineData("Sprites/square.png", true, 8)]
     public void Soft_overlays_laid_over_through_a_map_look_as_when_each_is_blended_over_the_screen(string slowMotionPicture, bool alone, int largestAllowed)
     {
         string? xvfb = WindowHost.XvfbRun;
