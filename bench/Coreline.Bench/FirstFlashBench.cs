@@ -1,9 +1,7 @@
 using System;
 using System.Diagnostics;
 using System.Globalization;
-using System.IO;
 using Coreline.Authoring;
-using Coreline.Desktop;
 using Coreline.Platform.Objects;
 using Raylib_cs;
 
@@ -26,44 +24,14 @@ public static class FirstFlashBench
     {
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 900;
         string stage = args.Length > 1 ? args[1] : "Cyberpunk";
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(DesktopHost.StartWidth, DesktopHost.StartHeight, "Coreline first flash bench");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("The window could not be opened (run under xvfb-run).");
-            return 1;
-        }
-        Raylib.SetTargetFPS(0);
-        string root = Path.Combine(Path.GetTempPath(), "coreline-first-flash-bench-" + Environment.ProcessId);
-        try
-        {
-            return Measure(root, stage, frames);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-            if (Directory.Exists(root))
-            {
-                Directory.Delete(root, recursive: true);
-            }
-        }
+        return BenchWindow.Run("Coreline first flash bench", resizable: false, root => Measure(root, stage, frames));
     }
 
     private static int Measure(string root, string stage, int frames)
     {
-        using var engine = new Engine(new EngineOptions
-        {
-            InMemorySettings = true,
-            DataDir = root,
-            LogToConsole = false,
-            Seed = 5,
-            ScreenWidth = DesktopHost.StartWidth,
-            ScreenHeight = DesktopHost.StartHeight,
-        });
-        using var atlas = TextureAtlas.Build(engine.Resources.ContentRoot, engine.Log);
-        using var fonts = FontSet.Load(engine.Resources.ContentRoot, null, engine.Log);
-        using var renderer = new RaylibRenderer(atlas, fonts);
-        engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+        using var loaded = BenchStage.Load(root, stage);
+        var engine = loaded.Engine;
+        var renderer = loaded.Renderer;
         var bot = new SoakBot(engine, 3);
         var times = new double[frames];
         var clock = new Stopwatch();

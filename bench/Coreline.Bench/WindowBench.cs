@@ -47,50 +47,21 @@ public static class WindowBench
         }
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1800;
         string[] stages = args.Length > 1 ? new[] { args[1] } : new[] { "Cyberpunk", "Flame" };
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DesktopHost.StartWidth, DesktopHost.StartHeight, "Coreline window bench");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("The window could not be opened (run under xvfb-run).");
-            return 1;
-        }
-        Raylib.SetTargetFPS(0);
-        string root = Path.Combine(Path.GetTempPath(), "coreline-window-bench-" + Environment.ProcessId);
-        try
+        return BenchWindow.Run("Coreline window bench", resizable: true, root =>
         {
             foreach (var stage in stages)
             {
                 Measure(root, stage, Math.Max(Block, frames / Block * Block), pictures);
             }
-        }
-        finally
-        {
-            Painter.Recorder = null;
-            Raylib.CloseWindow();
-            if (Directory.Exists(root))
-            {
-                Directory.Delete(root, recursive: true);
-            }
-        }
-        return 0;
+            return 0;
+        });
     }
 
     private static void Measure(string root, string stage, int frames, string? pictures)
     {
-        using var engine = new Engine(new EngineOptions
-        {
-            InMemorySettings = true,
-            DataDir = root,
-            LogToConsole = false,
-            Seed = 5,
-            ScreenWidth = DesktopHost.StartWidth,
-            ScreenHeight = DesktopHost.StartHeight,
-        });
-        using var atlas = TextureAtlas.Build(engine.Resources.ContentRoot, engine.Log);
-        using var fonts = FontSet.Load(engine.Resources.ContentRoot, null, engine.Log);
-        using var renderer = new RaylibRenderer(atlas, fonts);
-        engine.Scenes.LoadSceneNow("00.Scenes/" + stage);
+        using var loaded = BenchStage.Load(root, stage);
+        var engine = loaded.Engine;
+        var renderer = loaded.Renderer;
         WorstCaseLoad.Install(engine);
         var bot = new SoakBot(engine, 5);
         var recorder = new DrawRecorder();

@@ -177,30 +177,10 @@ public sealed class WindowSmokeTests : IDisposable
         // fixed frames give the same state in both runs, drawn once with the savings and once without.
         string script = Path.Combine(_root, "worst.txt");
         File.WriteAllText(script, "2 debug worst-case\n");
-        var shots = new PngImage[2];
-        var folded = new double[2];
-        for (int run = 0; run < 2; run++)
-        {
-            string screenshot = Path.Combine(_root, "shots", $"stage{run}.png");
-            var args = new List<string>
-            {
-                "--content", content, "--scene", "00.Scenes/Cyberpunk", "--input", script, "--frames", "400", "--fixed-rate", "60", "--no-vsync",
-                "--seed", "5", "--screenshot", screenshot,
-                "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"),
-            };
-            if (run == 1)
-            {
-                args.Add("--draw-full");
-            }
-            var (exitCode, output) = WindowHost.Run(xvfb!, new Dictionary<string, string>(), args.ToArray());
-            Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
-                "xvfb-run could not start an X server here.");
-            Assert.True(exitCode == 0, $"The host exited with {exitCode}:\n{output}");
-            var match = System.Text.RegularExpressions.Regex.Match(output, @"([0-9.]+) overlays folded");
-            Assert.True(match.Success, output);
-            folded[run] = double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-            shots[run] = PngImage.Load(screenshot);
-        }
+        var (shots, outputs) = DrawnWithSavingsAndInFull(xvfb!, "stage",
+            "--content", content, "--scene", "00.Scenes/Cyberpunk", "--input", script, "--frames", "400", "--fixed-rate", "60", "--no-vsync",
+            "--seed", "5");
+        var folded = Printed(outputs, @"([0-9.]+) overlays folded");
         // The wash, the vignette and, most frames, the flash; or the slow motion's picture alone, once
         // slow motion has begun.
         if (alone)
@@ -225,34 +205,56 @@ public sealed class WindowSmokeTests : IDisposable
         // The stage's first frames without input: nothing has reached the core, so the camera rests and
         // no overlay shows. Drawn once with the savings (the background from its copy once it has stood
         // still) and once in full.
+        var (shots, outputs) = DrawnWithSavingsAndInFull(xvfb!, "rest",
+            "--scene", "00.Scenes/Cyberpunk", "--frames", "45", "--fixed-rate", "60", "--no-vsync", "--seed", "5");
+        var copied = Printed(outputs, @"background from its copy in ([0-9]+) %");
+        // Every frame once the background has held its place for a few (the loading frames draw no stage).
+        Assert.InRange(copied[0], 50.0, 100.0);
+        Assert.Equal(0.0, copied[1]);
+        int largest = LargestDifference(shots[0], shots[1]);
+        Assert.True(largest <= 1, $"The copied background differs from the drawn one by up to {largest} of 255 in a pixel.");
+    }
+
+    /// <summary>
+    /// Runs the host twice with <paramref name="args"/>, with the renderer's savings and then with
+    /// <c>--draw-full</c>, each saving its last frame: the two pictures and what each run printed.
+    /// </summary>
+    private (PngImage[] Shots, string[] Outputs) DrawnWithSavingsAndInFull(string xvfb, string name, params string[] args)
+    {
         var shots = new PngImage[2];
-        var copied = new int[2];
+        var outputs = new string[2];
         for (int run = 0; run < 2; run++)
         {
-            string screenshot = Path.Combine(_root, "shots", $"rest{run}.png");
-            var args = new List<string>
+            string screenshot = Path.Combine(_root, "shots", $"{name}{run}.png");
+            var all = new List<string>(args)
             {
-                "--scene", "00.Scenes/Cyberpunk", "--frames", "45", "--fixed-rate", "60", "--no-vsync", "--seed", "5",
                 "--screenshot", screenshot, "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"),
             };
             if (run == 1)
             {
-                args.Add("--draw-full");
+                all.Add("--draw-full");
             }
-            var (exitCode, output) = WindowHost.Run(xvfb!, new Dictionary<string, string>(), args.ToArray());
+            var (exitCode, output) = WindowHost.Run(xvfb, new Dictionary<string, string>(), all.ToArray());
             Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
                 "xvfb-run could not start an X server here.");
             Assert.True(exitCode == 0, $"The host exited with {exitCode}:\n{output}");
-            var match = System.Text.RegularExpressions.Regex.Match(output, @"background from its copy in ([0-9]+) %");
-            Assert.True(match.Success, output);
-            copied[run] = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            outputs[run] = output;
             shots[run] = PngImage.Load(screenshot);
         }
-        // Every frame once the background has held its place for a few (the loading frames draw no stage).
-        Assert.InRange(copied[0], 50, 100);
-        Assert.Equal(0, copied[1]);
-        int largest = LargestDifference(shots[0], shots[1]);
-        Assert.True(largest <= 1, $"The copied background differs from the drawn one by up to {largest} of 255 in a pixel.");
+        return (shots, outputs);
+    }
+
+    /// <summary>The figure that <paramref name="pattern"/>'s group catches in each run's output.</summary>
+    private static double[] Printed(string[] outputs, string pattern)
+    {
+        var figures = new double[outputs.Length];
+        for (int run = 0; run < outputs.Length; run++)
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(outputs[run], pattern);
+            Assert.True(match.Success, outputs[run]);
+            figures[run] = double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        return figures;
     }
 
     private static int LargestDifference(PngImage first, PngImage second)
