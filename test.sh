@@ -27,20 +27,26 @@ status=$?
 # One summary line, summed over every test assembly.
 passed=0
 failed=0
+skipped=0
 for trx in "$results"/*.trx; do
   [ -f "$trx" ] || continue
   counters=$(grep -oE '<Counters [^>]*>' "$trx" | head -n 1)
   p=$(printf '%s' "$counters" | grep -oE ' passed="[0-9]+"' | grep -oE '[0-9]+')
   f=$(printf '%s' "$counters" | grep -oE ' failed="[0-9]+"' | grep -oE '[0-9]+')
+  # A skipped test (no X server, no font) is a result of outcome NotExecuted; the counters leave it out.
+  k=$(grep -oE '<UnitTestResult [^>]*outcome="NotExecuted"' "$trx" | wc -l)
   passed=$((passed + ${p:-0}))
   failed=$((failed + ${f:-0}))
+  skipped=$((skipped + ${k:-0}))
   # Name the failed tests again at the end, where a reader of a long log looks first.
   grep -oE '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$trx" | grep -oE 'testName="[^"]*"' | sed 's/^testName=/FAILED: /' || true
+  grep -oE '<UnitTestResult [^>]*outcome="NotExecuted"[^>]*>' "$trx" | grep -oE 'testName="[^"]*"' | sed 's/^testName=/SKIPPED: /' || true
 done
 rm -rf "$results"
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   # The build or the test host failed before any test could report.
   failed=1
 fi
-echo "$passed passed, $failed failed"
+# Skipped tests are named too, so a window or release test that stops running is seen.
+echo "$passed passed, $failed failed, $skipped skipped"
 [ "$status" -eq 0 ] && [ "$failed" -eq 0 ]
