@@ -8,9 +8,10 @@ using Xunit;
 namespace Coreline.Tests.Platform;
 
 /// <summary>
-/// The engine layer's rooms depend one way, as platform/README.md draws them: every file's using
-/// lines and fully qualified names may reach only its own room, the object model and the rooms in
-/// its row. The engine layer never reaches the game's folders.
+/// The engine layer's rooms depend one way, as src/Coreline.Platform/README.md draws them: every
+/// file's using lines and fully qualified names may reach only its own room, the object model and
+/// the rooms in its row. (That the engine never reaches the game, the compiler keeps: the engine's
+/// assembly does not reference the game's.)
 /// </summary>
 public sealed class PlatformRoomsTests
 {
@@ -30,12 +31,25 @@ public sealed class PlatformRoomsTests
 
     private static readonly Regex Reference = new(@"\bCoreline\.(?<name>[A-Z]\w*(?:\.[A-Z]\w*)?)", RegexOptions.Compiled);
 
-    private static string PlatformFolder => Path.Combine(Path.GetDirectoryName(ContentLocator.Find())!, "src", "Coreline", "platform");
+    private static string PlatformFolder => Path.Combine(Path.GetDirectoryName(ContentLocator.Find())!, "src", "Coreline.Platform");
+
+    /// <summary>The rooms: every folder of the engine's project but the build's own.</summary>
+    private static IEnumerable<string> Rooms()
+    {
+        foreach (var folder in Directory.GetDirectories(PlatformFolder))
+        {
+            string name = Path.GetFileName(folder);
+            if (name is not ("bin" or "obj"))
+            {
+                yield return folder;
+            }
+        }
+    }
 
     [Fact]
     public void Every_room_is_one_namespace_and_has_a_row_in_the_table()
     {
-        foreach (var folder in Directory.GetDirectories(PlatformFolder))
+        foreach (var folder in Rooms())
         {
             string room = RoomOf(folder);
             Assert.True(Allowed.ContainsKey(room), $"platform/{Path.GetFileName(folder)} has no row in the table of rooms");
@@ -51,7 +65,7 @@ public sealed class PlatformRoomsTests
     public void Rooms_use_only_the_rooms_their_row_allows()
     {
         var faults = new List<string>();
-        foreach (var folder in Directory.GetDirectories(PlatformFolder))
+        foreach (var folder in Rooms())
         {
             string room = RoomOf(folder);
             foreach (var file in Directory.GetFiles(folder, "*.cs", SearchOption.AllDirectories))

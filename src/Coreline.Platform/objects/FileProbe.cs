@@ -11,7 +11,7 @@ namespace Coreline.Platform.Objects;
 /// layer answers (the call behind <see cref="File.Exists(string)"/>); where it cannot, the managed file
 /// API tells links and directories apart and takes the rest as regular.
 /// </summary>
-internal static class FileProbe
+public static class FileProbe
 {
     // File types as the runtime's native layer reports them (the same on every Unix).
     private const int TypeMask = 0xF000;

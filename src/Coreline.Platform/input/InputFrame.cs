@@ -46,7 +46,7 @@ public struct InputFrame
         }
     }
 
-    internal static uint Bit(PadButton button) => button == PadButton.None ? 0U : 1U << (int)button;
+    public static uint Bit(PadButton button) => button == PadButton.None ? 0U : 1U << (int)button;
 
-    internal static ulong Bit(Key key) => key == Key.None ? 0UL : 1UL << (int)key;
+    public static ulong Bit(Key key) => key == Key.None ? 0UL : 1UL << (int)key;
 }

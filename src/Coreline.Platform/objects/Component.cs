@@ -17,7 +17,8 @@ public abstract class Component
 
     public string Name => _object?.Name ?? GetType().Name;
 
-    internal bool IsAttached => _object is not null;
+    /// <summary>Whether the component is on an object (a destroyed component has left it).</summary>
+    public bool IsAttached => _object is not null;
 
     internal void Attach(SceneObject owner) => _object = owner;
 

@@ -12,7 +12,7 @@ namespace Coreline.Platform.Settings;
 /// the target: an interrupted write leaves the old file whole, a link planted at a fixed name is never
 /// written through, and the target's permission bits are kept.
 /// </summary>
-internal static class PlayerFile
+public static class PlayerFile
 {
     /// <summary>The largest settings file read: far more than any real one holds.</summary>
     public const int SettingsCap = 1 << 20;

@@ -10,7 +10,7 @@ namespace Coreline.Platform.Content;
 /// read checks the file's type first (<see cref="FileProbe"/>), caps the size, and turns every failure into a
 /// <see cref="ContentException"/> that names the file and the reason.
 /// </summary>
-internal static class ContentFile
+public static class ContentFile
 {
     /// <summary>The largest text or record file read; the shipped ones are a few kilobytes.</summary>
     public const long MaxTextBytes = 16L * 1024 * 1024;

@@ -11,7 +11,7 @@ namespace Coreline.Platform.Content;
 /// once by its real path, so a link back to a folder above (a loop) is met once and skipped; what is
 /// skipped comes back with the reason.
 /// </summary>
-internal static class ContentTree
+public static class ContentTree
 {
     /// <summary>Why a folder reached a second time through a link is skipped.</summary>
     public const string LoopDetail = "is a link to a folder already read (a loop of links?); skipped";

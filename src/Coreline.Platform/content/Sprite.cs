@@ -29,7 +29,7 @@ public sealed class Sprite
     public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 
     /// <summary>The host's texture handle (an atlas region on the desktop).</summary>
-    internal object? HostHandle { get; set; }
+    public object? HostHandle { get; set; }
 
     public override string ToString() => Path;
 }

@@ -23,7 +23,7 @@ public sealed class AudioClip
     public bool IsStream { get; }
 
     /// <summary>The host's loaded sound or music, if any.</summary>
-    internal object? HostHandle { get; set; }
+    public object? HostHandle { get; set; }
 
     public override string ToString() => Path;
 }

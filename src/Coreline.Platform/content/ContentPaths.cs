@@ -9,7 +9,7 @@ namespace Coreline.Platform.Content;
 /// result must stay inside the content folder. Every path the game hands to the loaders passes here,
 /// so a record cannot make the game read a file elsewhere on the disk.
 /// </summary>
-internal static class ContentPaths
+public static class ContentPaths
 {
     /// <summary>
     /// Returns <paramref name="path"/> with empty and "." segments removed, or throws a

@@ -1,7 +1,7 @@
 namespace Coreline.Platform.Objects;
 
 /// <summary>What a path names on the disk, as <see cref="FileProbe"/> tells it.</summary>
-internal enum FileKind
+public enum FileKind
 {
     Missing,
     Regular,
