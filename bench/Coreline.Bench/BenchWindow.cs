@@ -1,6 +1,8 @@
 using System;
 using System.IO;
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
+using Coreline.Desktop.Rendering;
+using Coreline.Desktop.Text;
 using Coreline.Platform.Objects;
 using Raylib_cs;
 

@@ -2,7 +2,7 @@ using System;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Coreline.Desktop;
+using Coreline.Desktop.Rendering.Savings;
 
 namespace Coreline.Bench;
 

@@ -3,7 +3,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using Coreline.Authoring;
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
+using Coreline.Desktop.Rendering;
 using Coreline.Platform.Objects;
 using Raylib_cs;
 

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Linq;
 using Coreline.Authoring;
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
 using Coreline.Nodes;
 using Coreline.Platform.Content;
 using Xunit;

@@ -1,6 +1,6 @@
 using System;
 using System.Collections.Generic;
-using Coreline.Desktop;
+using Coreline.Desktop.Pictures;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using Coreline.Desktop;
+using Coreline.Desktop.Audio;
 using Coreline.Platform.Audio;
 using Coreline.Platform.Content;
 using Xunit;

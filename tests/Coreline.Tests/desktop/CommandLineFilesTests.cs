@@ -1,7 +1,7 @@
 using System;
 using System.IO;
 using System.Numerics;
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
 using Coreline.Platform.Input;
 using Xunit;
 

@@ -1,4 +1,4 @@
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

@@ -1,6 +1,6 @@
 using System;
 using System.Collections.Generic;
-using Coreline.Desktop;
+using Coreline.Desktop.Rendering;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Xunit;

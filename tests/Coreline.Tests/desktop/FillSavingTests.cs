@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
-using Coreline.Desktop;
+using Coreline.Desktop.Rendering;
+using Coreline.Desktop.Rendering.Savings;
 using Raylib_cs;
 using Xunit;
 

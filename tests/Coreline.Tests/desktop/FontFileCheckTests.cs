@@ -1,7 +1,7 @@
 using System;
 using System.Buffers.Binary;
 using System.IO;
-using Coreline.Desktop;
+using Coreline.Desktop.Text;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

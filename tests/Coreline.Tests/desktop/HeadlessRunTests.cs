@@ -1,7 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
 using Coreline.Platform.Objects;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
 using Coreline.Platform.Input;
 using Xunit;
 

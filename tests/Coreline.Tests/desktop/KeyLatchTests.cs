@@ -1,4 +1,4 @@
-using Coreline.Desktop;
+using Coreline.Desktop.Input;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

@@ -1,5 +1,5 @@
 using System;
-using Coreline.Desktop;
+using Coreline.Desktop.Pictures;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

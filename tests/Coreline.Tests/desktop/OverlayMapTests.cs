@@ -1,6 +1,6 @@
 using System;
 using System.Numerics;
-using Coreline.Desktop;
+using Coreline.Desktop.Rendering.Savings;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

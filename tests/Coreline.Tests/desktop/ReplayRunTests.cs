@@ -4,7 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using Coreline.Authoring;
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
 using Coreline.Nodes;
 using Coreline.Platform.Objects;
 using Coreline.Stage;

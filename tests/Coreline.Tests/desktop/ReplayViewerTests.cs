@@ -1,7 +1,8 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
-using Coreline.Desktop;
+using Coreline.Desktop.Rendering;
+using Coreline.Desktop.Replay;
 using Coreline.Platform.Input;
 using Coreline.Stage;
 using Xunit;

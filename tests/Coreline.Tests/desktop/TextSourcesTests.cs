@@ -1,6 +1,6 @@
 using System;
 using System.IO;
-using Coreline.Desktop;
+using Coreline.Desktop.Text;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;

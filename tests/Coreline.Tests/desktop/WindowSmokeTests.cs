@@ -3,7 +3,8 @@ using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using Coreline.Authoring.Demo;
-using Coreline.Desktop;
+using Coreline.Desktop.Audio;
+using Coreline.Desktop.Text;
 using Coreline.Platform.Objects;
 using Xunit;
 

@@ -1,6 +1,6 @@
 using System;
 using System.IO;
-using Coreline.Desktop;
+using Coreline.Desktop.Host;
 using Coreline.Platform.Content;
 using Xunit;
 

@@ -1,7 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using Coreline.Desktop;
+using Coreline.Desktop.Text;
 using Coreline.Platform.Content;
 using Xunit;
 

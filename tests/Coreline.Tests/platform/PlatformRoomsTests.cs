@@ -1,8 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.IO;
-using System.Text.RegularExpressions;
-using Coreline.Platform.Content;
 using Xunit;
 
 namespace Coreline.Tests.Platform;
@@ -15,7 +12,7 @@ namespace Coreline.Tests.Platform;
 /// </summary>
 public sealed class PlatformRoomsTests
 {
-    private static readonly Dictionary<string, string[]> Allowed = new(StringComparer.Ordinal)
+    private static readonly RoomTable Table = new("src/Coreline.Platform", "Coreline.Platform", new Dictionary<string, string[]>(StringComparer.Ordinal)
     {
         ["Objects"] = new[] { "Time", "Physics", "Scenes", "Content", "Drawing", "Animation", "Input", "Audio", "Settings" },
         ["Time"] = new[] { "Objects", "Drawing" },
@@ -27,76 +24,19 @@ public sealed class PlatformRoomsTests
         ["Drawing"] = new[] { "Objects", "Content" },
         ["Scenes"] = new[] { "Objects", "Content" },
         ["Animation"] = new[] { "Objects", "Content", "Drawing", "Physics" },
-    };
-
-    private static readonly Regex Reference = new(@"\bCoreline\.(?<name>[A-Z]\w*(?:\.[A-Z]\w*)?)", RegexOptions.Compiled);
-
-    private static string PlatformFolder => Path.Combine(Path.GetDirectoryName(ContentLocator.Find())!, "src", "Coreline.Platform");
-
-    /// <summary>The rooms: every folder of the engine's project but the build's own.</summary>
-    private static IEnumerable<string> Rooms()
-    {
-        foreach (var folder in Directory.GetDirectories(PlatformFolder))
-        {
-            string name = Path.GetFileName(folder);
-            if (name is not ("bin" or "obj"))
-            {
-                yield return folder;
-            }
-        }
-    }
+    });
 
     [Fact]
-    public void Every_room_is_one_namespace_and_has_a_row_in_the_table()
+    public void Every_file_lies_in_a_room_of_the_table_and_its_namespace()
     {
-        foreach (var folder in Rooms())
-        {
-            string room = RoomOf(folder);
-            Assert.True(Allowed.ContainsKey(room), $"platform/{Path.GetFileName(folder)} has no row in the table of rooms");
-            foreach (var file in Directory.GetFiles(folder, "*.cs", SearchOption.AllDirectories))
-            {
-                Assert.Contains($"namespace Coreline.Platform.{room};", File.ReadAllText(file), StringComparison.Ordinal);
-            }
-        }
-        Assert.Empty(Directory.GetFiles(PlatformFolder, "*.cs"));
+        var faults = Table.LayoutFaults();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
     public void Rooms_use_only_the_rooms_their_row_allows()
     {
-        var faults = new List<string>();
-        foreach (var folder in Rooms())
-        {
-            string room = RoomOf(folder);
-            foreach (var file in Directory.GetFiles(folder, "*.cs", SearchOption.AllDirectories))
-            {
-                int number = 0;
-                foreach (var line in File.ReadLines(file))
-                {
-                    number++;
-                    if (line.TrimStart().StartsWith("namespace ", StringComparison.Ordinal) || line.TrimStart().StartsWith("///", StringComparison.Ordinal))
-                    {
-                        continue;
-                    }
-                    foreach (Match match in Reference.Matches(line))
-                    {
-                        string name = match.Groups["name"].Value;
-                        string? target = name.StartsWith("Platform.", StringComparison.Ordinal) ? name["Platform.".Length..] : null;
-                        bool ok = target is not null && (target == room || Array.IndexOf(Allowed[room], target) >= 0);
-                        if (!ok)
-                        {
-                            faults.Add($"platform/{Path.GetFileName(folder)}/{Path.GetFileName(file)}:{number}: Coreline.{name}");
-                        }
-                    }
-                }
-            }
-        }
+        var faults = Table.UseFaults();
         Assert.True(faults.Count == 0, "uses outside the table of rooms:\n" + string.Join("\n", faults));
-    }
-
-    private static string RoomOf(string folder)
-    {
-        string name = Path.GetFileName(folder);
-        return char.ToUpperInvariant(name[0]) + name[1..];
     }
 }

@@ -1,0 +1,303 @@
+using System;
+using System.Globalization;
+using System.IO;
+
+namespace Coreline.Desktop.Host;
+
+/// <summary>What the command line asks the host to do.</summary>
+public sealed class DesktopOptions
+{
+    public const string DefaultScene = "01.StageSelectScene";
+
+    public const string Usage =
+        """
+        Usage: Coreline.Desktop [options]
+
+          --scene NAME       start in scene NAME instead of 01.StageSelectScene
+          --frames N         quit after N frames
+          --screenshot FILE  save the last frame as a PNG picture
+          --headless         no window and no sound; fixed 1/60 s frames
+          --input FILE       play a scripted input file (its commands: shot FILE, scene NAME, quit,
+                             debug worst-case)
+          --data-dir DIR     keep the game's data files (the highlight file) in DIR
+          --config-dir DIR   keep the settings file in DIR
+                             A run without a player (--headless, --bot) keeps its settings in
+                             memory and writes no highlight file unless given these folders; it
+                             never touches the player's own folders.
+          --seed N           seed the game's random numbers with N
+          --demo             show the renderer's demonstration scene
+          --no-vsync         draw as fast as possible (for timing runs)
+          --draw-full        draw every layer over the whole screen, without the renderer's pixel
+                             savings (to compare pictures)
+          --fps N            draw at most N frames a second (by default as many as the monitor
+                             refreshes with vsync, 60 on a display without a refresh rate)
+          --fixed-rate HZ    advance the game by 1/HZ s every frame, however long the frame took
+                             (pictures frame by frame of a given refresh rate on a slow display)
+          --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
+                             (N:L:T for N sprites, L lines and T texts)
+          --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE);
+                             a relative FILE is found from the folder the game was started in
+          --report-spawns    print every spawn as it happens: frame, survival time, style, position
+          --content DIR      read the game's content from DIR
+          --check-content    check every record, scene, template, pattern file and animation
+                             of the content and print one line per problem (exit 1 on errors)
+          --first-frame      print how long after the process started the first frame was drawn
+          --bot SEED         let the seeded soak bot play (instead of the mouse and keys)
+          --replay FILE      watch the run recorded in a highlight file (on the map named by
+                             --scene, else the first map); with --headless it prints
+                             "replay MAP SECONDS" at its end
+          --help             show this text
+        """;
+
+    public string Scene { get; private set; } = DefaultScene;
+
+    /// <summary>True when --scene was given (the demo refuses to mix with it).</summary>
+    public bool SceneGiven { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public string? InputFile { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public string? ConfigDir { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Demo { get; private set; }
+
+    public bool NoVsync { get; private set; }
+
+    /// <summary>Draw without the renderer's pixel savings (the same picture, more pixels filled).</summary>
+    public bool DrawFull { get; private set; }
+
+    /// <summary>The frame cap given with --fps, or null for the monitor's refresh.</summary>
+    public int? Fps { get; private set; }
+
+    /// <summary>The refresh rate whose frame time every frame advances the game by, or null for the real frame time.</summary>
+    public int? FixedRate { get; private set; }
+
+    public int? BareLoop { get; private set; }
+
+    /// <summary>Lines and texts of the bare loop: N/4 and N/8 unless given as N:L:T.</summary>
+    public int BareLines { get; private set; }
+
+    public int BareTexts { get; private set; }
+
+    /// <summary>The seed of the soak bot that plays instead of the player, if any.</summary>
+    public int? Bot { get; private set; }
+
+    /// <summary>The content folder given with --content, or null for the one found beside the program.</summary>
+    public string? ContentDir { get; private set; }
+
+    public bool CheckContent { get; private set; }
+
+    /// <summary>Print the time from process start to the first drawn frame (start-up figures).</summary>
+    public bool FirstFrame { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>A pattern file to try in the stage instead of the map's own files.</summary>
+    public string? PatternFile { get; private set; }
+
+    public bool ReportSpawns { get; private set; }
+
+    /// <summary>A highlight file to watch instead of playing.</summary>
+    public string? ReplayFile { get; private set; }
+
+    /// <summary>Reads the arguments; throws <see cref="OptionException"/> with a message for the user.</summary>
+    public static DesktopOptions Parse(string[] args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--scene":
+                    options.Scene = Value(args, ref i);
+                    options.SceneGiven = true;
+                    break;
+                case "--frames":
+                    options.Frames = Count(args, ref i, minimum: 1);
+                    break;
+                case "--screenshot":
+                    options.Screenshot = Value(args, ref i);
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--input":
+                    options.InputFile = Value(args, ref i);
+                    break;
+                case "--data-dir":
+                    options.DataDir = Value(args, ref i);
+                    break;
+                case "--config-dir":
+                    options.ConfigDir = Value(args, ref i);
+                    break;
+                case "--seed":
+                    options.Seed = Integer(args, ref i);
+                    break;
+                case "--demo":
+                    options.Demo = true;
+                    break;
+                case "--no-vsync":
+                    options.NoVsync = true;
+                    break;
+                case "--draw-full":
+                    options.DrawFull = true;
+                    break;
+                case "--fps":
+                    options.Fps = Count(args, ref i, minimum: 1);
+                    break;
+                case "--fixed-rate":
+                    options.FixedRate = Count(args, ref i, minimum: 1);
+                    break;
+                case "--bare-loop":
+                    options.ReadBareLoop(args, ref i);
+                    break;
+                case "--bot":
+                    options.Bot = Integer(args, ref i);
+                    break;
+                case "--content":
+                    options.ContentDir = Value(args, ref i);
+                    break;
+                case "--check-content":
+                    options.CheckContent = true;
+                    break;
+                case "--first-frame":
+                    options.FirstFrame = true;
+                    break;
+                case "--pattern":
+                    // The window host works from another folder once it runs: fix the path now.
+                    options.PatternFile = Path.GetFullPath(Value(args, ref i));
+                    break;
+                case "--replay":
+                    options.ReplayFile = Value(args, ref i);
+                    break;
+                case "--report-spawns":
+                    options.ReportSpawns = true;
+                    break;
+                case "--help":
+                case "-h":
+                    options.Help = true;
+                    break;
+                default:
+                    throw new OptionException(arg.StartsWith('-')
+                        ? $"Unknown option '{arg}'."
+                        : $"Unexpected argument '{arg}' (options start with --).");
+            }
+        }
+        options.Check();
+        return options;
+    }
+
+    private void Check()
+    {
+        if (Demo && SceneGiven)
+        {
+            throw new OptionException("--demo and --scene cannot be used together.");
+        }
+        if (BareLoop is not null && (Headless || Demo || SceneGiven || InputFile is not null || Bot is not null))
+        {
+            throw new OptionException("--bare-loop runs on its own; it takes only --frames and --screenshot.");
+        }
+        if (PatternFile is not null && (Demo || !SceneGiven))
+        {
+            throw new OptionException("--pattern needs --scene with the stage to try it in (for example --scene Cyberpunk).");
+        }
+        if (CheckContent && (Headless || Demo || SceneGiven || InputFile is not null || BareLoop is not null || Frames is not null || Screenshot is not null || FirstFrame || Bot is not null))
+        {
+            throw new OptionException("--check-content runs on its own; it takes only --content.");
+        }
+        if (Bot is not null && (InputFile is not null || Demo))
+        {
+            throw new OptionException("--bot plays the game itself; it cannot be used with --input or --demo.");
+        }
+        if (ReplayFile is not null && (Demo || Bot is not null || PatternFile is not null || BareLoop is not null || CheckContent))
+        {
+            throw new OptionException("--replay plays the recorded run itself; it cannot be used with --demo, --bot, --pattern, --bare-loop or --check-content.");
+        }
+        if (Headless && Screenshot is not null)
+        {
+            throw new OptionException("--screenshot needs a window; it cannot be used with --headless.");
+        }
+    }
+
+    /// <summary>"--bare-loop N" or "--bare-loop N:L:T".</summary>
+    private void ReadBareLoop(string[] args, ref int i)
+    {
+        if (i + 1 < args.Length && args[i + 1].Contains(':', StringComparison.Ordinal))
+        {
+            string value = Value(args, ref i);
+            var parts = value.Split(':');
+            if (parts.Length != 3
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int sprites) || sprites < 8
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lines)
+                || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int texts))
+            {
+                throw new OptionException($"--bare-loop needs N or N:L:T (at least 8 sprites, whole numbers), not '{value}'.");
+            }
+            BareLoop = sprites;
+            BareLines = lines;
+            BareTexts = texts;
+            return;
+        }
+        BareLoop = Count(args, ref i, minimum: 8);
+        BareLines = BareLoop.Value / 4;
+        BareTexts = BareLoop.Value / 8;
+    }
+
+    private static string Value(string[] args, ref int i)
+    {
+        string name = args[i];
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new OptionException($"{name} needs a value.");
+        }
+        string value = args[++i];
+        if (value.Length == 0)
+        {
+            throw new OptionException($"{name} needs a value that is not empty.");
+        }
+        return value;
+    }
+
+    private static int Integer(string[] args, ref int i, int minimum = int.MinValue)
+    {
+        string name = args[i];
+        string value = Value(args, ref i);
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number))
+        {
+            // A whole number too large (or small) for the option is told apart from one that is not a number.
+            throw new OptionException(long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) || IsDigits(value)
+                ? $"{name} needs a whole number from {minimum.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)}, not {value}."
+                : $"{name} needs a whole number, not '{value}'.");
+        }
+        if (number < minimum)
+        {
+            throw new OptionException($"{name} needs a number of at least {minimum}, not {number}.");
+        }
+        return number;
+    }
+
+    private static bool IsDigits(string text)
+    {
+        int start = text.Length > 1 && (text[0] == '-' || text[0] == '+') ? 1 : 0;
+        for (int k = start; k < text.Length; k++)
+        {
+            if (!char.IsAsciiDigit(text[k]))
+            {
+                return false;
+            }
+        }
+        return text.Length > start;
+    }
+
+    private static int Count(string[] args, ref int i, int minimum) => Integer(args, ref i, minimum);
+}

@@ -1,0 +1,44 @@
+using System;
+
+namespace Coreline.Desktop.Host;
+
+/// <summary>Entry point: reads the command line, builds the host it asks for and runs it.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            var options = DesktopOptions.Parse(args);
+            if (options.Help)
+            {
+                Console.WriteLine(DesktopOptions.Usage);
+                return 0;
+            }
+            Startup.CheckFolders(options);
+            if (options.CheckContent)
+            {
+                return ContentCheckRun.Run(options, Console.Out);
+            }
+            if (options.BareLoop is int count)
+            {
+                return BareLoop.Run(count, options.BareLines, options.BareTexts, options.Frames, options.Screenshot);
+            }
+            var script = Startup.LoadScript(options);
+            // From here on a kill or Ctrl+C ends the run the way closing the window does.
+            using var signals = StopSignal.Listen();
+            if (options.Headless)
+            {
+                return HeadlessRun.Run(options, script);
+            }
+            using var host = new DesktopHost(options, script);
+            return host.Run();
+        }
+        catch (OptionException exception)
+        {
+            Console.Error.WriteLine($"coreline: {exception.Message}");
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using System;
+using System.IO;
+using System.Text;
+using Coreline.Authoring;
+using Coreline.Authoring.Demo;
+using Coreline.Frame;
+using Coreline.Platform.Content;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
+using Coreline.Progression;
+using Coreline.Stage;
+
+namespace Coreline.Desktop.Host;
+
+/// <summary>What the window host and the headless run share: the engine's options, the script and the first scene.</summary>
+internal static class Startup
+{
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// The engine's options for the command line. A run without a player (headless, or the bot at
+    /// the controls) keeps its settings in memory and writes no highlight file unless --config-dir or
+    /// --data-dir names a folder for them: it never touches the player's own folders.
+    /// </summary>
+    public static EngineOptions EngineOptionsFor(DesktopOptions options)
+    {
+        bool noPlayer = options.Headless || options.Bot is not null;
+        var engineOptions = new EngineOptions
+        {
+            DataDir = options.DataDir is null ? null : Path.GetFullPath(options.DataDir),
+            ConfigDir = options.ConfigDir is null ? null : Path.GetFullPath(options.ConfigDir),
+            Seed = options.Seed,
+            InMemorySettings = noPlayer && options.ConfigDir is null,
+            NoDataFiles = noPlayer && options.DataDir is null,
+        };
+        if (options.ContentDir is not null)
+        {
+            engineOptions.ContentRoot = Path.GetFullPath(options.ContentDir);
+        }
+        return engineOptions;
+    }
+
+    /// <summary>The largest input script read: millions of lines, far beyond any real session.</summary>
+    private const int ScriptCap = 64 << 20;
+
+    /// <summary>
+    /// The scripted input, or null. A file that is missing, is a directory or a pipe, cannot be read,
+    /// is not UTF-8 text or is malformed is a command-line error that says which.
+    /// </summary>
+    public static ScriptedInput? LoadScript(DesktopOptions options)
+    {
+        string? path = options.InputFile;
+        if (path is null)
+        {
+            return null;
+        }
+        byte[]? bytes = PlayerFile.ReadRegular(path, ScriptCap, out string? problem);
+        if (bytes is null)
+        {
+            throw new OptionException(FileProbe.KindOf(path) == FileKind.Missing
+                ? $"Input file '{path}' does not exist."
+                : $"Input file '{path}' cannot be read: {problem}.");
+        }
+        string text;
+        try
+        {
+            int bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            text = StrictUtf8.GetString(bytes, bom, bytes.Length - bom);
+        }
+        catch (ArgumentException)
+        {
+            throw new OptionException($"Input file '{path}' cannot be read: it is not UTF-8 text.");
+        }
+        try
+        {
+            return ScriptedInput.Parse(text, path);
+        }
+        catch (FormatException exception)
+        {
+            throw new OptionException($"Input file error: {exception.Message}");
+        }
+    }
+
+    /// <summary>The highlight file to watch; a missing or unreadable file is a command-line error.</summary>
+    public static ReplayLog LoadReplay(string path)
+    {
+        try
+        {
+            return ReplayLog.Load(path);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            throw new OptionException($"Replay file '{path}' cannot be read: {exception.Message}");
+        }
+    }
+
+    /// <summary>The map a replay plays on: the one --scene names, else the first map of the content.</summary>
+    private static string ReplayMap(Engine engine, DesktopOptions options)
+    {
+        if (options.SceneGiven)
+        {
+            int slash = options.Scene.LastIndexOf('/');
+            return slash < 0 ? options.Scene : options.Scene[(slash + 1)..];
+        }
+        var maps = engine.Resources.LoadAll<MapInformation>(GameManager.MapFolder);
+        return maps.Length > 0 ? maps[0].mapName : options.Scene;
+    }
+
+    /// <summary>A --content folder that is not there is a command-line error, before anything opens.</summary>
+    public static void CheckFolders(DesktopOptions options)
+    {
+        if (options.ContentDir is string content && !Directory.Exists(content))
+        {
+            throw new OptionException(File.Exists(content) || FileProbe.KindOf(content) != FileKind.Missing
+                ? $"Content folder '{content}' is not a folder."
+                : $"Content folder '{content}' does not exist.");
+        }
+    }
+
+    /// <summary>
+    /// Builds the first scene: the demo, or the named scene. A scene that fails to load stops the game
+    /// (<see cref="Engine.ReportFatal"/>): the window shows why, and the run ends with exit code 1.
+    /// </summary>
+    public static void StartScene(Engine engine, DesktopOptions options, DemoMedia? demo)
+    {
+        if (options.Demo)
+        {
+            DemoScene.Build(engine, demo);
+            return;
+        }
+        var replay = options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);
+        try
+        {
+            if (options.PatternFile is not null)
+            {
+                PatternTrial.Prepare(engine, options.Scene, System.IO.File.ReadAllText(options.PatternFile), options.PatternFile);
+            }
+            if (options.ReportSpawns)
+            {
+                SpawnReport.Attach(engine, System.Console.Out);
+            }
+            if (options.ReplayFile is not null)
+            {
+                ReplaySession.BeginNow(engine, replay!, ReplayMap(engine, options));
+                return;
+            }
+            engine.Scenes.LoadSceneNow(options.Scene);
+        }
+        catch (ContentException exception)
+        {
+            engine.ReportFatal(exception.Message);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            engine.ReportFatal($"The scene '{options.Scene}' could not be started: {exception.Message}");
+        }
+        catch (Exception exception)
+        {
+            engine.Log.Exception($"Loading scene '{options.Scene}'", exception);
+            engine.ReportFatal($"The scene '{options.Scene}' could not be loaded: {exception.GetType().Name}: {exception.Message}");
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System;
+using System.Collections.Generic;
+using System.Numerics;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
+using Coreline.Stage;
+
+namespace Coreline.Desktop.Replay;
+
+/// <summary>
+/// The controls of a replay in the window: a timeline along the bottom that marks the spawns and the
+/// hits on the core, play and pause, the speeds x0.5, x1, x2 and x4, and seeking by pressing or
+/// dragging on the timeline (the replay then plays from its start, without drawing, up to that
+/// moment). A replay steps the engine in its run's own frames, whatever the window's
+/// rate (the lengths its run's frames had, as far as the record tells): a speed changes how many of them a drawn frame holds. When a replay begins, it is played once
+/// to its end unseen, so the timeline knows its length and its hits. Presses on the controls do not
+/// reach the game. Nothing here draws; <see cref="ReplayOverlay"/> does.
+/// </summary>
+internal sealed class ReplayViewer
+{
+    public static readonly float[] Speeds = { 0.5f, 1f, 2f, 4f };
+
+    public const float PanelHeight = 62f;
+
+    private readonly Engine _engine;
+    private readonly List<float> _hits = new();
+    private ReplayPlayer? _known;
+    private float _stepDebt;
+    private bool _wasDown;
+    private bool _pressOnPanel;
+
+    public ReplayViewer(Engine engine) => _engine = engine;
+
+    /// <summary>True while a replay plays in the stage.</summary>
+    public bool Active => ReplaySession.Current is not null && _known is not null;
+
+    public ReplayPlayer? Player => ReplaySession.Current;
+
+    public bool Paused { get; set; }
+
+    /// <summary>Index into <see cref="Speeds"/>.</summary>
+    public int Speed { get; set; } = 1;
+
+    /// <summary>The replay's length: the time its core died, or where its log ends.</summary>
+    public float Duration { get; private set; }
+
+    /// <summary>Hits on the core, as survival times, found when the replay began.</summary>
+    public IReadOnlyList<float> Hits => _hits;
+
+    /// <summary>From when the replay no longer follows the run exactly, found when it began; null for an exact replay.</summary>
+    public float? ApproximateFrom { get; private set; }
+
+    /// <summary>True while the timeline is being dragged; <see cref="DragTime"/> is where it would seek to.</summary>
+    public bool Dragging { get; private set; }
+
+    public float DragTime { get; private set; }
+
+    /// <summary>Seeks done so far.</summary>
+    public int Seeks { get; private set; }
+
+    /// <summary>
+    /// Before a frame: a replay just begun is first played to its end unseen, for its timeline,
+    /// and then started again.
+    /// </summary>
+    public void BeginFrame()
+    {
+        var current = ReplaySession.Current;
+        if (current is null)
+        {
+            _known = null;
+            return;
+        }
+        if (ReferenceEquals(current, _known))
+        {
+            return;
+        }
+        var end = ReplaySession.SeekTo(_engine, float.PositiveInfinity, HeadlessHost.FrameTime);
+        _hits.Clear();
+        if (end is not null)
+        {
+            _hits.AddRange(end.Hits);
+            Duration = MathF.Max(end.Time, 0.01f);
+            ApproximateFrom = end.ApproximateFrom;
+            ReplaySession.BeginNow(_engine, end.Log, end.MapName);
+        }
+        _known = ReplaySession.Current;
+        Paused = false;
+        Speed = 1;
+        _stepDebt = 0f;
+    }
+
+    /// <summary>The length of the replay's next engine step: its run's frame there.</summary>
+    public float NextFrameTime() => ReplaySession.Current?.NextFrameTime(HeadlessHost.FrameTime) ?? HeadlessHost.FrameTime;
+
+    /// <summary>Engine steps in this drawn frame: none while paused, else the speed's share of frames.</summary>
+    public int StepsThisFrame()
+    {
+        if (!Active)
+        {
+            return 1;
+        }
+        if (Paused)
+        {
+            return 0;
+        }
+        _stepDebt += Speeds[Speed];
+        int steps = (int)_stepDebt;
+        _stepDebt -= steps;
+        return steps;
+    }
+
+    /// <summary>
+    /// Reads the pointer for the controls (<paramref name="input"/> has the origin at the bottom
+    /// left) and returns the input the game should see: without the press while it works the controls.
+    /// </summary>
+    public InputFrame Handle(InputFrame input, int width, int height)
+    {
+        if (!Active)
+        {
+            _wasDown = input.PrimaryDown;
+            return input;
+        }
+        var layout = ReplayLayout.For(width, height);
+        var p = new Vector2(input.Pointer.X, height - input.Pointer.Y);
+        bool pressed = input.PrimaryDown && !_wasDown;
+        bool released = !input.PrimaryDown && _wasDown;
+        _wasDown = input.PrimaryDown;
+        if (pressed && layout.Panel.Contains(p))
+        {
+            _pressOnPanel = true;
+            if (layout.Play.Contains(p))
+            {
+                Paused = !Paused;
+            }
+            for (int i = 0; i < Speeds.Length; i++)
+            {
+                if (layout.Speed(i).Contains(p))
+                {
+                    Speed = i;
+                }
+            }
+            if (layout.Bar.Grown(0f, 10f).Contains(p))
+            {
+                Dragging = true;
+            }
+        }
+        if (Dragging)
+        {
+            DragTime = layout.TimeAt(p.X, Duration);
+            if (released || !input.PrimaryDown)
+            {
+                Dragging = false;
+                SeekTo(DragTime);
+            }
+        }
+        bool masked = _pressOnPanel || (layout.Panel.Contains(p) && !input.PrimaryDown);
+        if (released || !input.PrimaryDown)
+        {
+            _pressOnPanel = false;
+        }
+        if (masked)
+        {
+            input.PrimaryDown = false;
+        }
+        return input;
+    }
+
+    /// <summary>Plays the replay again from its start, unseen, up to <paramref name="seconds"/>.</summary>
+    public void SeekTo(float seconds)
+    {
+        if (ReplaySession.Current is null)
+        {
+            return;
+        }
+        ReplaySession.SeekTo(_engine, Math.Clamp(seconds, 0f, Duration), HeadlessHost.FrameTime);
+        _known = ReplaySession.Current;
+        _stepDebt = 0f;
+        Seeks++;
+    }
+}
