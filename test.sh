@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of Coreline. Does its own set-up on a fresh Debian machine with the .NET SDK:
-# the X virtual frame buffer for the window test and a Hangul font, where it can install them.
+# the X virtual frame buffer for the window tests and a system Hangul font (for the tests of the
+# fallback from the game's own font), where it can install them.
 set -uo pipefail
 cd "$(dirname "$0")"
 

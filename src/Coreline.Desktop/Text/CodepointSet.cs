@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
@@ -8,7 +9,8 @@ namespace Coreline.Desktop.Text;
 
 /// <summary>
 /// The characters the game can show: printable ASCII plus every other character found in the
-/// content's <c>*.json</c> and <c>*.txt</c> files (language tables, scene texts) and in any extra
+/// content's <c>*.json</c> and <c>*.txt</c> files (language tables, scene texts; not the fonts'
+/// licences) and in any extra
 /// text the host draws itself. Loading only these keeps the font atlas small; every Hangul syllable
 /// would need an 8192-pixel one.
 /// </summary>
@@ -32,6 +34,11 @@ internal static class CodepointSet
             var refused = new List<ContentException>();
             foreach (var file in ContentTree.Files(contentRoot, "", TextSuffixes, refused))
             {
+                if (file.StartsWith(FontFinder.BundledFolder + "/", StringComparison.Ordinal))
+                {
+                    // The fonts' licences are shipped beside them, not drawn.
+                    continue;
+                }
                 try
                 {
                     var bytes = ContentFile.ReadAll(Path.Combine(contentRoot, file), file);

@@ -92,6 +92,39 @@ internal static class FontFileCheck
         return null;
     }
 
+    /// <summary>
+    /// Where the table <paramref name="tag"/> lies in the file (the first of that name, as the reader
+    /// takes it); false when the file has none or the table does not lie inside the file.
+    /// </summary>
+    public static bool TryFindTable(ReadOnlySpan<byte> data, string tag, out int offset, out int length)
+    {
+        offset = 0;
+        length = 0;
+        if (data.Length < 12)
+        {
+            return false;
+        }
+        int count = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        for (int i = 0; i < count && 12 + 16 * (i + 1) <= data.Length; i++)
+        {
+            var record = data.Slice(12 + 16 * i, 16);
+            if (record[0] != tag[0] || record[1] != tag[1] || record[2] != tag[2] || record[3] != tag[3])
+            {
+                continue;
+            }
+            long start = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            long size = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (start + size > data.Length)
+            {
+                return false;
+            }
+            offset = (int)start;
+            length = (int)size;
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The tables the reader uses, with the bytes of each it reads without looking.</summary>
     private static readonly (string Tag, int MinLength)[] Needed =
     {

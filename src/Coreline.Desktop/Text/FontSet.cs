@@ -12,12 +12,14 @@ using Raylib_cs;
 namespace Coreline.Desktop.Text;
 
 /// <summary>
-/// The font every text draws with: a .ttf or .otf that covers Hangul when the machine has one (found
-/// through fontconfig), loaded with only the characters the content uses at the largest size drawn,
-/// with a bilinear filter. Without a Hangul font one log line names the package to install and Latin
-/// text still renders, with a Latin font or raylib's own. Loading has two halves: <see cref="Begin"/>
-/// finds the font and draws its glyphs into an atlas with its mipmaps on worker threads (no window
-/// needed, so the host starts it before the window opens); <see cref="Finish"/> makes the texture.
+/// The font every text draws with: the game's own (content/Fonts, a Hangul face that covers Latin),
+/// loaded with only the characters the content uses at the largest size drawn, with a bilinear
+/// filter. A character it lacks is drawn from a system font found through fontconfig where one has
+/// it. Where the game's font is missing or damaged, one warning says so and a system font that covers
+/// Hangul stands in; without one, one log line names the package to install and Latin text still
+/// renders, with a Latin font or raylib's own. Loading has two halves: <see cref="Begin"/> finds the
+/// fonts and draws their glyphs into one atlas with its mipmaps on worker threads (no window needed,
+/// so the host starts it before the window opens); <see cref="Finish"/> makes the texture.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -31,18 +33,17 @@ internal sealed unsafe class FontSet : IDisposable
     private const long MaxFontBytes = 64L * 1024 * 1024;
 
     public const string MissingFontMessage =
-        "No font with Korean glyphs found: install the fonts-nanum package (sudo apt-get install fonts-nanum). Korean text will not show; Latin text will.";
+        "No font with Korean glyphs found, neither the game's own nor the system's: install the fonts-nanum package (sudo apt-get install fonts-nanum). Korean text will not show; Latin text will.";
 
     private readonly Dictionary<int, int> _glyphs = new();
     private readonly bool _owned;
     private readonly int _fallback;
 
-    private FontSet(Font font, bool owned, string? file, bool coversHangul)
+    private FontSet(Font font, bool owned, string? file)
     {
         Font = font;
         _owned = owned;
         File = file;
-        CoversHangul = coversHangul;
         for (int i = 0; i < font.GlyphCount; i++)
         {
             _glyphs.TryAdd(font.Glyphs[i].Value, i);
@@ -54,8 +55,6 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>The font file, or null for raylib's own font.</summary>
     public string? File { get; }
-
-    public bool CoversHangul { get; }
 
     public int BaseSize => Font.BaseSize;
 
@@ -80,7 +79,7 @@ internal sealed unsafe class FontSet : IDisposable
         }
         if (prepared.File is null)
         {
-            return new FontSet(Raylib.GetFontDefault(), owned: false, file: null, coversHangul: false);
+            return new FontSet(Raylib.GetFontDefault(), owned: false, file: null);
         }
         var font = new Font
         {
@@ -109,11 +108,15 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
             Raylib.MemFree(font.Recs);
             log.Warning($"The font {prepared.File} could not be made a texture; texts use raylib's built-in font.");
-            return new FontSet(Raylib.GetFontDefault(), owned: false, file: null, coversHangul: false);
+            return new FontSet(Raylib.GetFontDefault(), owned: false, file: null);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        var set = new FontSet(font, owned: true, prepared.File, prepared.CoversHangul);
-        if (prepared.CoversHangul)
+        var set = new FontSet(font, owned: true, prepared.File);
+        if (prepared.StandIns.Count > 0)
+        {
+            log.Info($"The font {Path.GetFileName(prepared.File)} lacks characters of the content; drawn from the system's fonts: {string.Join(", ", prepared.StandIns)}");
+        }
+        if (prepared.ListsMissing)
         {
             set.ReportMissing(prepared.Codepoints, log);
         }
@@ -130,18 +133,51 @@ internal sealed unsafe class FontSet : IDisposable
         {
             prepared.Warnings.Add($"Text file left out of the font's characters: {reason}");
         }
+
+        // The game's own font first: it has what the content draws on every system, with or without
+        // fontconfig. The system's fonts only stand in for it when it cannot be read, and add what it lacks.
+        var bundled = FontFinder.Bundled(contentRoot, prepared.Warnings);
+        var refused = new List<string>();
+        Face? face = null;
+        foreach (var file in bundled)
+        {
+            if ((face = Open(file, refused, "The game's font")) is not null)
+            {
+                break;
+            }
+        }
+        if (face is not null)
+        {
+            prepared.Warnings.AddRange(refused);
+            refused.Clear();
+            if (Make(Split(face, codepoints, prepared), prepared))
+            {
+                prepared.ListsMissing = true;
+                return prepared;
+            }
+            prepared.Warnings.Add($"The game's font {face.File} could not be drawn; texts use the system's fonts.");
+        }
+        else if (bundled.Count == 0)
+        {
+            prepared.Warnings.Add($"The game's font is missing (no .ttf or .otf in {Path.Combine(contentRoot, FontFinder.BundledFolder)}); texts use the system's fonts.");
+        }
+        foreach (var reason in refused)
+        {
+            prepared.Warnings.Add(face is null ? reason + " Texts use the system's fonts." : reason);
+        }
+
         foreach (var file in FontFinder.Find("ko", FontFinder.KoreanPreference))
         {
-            if (TryPrepare(file, codepoints, prepared))
+            if (Open(file, prepared.Warnings, "Font file") is { } korean && Make(new List<(Face, List<int>)> { (korean, new List<int>(codepoints)) }, prepared))
             {
-                prepared.CoversHangul = true;
+                prepared.ListsMissing = true;
                 return prepared;
             }
         }
         prepared.Warnings.Add(MissingFontMessage);
         foreach (var file in FontFinder.Find("en", FontFinder.LatinPreference))
         {
-            if (TryPrepare(file, codepoints, prepared))
+            if (Open(file, prepared.Warnings, "Font file") is { } latin && Make(new List<(Face, List<int>)> { (latin, new List<int>(codepoints)) }, prepared))
             {
                 return prepared;
             }
@@ -150,12 +186,63 @@ internal sealed unsafe class FontSet : IDisposable
         return prepared;
     }
 
-    private static bool TryPrepare(string file, int[] codepoints, Prepared prepared)
+    /// <summary>The most characters the system's fonts are asked for (one fontconfig query each).</summary>
+    private const int MaxStandInQueries = 8;
+
+    /// <summary>
+    /// Which font draws which characters: the game's font all it has (by its own character map); for
+    /// what it lacks, fontconfig is asked for a font with the first such character, which then gives
+    /// every lacking character it has, and so on. What no font has is left with the game's font: it
+    /// comes back without an advance and is reported as missing.
+    /// </summary>
+    private static List<(Face Face, List<int> Codepoints)> Split(Face main, int[] codepoints, Prepared prepared)
+    {
+        var own = new List<int>();
+        var lacking = new List<int>();
+        foreach (int codepoint in codepoints)
+        {
+            (main.Map.Covers(codepoint) ? own : lacking).Add(codepoint);
+        }
+        var groups = new List<(Face Face, List<int> Codepoints)> { (main, own) };
+        var tried = new HashSet<string>(StringComparer.Ordinal);
+        for (int query = 0; query < MaxStandInQueries && lacking.Count > 0; query++)
+        {
+            int wanted = lacking[0];
+            Face? standIn = null;
+            foreach (var file in FontFinder.Having(wanted))
+            {
+                if (Path.GetFileName(file) == Path.GetFileName(main.File) || !tried.Add(file))
+                {
+                    continue;
+                }
+                if (Open(file, prepared.Warnings, "Font file") is { } face && face.Map.Covers(wanted))
+                {
+                    standIn = face;
+                    break;
+                }
+            }
+            if (standIn is null)
+            {
+                own.Add(wanted);
+                lacking.RemoveAt(0);
+                continue;
+            }
+            var taken = lacking.FindAll(standIn.Map.Covers);
+            lacking.RemoveAll(standIn.Map.Covers);
+            groups.Add((standIn, taken));
+            prepared.StandIns.Add(string.Create(CultureInfo.InvariantCulture, $"{taken.Count} from {standIn.File}"));
+        }
+        own.AddRange(lacking);
+        return groups;
+    }
+
+    /// <summary>A font file read whole and checked, with its character map; null (and one warning) when it cannot be used.</summary>
+    private static Face? Open(string file, List<string> warnings, string what)
     {
         if (!System.IO.File.Exists(file) || !Path.GetExtension(file).Equals(".ttf", StringComparison.OrdinalIgnoreCase)
             && !Path.GetExtension(file).Equals(".otf", StringComparison.OrdinalIgnoreCase))
         {
-            return false;
+            return null;
         }
         byte[] data;
         try
@@ -164,26 +251,72 @@ internal sealed unsafe class FontSet : IDisposable
         }
         catch (ContentException exception)
         {
-            prepared.Warnings.Add($"Font file skipped: {exception.Message}");
-            return false;
+            warnings.Add($"{what} skipped: {exception.Message}");
+            return null;
         }
         // raylib's reader trusts the file: a damaged one would take the process down with it.
         if (FontFileCheck.Problem(data) is { } problem)
         {
-            prepared.Warnings.Add($"Font file {file} skipped: {problem}.");
-            return false;
+            warnings.Add($"{what} {file} skipped: {problem}.");
+            return null;
         }
-        var glyphs = LoadGlyphs(data, codepoints);
-        if (glyphs == null)
+        if (FontCharacterMap.Read(data) is not { } map)
+        {
+            warnings.Add($"{what} {file} skipped: it has no Unicode character map that raylib reads.");
+            return null;
+        }
+        return new Face(file, data, map);
+    }
+
+    /// <summary>Draws the glyphs of every group and packs them into one atlas with its mipmaps; false when a font cannot be drawn.</summary>
+    private static bool Make(List<(Face Face, List<int> Codepoints)> groups, Prepared prepared)
+    {
+        int total = 0;
+        foreach (var (_, points) in groups)
+        {
+            total += points.Count;
+        }
+        var parts = new List<(IntPtr Glyphs, int Count)>();
+        bool failed = false;
+        foreach (var (face, points) in groups)
+        {
+            if (points.Count == 0)
+            {
+                continue;
+            }
+            var glyphs = LoadGlyphs(face.Data, points.ToArray());
+            if (glyphs == null)
+            {
+                failed = true;
+                break;
+            }
+            parts.Add(((IntPtr)glyphs, points.Count));
+        }
+        GlyphInfo* all = failed || total == 0 ? null : (GlyphInfo*)Raylib.MemAlloc((uint)(total * sizeof(GlyphInfo)));
+        int at = 0;
+        foreach (var (part, count) in parts)
+        {
+            if (all != null)
+            {
+                new Span<GlyphInfo>((void*)part, count).CopyTo(new Span<GlyphInfo>(all + at, count));
+                Raylib.MemFree((void*)part);
+                at += count;
+            }
+            else
+            {
+                Raylib.UnloadFontData((GlyphInfo*)part, count);
+            }
+        }
+        if (all == null)
         {
             return false;
         }
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        var atlas = Raylib.GenImageFontAtlas(all, &recs, total, LoadSize, GlyphPadding, 0);
         if (atlas.Data == null || atlas.Width <= 0 || atlas.Height <= 0 || atlas.Format != PixelFormat.UncompressedGrayAlpha)
         {
             Raylib.UnloadImage(atlas);
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.UnloadFontData(all, total);
             Raylib.MemFree(recs);
             return false;
         }
@@ -195,14 +328,17 @@ internal sealed unsafe class FontSet : IDisposable
         {
             Raylib.UnloadImage(atlas);
         }
-        prepared.File = file;
-        prepared.Glyphs = glyphs;
+        prepared.File = groups[0].Face.File;
+        prepared.Glyphs = all;
         prepared.Recs = recs;
-        prepared.GlyphCount = codepoints.Length;
+        prepared.GlyphCount = total;
         prepared.AtlasWidth = atlas.Width;
         prepared.AtlasHeight = atlas.Height;
         return true;
     }
+
+    /// <summary>A font file's bytes, checked, with its character map.</summary>
+    private sealed record Face(string File, byte[] Data, FontCharacterMap Map);
 
     /// <summary>Codepoints drawn by one worker at least: fewer are not worth a thread.</summary>
     private const int GlyphsPerWorker = 48;
@@ -314,7 +450,14 @@ internal sealed unsafe class FontSet : IDisposable
         /// <summary>The font file the glyphs come from; null when none could be read.</summary>
         public string? File { get; set; }
 
-        public bool CoversHangul { get; set; }
+        /// <summary>
+        /// True where characters the fonts lack are worth a warning: not where a Latin font stands in
+        /// for want of a Hangul one (<see cref="MissingFontMessage"/> has said what is missing).
+        /// </summary>
+        public bool ListsMissing { get; set; }
+
+        /// <summary>The system fonts that gave characters the game's font lacks: "3 from /path/font.ttf".</summary>
+        public List<string> StandIns { get; } = new();
 
         /// <summary>Allocated by raylib, as are <see cref="Recs"/>: the font unloads them.</summary>
         public GlyphInfo* Glyphs { get; set; }

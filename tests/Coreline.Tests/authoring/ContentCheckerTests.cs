@@ -481,10 +481,11 @@ public sealed class ContentCheckerTests
         Assert.Equal(1, code);
         Assert.Equal(new[]
         {
+            "Fonts/: warning: no .ttf or .otf font here: the game draws its texts with the system's fonts where it finds them (put NanumGothic.ttf here, with its licence)",
             "Maps/Patterns/main.txt:3: the wait '#soon' is not a number of seconds; reading stops here: this pattern and the rest of the file are dropped (and the sub file too, for a main file)",
             "Maps/Patterns/main.txt:9: warning: '5/9' asks for node style 9; only 0 and 1 spawn anything",
         }, lines[..^1]);
-        Assert.EndsWith(": 1 error(s), 1 warning(s)", lines[^1].TrimEnd('\r'), StringComparison.Ordinal);
+        Assert.EndsWith(": 1 error(s), 2 warning(s)", lines[^1].TrimEnd('\r'), StringComparison.Ordinal);
 
         var clean = new StringWriter();
         Assert.Equal(0, ContentCheckRun.Run(DesktopOptions.Parse(new[] { "--check-content" }), clean));

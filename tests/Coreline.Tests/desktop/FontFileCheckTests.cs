@@ -2,32 +2,26 @@ using System;
 using System.Buffers.Binary;
 using System.IO;
 using Coreline.Desktop.Text;
+using Coreline.Platform.Content;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;
 
 /// <summary>
-/// A font file is looked at before raylib reads it: the machine's own fonts pass, and a copy cut
+/// A font file is looked at before raylib reads it: the game's font and the machine's own fonts pass, and a copy cut
 /// short or damaged in its table directory is refused with the reason (raylib would crash on it).
 /// </summary>
 public sealed class FontFileCheckTests
 {
-    private static string? SomeFont()
-    {
-        var fonts = FontFinder.Find("ko", FontFinder.KoreanPreference);
-        if (fonts.Count == 0)
-        {
-            fonts = FontFinder.Find("en", FontFinder.LatinPreference);
-        }
-        return fonts.Count == 0 ? null : fonts[0];
-    }
+    /// <summary>The game's own font: the damage below is done to a copy of it.</summary>
+    private static readonly string GameFont = Path.Combine(ContentLocator.Find(), "Fonts", "NanumGothic.ttf");
 
-    [SkippableFact]
-    public void Every_font_fontconfig_lists_passes()
+    [Fact]
+    public void The_games_font_and_every_font_fontconfig_lists_pass()
     {
         var fonts = FontFinder.Find("ko", FontFinder.KoreanPreference);
         fonts.AddRange(FontFinder.Find("en", FontFinder.LatinPreference));
-        Skip.If(fonts.Count == 0, "fontconfig lists no .ttf or .otf font (apt-get install fonts-nanum)");
+        fonts.Add(GameFont);
         foreach (var file in fonts)
         {
             Assert.True(FontFileCheck.Problem(File.ReadAllBytes(file)) is null, $"{file}: {FontFileCheck.Problem(File.ReadAllBytes(file))}");
@@ -46,13 +40,11 @@ public sealed class FontFileCheckTests
         { "head shortened", "shorter than its fixed part" },
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Damage))]
     public void A_damaged_font_is_refused_with_the_reason(string damage, string reason)
     {
-        string? file = SomeFont();
-        Skip.If(file is null, "fontconfig lists no .ttf or .otf font (apt-get install fonts-nanum)");
-        var data = File.ReadAllBytes(file!);
+        var data = File.ReadAllBytes(GameFont);
         Assert.Null(FontFileCheck.Problem(data));
 
         var damaged = Damaged(data, damage);

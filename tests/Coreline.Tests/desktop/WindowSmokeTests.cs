@@ -56,10 +56,9 @@ public sealed class WindowSmokeTests : IDisposable
         {
             Assert.DoesNotContain(RaylibAudio.NoDeviceMessage, output);
         }
-        if (FontFinder.Find("ko", FontFinder.KoreanPreference).Count > 0)
-        {
-            Assert.DoesNotContain(FontSet.MissingFontMessage, output);
-        }
+        // The game's own font draws every text: no word of a missing or damaged font.
+        Assert.DoesNotContain(FontSet.MissingFontMessage, output);
+        Assert.DoesNotContain("The game's font", output);
 
         var png = PngImage.Load(screenshot);
         Assert.Equal((Width, Height), (png.Width, png.Height));

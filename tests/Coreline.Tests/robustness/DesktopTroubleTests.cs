@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Coreline.Desktop.Audio;
+using Coreline.Platform.Content;
 using Coreline.Tests.Desktop;
 using Xunit;
 
@@ -9,7 +10,7 @@ namespace Coreline.Tests.Robustness;
 
 /// <summary>
 /// The desktop host in a real window under a virtual X server, on a machine without what it would
-/// like to have: no sound device, no font with Hangul glyphs. It runs to its last frame, exits with
+/// like to have: no sound device, no font with Hangul glyphs (neither the game's nor the system's). It runs to its last frame, exits with
 /// 0, and says once in its log what is missing. Where no X server can start, the tests say so and skip.
 /// </summary>
 public sealed class DesktopTroubleTests : IDisposable
@@ -50,9 +51,12 @@ public sealed class DesktopTroubleTests : IDisposable
     }
 
     [SkippableFact]
-    public void Without_a_Hangul_font_one_log_line_names_the_package_and_Latin_text_still_draws()
+    public void Without_the_games_font_and_a_Hangul_one_two_log_lines_say_so_and_Latin_text_still_draws()
     {
-        // A fontconfig that knows only the Latin fonts of the machine (or none at all).
+        // The content without its Fonts folder, and a fontconfig that knows only the Latin fonts of
+        // the machine (or none at all).
+        using var content = TempContent.CopyOf(ContentLocator.Find());
+        Directory.Delete(Path.Combine(content.Root, "Fonts"), recursive: true);
         string config = Path.Combine(_root, "fonts.conf");
         File.WriteAllText(config, $"""
             <?xml version="1.0"?>
@@ -66,12 +70,13 @@ public sealed class DesktopTroubleTests : IDisposable
         string screenshot = Path.Combine(_root, "shots", "latin.png");
 
         // The stage select scene starts in Korean: with nothing to draw Hangul with, it must still run.
-        var (code, output) = Run(environment, "--frames", "30");
+        var (code, output) = Run(environment, "--content", content.Root, "--frames", "30");
         Assert.True(code == 0, $"The stage select scene exited with {code}:\n{output}");
+        Assert.Equal(1, Count(output, "The game's font is missing"));
         Assert.Equal(1, Count(output, "fonts-nanum"));
 
         // The demo's title is half Korean, half Latin: the Latin half is drawn.
-        (code, output) = Run(environment, "--demo", "--frames", "20", "--screenshot", screenshot);
+        (code, output) = Run(environment, "--content", content.Root, "--demo", "--frames", "20", "--screenshot", screenshot);
         Assert.True(code == 0, $"The demo exited with {code}:\n{output}");
         Assert.Equal(1, Count(output, "fonts-nanum"));
         var png = PngImage.Load(screenshot);

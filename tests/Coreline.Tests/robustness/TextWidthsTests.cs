@@ -2,32 +2,24 @@ using System;
 using System.Buffers.Binary;
 using System.IO;
 using Coreline.Authoring;
+using Coreline.Platform.Content;
 using Xunit;
-using Xunit.Abstractions;
 
 namespace Coreline.Tests.Robustness;
 
 /// <summary>
-/// The content checker's text widths against the font the renderer prefers: the advance of every
+/// The content checker's text widths against the game's own font (content/Fonts): the advance of every
 /// printable ASCII character and of the Hangul syllables, read from the font file's own tables and
 /// scaled as the renderer's font loader scales them (to 96 pixels of ascent minus descent, truncated).
 /// </summary>
 public sealed class TextWidthsTests
 {
-    private const string Nanum = "/usr/share/fonts/truetype/nanum/NanumGothic.ttf";
-
-    private readonly ITestOutputHelper _output;
-
-    public TextWidthsTests(ITestOutputHelper output) => _output = output;
+    /// <summary>The game's own font, which every text is drawn with.</summary>
+    private static readonly string Nanum = Path.Combine(ContentLocator.Find(), "Fonts", "NanumGothic.ttf");
 
     [Fact]
-    public void The_width_table_matches_the_preferred_font()
+    public void The_width_table_matches_the_games_font()
     {
-        if (!File.Exists(Nanum))
-        {
-            _output.WriteLine("NanumGothic is not installed (fonts-nanum); the table cannot be compared here.");
-            return;
-        }
         var font = new FontTables(File.ReadAllBytes(Nanum));
         for (int c = 0x20; c <= 0x7E; c++)
         {
