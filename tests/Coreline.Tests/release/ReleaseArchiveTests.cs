@@ -2,13 +2,15 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Runtime.Versioning;
+using Coreline.Tests.Desktop;
 using Xunit;
 
 namespace Coreline.Tests.Release;
 
 /// <summary>
 /// The Linux release archive as a player gets it: unpacked anywhere and started with no .NET SDK on
-/// the PATH and no inherited environment, it plays, checks its content, and puts itself in the menu.
+/// the PATH and no inherited environment, it plays, checks its content, puts itself in the menu, and
+/// draws its texts in its own font where the machine has no fontconfig and no fonts.
 /// </summary>
 public sealed class ReleaseArchiveTests : IClassFixture<LinuxRelease>
 {
@@ -58,6 +60,12 @@ public sealed class ReleaseArchiveTests : IClassFixture<LinuxRelease>
         }
         Assert.True(File.Exists(Path.Combine(_release.Game, "libraylib.so")), "raylib's native library is missing.");
         Assert.Contains("\"includedFrameworks\"", File.ReadAllText(Path.Combine(_release.Game, "Coreline.Desktop.runtimeconfig.json")));
+        // The game's font ships with its licence, as they are in the repository.
+        foreach (string file in new[] { "NanumGothic.ttf", "OFL.txt" })
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(RepositoryRoot.Find(), "content", "Fonts", file)),
+                File.ReadAllBytes(Path.Combine(_release.Game, "content", "Fonts", file)));
+        }
 
         var readme = File.ReadAllLines(Path.Combine(_release.Game, "README.txt"));
         Assert.Equal($"Coreline {LinuxRelease.Version} (linux-x64)", readme[0]);
@@ -103,6 +111,72 @@ public sealed class ReleaseArchiveTests : IClassFixture<LinuxRelease>
         // What a menu would start: the launcher it names, from another working folder.
         (code, output) = LinuxRelease.Run(launcher, data, BareEnvironment(home, "sh", "readlink"), Wait, "--check-content");
         Assert.True(code == 0, $"The entry's launcher exited with {code}:\n{output}");
+    }
+
+    [SkippableFact]
+    public void Without_fontconfig_or_system_fonts_the_unpacked_game_draws_its_korean_title_in_its_own_font()
+    {
+        _release.Require();
+        string? xvfb = WindowHost.XvfbRun;
+        Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
+        string home = _release.NewFolder("home");
+        // No fc-list on the PATH, and a fontconfig that knows no font at all.
+        var bare = BareEnvironment(home, "sh", "readlink");
+        Assert.False(File.Exists(Path.Combine(home, "bin", "fc-list")));
+        string config = Path.Combine(home, "fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
+        string shot = Path.Combine(home, "stage-select.png");
+        string[] frames = { "--frames", "120", "--fixed-rate", "60", "--no-vsync" };
+
+        // xvfb-run needs its own tools: the game is started inside it with nothing inherited but the display.
+        var (code, output) = RunInXvfb(xvfb!, Path.Combine(_release.Game, "coreline"), bare["PATH"], home, config,
+            [.. frames, "--data-dir", Path.Combine(home, "data"), "--config-dir", Path.Combine(home, "config"), "--screenshot", shot]);
+        Skip.If(code != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal), "xvfb-run could not start an X server here.");
+        Assert.True(code == 0, $"The unpacked game exited with {code}:\n{output}");
+        Assert.DoesNotContain("The game's font", output);
+        Assert.DoesNotContain("fonts-nanum", output);
+
+        // The same frame as the development build draws it here, with the system's fonts at hand.
+        string reference = Path.Combine(home, "reference.png");
+        var (refCode, refOutput) = WindowHost.Run(xvfb!, new Dictionary<string, string>(),
+            [.. frames, "--data-dir", Path.Combine(home, "ref-data"), "--config-dir", Path.Combine(home, "ref-config"), "--screenshot", reference]);
+        Assert.True(refCode == 0, $"The development build exited with {refCode}:\n{refOutput}");
+
+        // The map's Korean title, "사이버펑크", right of its icon: drawn, in the same face.
+        var png = PngImage.Load(shot);
+        var expected = PngImage.Load(reference);
+        const int X = 810, Y = 148, W = 230, H = 58;
+        int bright = WindowHost.CountBright(png, X, Y, W, H);
+        Assert.True(bright > 1000, $"the title has {bright} bright pixels: it is not drawn");
+        Assert.InRange(bright, WindowHost.CountBright(expected, X, Y, W, H) * 0.95, WindowHost.CountBright(expected, X, Y, W, H) * 1.05);
+        long difference = 0;
+        for (int y = Y; y < Y + H; y++)
+        {
+            for (int x = X; x < X + W; x++)
+            {
+                var (a, b) = (png[x, y], expected[x, y]);
+                difference += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            }
+        }
+        double mean = (double)difference / (3 * W * H);
+        Assert.True(mean < 4, $"the title differs from the development build's by {mean:0.0} of 255 on average");
+    }
+
+    /// <summary>
+    /// Runs <paramref name="program"/> under xvfb-run with only the given PATH, HOME and
+    /// FONTCONFIG_FILE and the display's own two variables.
+    /// </summary>
+    private static (int ExitCode, string Output) RunInXvfb(string xvfb, string program, string path, string home, string fontConfig, string[] args)
+    {
+        const string Script = "p=$1 h=$2 f=$3; shift 3; exec /usr/bin/env -i PATH=\"$p\" HOME=\"$h\" FONTCONFIG_FILE=\"$f\" DISPLAY=\"$DISPLAY\" XAUTHORITY=\"$XAUTHORITY\" \"$@\"";
+        string[] all = ["-a", "-s", "-screen 0 1280x720x24", "/bin/sh", "-c", Script, "sh", path, home, fontConfig, program, .. args];
+        var result = LinuxRelease.Run(xvfb, home, null, Wait, all);
+        // xvfb-run now and then fails to remove its own temporary folder when several run at once (see WindowHost).
+        if (result.ExitCode == 5 && result.Output.Contains("problem while cleaning up temporary directory", StringComparison.Ordinal))
+        {
+            result = LinuxRelease.Run(xvfb, home, null, Wait, all);
+        }
+        return result;
     }
 
     private static readonly TimeSpan Wait = TimeSpan.FromMinutes(2);
