@@ -12,7 +12,9 @@ namespace Coreline.Authoring;
 /// script): <c>counter NAME VALUE</c> sets a requirement counter (its unlock scan runs, so
 /// <c>counter Hold_Cyberpunk 2</c> opens Flame); <c>unlock-all</c> unlocks every achievement with its
 /// colour and sprite rewards and every map; <c>spawn-death [k]</c> starts a free death node at spawn point k;
-/// <c>spawn STYLE POSITION</c> asks the node creator for a hazard; <c>hp VALUE</c> sets the core's health.
+/// <c>spawn STYLE POSITION</c> asks the node creator for a hazard; <c>hp VALUE</c> sets the core's health;
+/// <c>fault</c> throws a fault nobody catches (<see cref="InjectedFaultException"/>), to try what
+/// the game does when it meets one.
 /// </summary>
 public static class DebugCommands
 {
@@ -46,6 +48,8 @@ public static class DebugCommands
                 case "spawn" when parts.Length == 3:
                     StageManager.instance?.NodeCreator?.CreateNode(Int(parts[1]), Int(parts[2]));
                     return true;
+                case "fault":
+                    throw new InjectedFaultException("A fault injected by the debug command 'fault'.");
                 case "hp" when parts.Length == 2:
                     if (StageManager.instance?.scoreManager is { } score)
                     {
@@ -60,9 +64,27 @@ public static class DebugCommands
             engine.Log.Warning($"Debug command '{command}': {exception.Message}");
             return false;
         }
-        engine.Log.Warning($"Debug command '{command}' is not known here (counter NAME VALUE, unlock-all, spawn-death [k], spawn STYLE POSITION, hp VALUE).");
+        engine.Log.Warning($"Debug command '{command}' is not known here (counter NAME VALUE, unlock-all, spawn-death [k], spawn STYLE POSITION, hp VALUE, fault).");
         return false;
     }
 
     private static int Int(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+}
+
+/// <summary>The fault the debug command <c>fault</c> throws: nothing in the game catches it.</summary>
+public sealed class InjectedFaultException : Exception
+{
+    public InjectedFaultException()
+    {
+    }
+
+    public InjectedFaultException(string message)
+        : base(message)
+    {
+    }
+
+    public InjectedFaultException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
 }

@@ -54,6 +54,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private int _width;
     private int _height;
     private bool _windowOpen;
+    private bool _drawing;
+    private bool _crashed;
     private string? _launchDirectory;
     private int _windowedWidth = StartWidth;
     private int _windowedHeight = StartHeight;
@@ -66,11 +68,27 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
 
     public int Run()
     {
+        try
+        {
+            return RunGame();
+        }
+        catch (Exception fault) when (_windowOpen && fault is not OptionException)
+        {
+            // A fault nobody caught: the game stops, writes its report and says where it is until the window is closed.
+            string? report = CrashReport.Handle(_options, fault, Console.Error, out string problem);
+            ShowCrash(fault, report, problem);
+            return CrashReport.ExitCode;
+        }
+    }
+
+    private int RunGame()
+    {
         _startup = _options.FirstFrame ? new StartupClock() : null;
         var engineOptions = Startup.EngineOptionsFor(_options);
         engineOptions.ScreenWidth = StartWidth;
         engineOptions.ScreenHeight = StartHeight;
         _engine = new Engine(engineOptions);
+        CrashReport.Follow(_engine.Log);
         _startup?.Mark("engine");
         var engine = _engine;
         var log = engine.Log;
@@ -207,11 +225,12 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             _timeAtMeasure = _clock.Elapsed.TotalMilliseconds;
         }
         Raylib.BeginDrawing();
+        _drawing = true;
         // A minimised or zero-sized window has nothing to draw into; the game keeps running.
         if (loop.Halted)
         {
             // Broken content: the game does not run; the window says why until it is closed.
-            DrawFatal(engine.FatalError!, _width, _height);
+            DrawFatal(BrokenTitle, engine.FatalError!, BrokenHint, _width, _height);
             if (last && _screenshot is not null)
             {
                 Screenshot.Save(_screenshot, engine.Log);
@@ -232,28 +251,74 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             }
         }
         Raylib.EndDrawing();
+        _drawing = false;
         if (loop.Frames == 1 && _startup is not null)
         {
             ReportFirstFrame(_startup);
         }
     }
 
-    private static void DrawFatal(string message, int width, int height)
+    private const string BrokenTitle = "Coreline cannot go on: its content is broken.";
+    private const string BrokenHint = "Mend the file named above (--check-content lists every fault), then start again. Close the window to quit.";
+
+    /// <summary>The screen that says why the game stopped, in raylib's own font (it needs nothing loaded).</summary>
+    private static void DrawFatal(string title, string message, string hint, int width, int height)
     {
         const int TextSize = 20;
         const int LineHeight = 28;
         Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 24, 255));
         var lines = FatalLines(message, Math.Max(200, width - 80), static text => Raylib.MeasureText(text, TextSize));
         int y = Math.Max(20, height / 2 - (lines.Count * LineHeight + 96) / 2);
-        Raylib.DrawText("Coreline cannot go on: its content is broken.", 40, y, 28, new Raylib_cs.Color(255, 120, 140, 255));
+        Raylib.DrawText(title, 40, y, 28, new Raylib_cs.Color(255, 120, 140, 255));
         int line = y + 48;
         foreach (var text in lines)
         {
             Raylib.DrawText(text, 40, line, TextSize, new Raylib_cs.Color(232, 246, 255, 255));
             line += LineHeight;
         }
-        Raylib.DrawText("Mend the file named above (--check-content lists every fault), then start again. Close the window to quit.",
-            40, line + 20, 16, new Raylib_cs.Color(150, 170, 190, 255));
+        Raylib.DrawText(hint, 40, line + 20, 16, new Raylib_cs.Color(150, 170, 190, 255));
+    }
+
+    /// <summary>What the crash screen says: the fault, and where its report is (or why there is none).</summary>
+    internal static string CrashMessage(Exception fault, string? report, string problem) =>
+        $"{fault.GetType().Name}: {fault.Message}\n\n" + (report is not null ? $"A crash report was written to\n{report}" : $"No crash report: {problem}.");
+
+    /// <summary>
+    /// After a fault nobody caught: the game is left as the fault left it, and the window shows what
+    /// happened and where the report is until it is closed (or the run's --frames are done; the
+    /// --screenshot is then of this screen).
+    /// </summary>
+    private void ShowCrash(Exception fault, string? report, string problem)
+    {
+        _crashed = true;
+        // The fault may have come halfway through a picture: whatever it left begun is ended first.
+        Raylib.EndScissorMode();
+        Raylib.EndBlendMode();
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+        if (_drawing)
+        {
+            Raylib.EndDrawing();
+            _drawing = false;
+        }
+        string message = CrashMessage(fault, report, problem);
+        const string Title = "Coreline stopped on a fault it did not expect.";
+        string hint = report is not null
+            ? "Please send that file with a few words on what you were doing. Close the window to quit."
+            : "Close the window to quit.";
+        long frames = _loop?.Frames ?? 0;
+        long limit = _options.Frames ?? long.MaxValue;
+        while (!Raylib.WindowShouldClose() && StopSignal.Requested is null && frames < limit)
+        {
+            Raylib.BeginDrawing();
+            DrawFatal(Title, message, hint, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            frames++;
+            if (frames == limit && _screenshot is not null)
+            {
+                Screenshot.Save(_screenshot, _engine?.Log ?? new EngineLog());
+            }
+            Raylib.EndDrawing();
+        }
     }
 
     /// <summary>The message cut into lines no wider than <paramref name="maxWidth"/>, at spaces where it can be.</summary>
@@ -360,6 +425,10 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         {
             Settle(building);
             _sceneLoad = null;
+        }
+        if (_crashed && _engine is { } halfway)
+        {
+            CrashReport.EndEngine(halfway);
         }
         _engine?.Dispose();
         _engine = null;

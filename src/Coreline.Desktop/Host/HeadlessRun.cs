@@ -1,3 +1,4 @@
+using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
@@ -13,7 +14,7 @@ namespace Coreline.Desktop.Host;
 /// The game without a window: the shared host loop in fixed 1/60 s frames, scripted input, no sound.
 /// It runs for --frames frames, or to the end of the script, or until the script says quit, and
 /// stops at broken content. The exit code is 1 when an error was logged, so a scripted check of a
-/// stage fails loudly. Every finished stage run prints one line, "run MAP SECONDS", so an author can
+/// stage fails loudly, and <see cref="CrashReport.ExitCode"/> when a fault nobody caught ended it. Every finished stage run prints one line, "run MAP SECONDS", so an author can
 /// measure a stage.
 /// </summary>
 internal sealed class HeadlessRun : IHostWindow
@@ -52,10 +53,12 @@ internal sealed class HeadlessRun : IHostWindow
             throw new OptionException("--headless needs --frames N or an --input file to know when to stop.");
         }
         var engine = new Engine(Startup.EngineOptionsFor(options));
+        CrashReport.Follow(engine.Log);
+        HostLoop? loop = null;
         try
         {
             Startup.StartScene(engine, options, options.Demo ? DemoMedia.Describe() : null);
-            var loop = new HostLoop(engine, options, script, System.Environment.CurrentDirectory, limit);
+            loop = new HostLoop(engine, options, script, System.Environment.CurrentDirectory, limit);
             var run = new HeadlessRun(engine, loop, output, replay);
             loop.Run(run);
             if (replay && run._runs.Count == 0)
@@ -65,6 +68,13 @@ internal sealed class HeadlessRun : IHostWindow
             engine.Dispose();
             return new HeadlessResult(engine.Log.ErrorCount > 0 || engine.FatalError is not null ? 1 : 0, loop.Frames,
                 new List<LogEntry>(engine.Log.Entries), run._runs);
+        }
+        catch (Exception fault) when (fault is not OptionException)
+        {
+            // Nothing caught it: the run ends here, with a report for whoever runs it.
+            string? report = CrashReport.Handle(options, fault, System.Console.Error, out _);
+            CrashReport.EndEngine(engine);
+            return new HeadlessResult(CrashReport.ExitCode, loop?.Frames ?? 0, new List<LogEntry>(engine.Log.Entries), new List<string>(), report);
         }
         finally
         {

@@ -7,9 +7,18 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        DesktopOptions? options = null;
+        // A fault on another thread ends the process whatever is done here; it leaves its report first.
+        AppDomain.CurrentDomain.UnhandledException += (sender, e) =>
+        {
+            if (e.ExceptionObject is Exception fault)
+            {
+                CrashReport.Handle(options, fault, Console.Error, out _);
+            }
+        };
         try
         {
-            var options = DesktopOptions.Parse(args);
+            options = DesktopOptions.Parse(args);
             if (options.Help)
             {
                 Console.WriteLine(DesktopOptions.Usage);
@@ -39,6 +48,12 @@ public static class Program
             Console.Error.WriteLine($"coreline: {exception.Message}");
             Console.Error.WriteLine("Run with --help to see the options.");
             return 2;
+        }
+        catch (Exception fault)
+        {
+            // Nothing on the way caught it (the hosts report what happens while they run).
+            CrashReport.Handle(options, fault, Console.Error, out _);
+            return CrashReport.ExitCode;
         }
     }
 }

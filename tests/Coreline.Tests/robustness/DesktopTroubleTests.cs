@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using Coreline.Desktop.Audio;
+using Coreline.Desktop.Host;
 using Coreline.Platform.Content;
 using Coreline.Tests.Desktop;
 using Xunit;
@@ -81,6 +82,28 @@ public sealed class DesktopTroubleTests : IDisposable
         Assert.Equal(1, Count(output, "fonts-nanum"));
         var png = PngImage.Load(screenshot);
         Assert.True(WindowHost.CountBright(png, 640, 25, 200, 60) > 150, "the Latin glyphs of the title are drawn");
+    }
+
+    [SkippableFact]
+    public void A_fault_in_the_window_names_its_crash_report_on_the_screen_and_ends_with_70()
+    {
+        string script = Path.Combine(_root, "fault.txt");
+        File.WriteAllText(script, "1 640 360 0 -\n20 debug fault\n");
+        string screenshot = Path.Combine(_root, "shots", "crash.png");
+
+        var (code, output) = Run(new Dictionary<string, string>(), "--input", script, "--frames", "60", "--screenshot", screenshot);
+
+        Assert.True(code == CrashReport.ExitCode, $"The host exited with {code}:\n{output}");
+        var reports = Directory.GetFiles(Path.Combine(_root, "data"), "crash-*.txt");
+        string report = Assert.Single(reports);
+        Assert.Contains("coreline: the crash report is " + report, output, StringComparison.Ordinal);
+        Assert.Contains("InjectedFaultException", File.ReadAllText(report), StringComparison.Ordinal);
+        Assert.Contains(report, DesktopHost.CrashMessage(new InvalidOperationException("x"), report, ""), StringComparison.Ordinal);
+
+        // The last frame is the crash screen, not the game: its own dark ground with lines of text.
+        var png = PngImage.Load(screenshot);
+        Assert.Equal((12, 14, 24), (png[4, 4].R, png[4, 4].G, png[4, 4].B));
+        Assert.True(WindowHost.CountBright(png, 40, 240, 800, 200) > 1500, "the fault and the report's path are written on the screen");
     }
 
     [SkippableFact]
