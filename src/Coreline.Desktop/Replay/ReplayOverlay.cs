@@ -29,7 +29,8 @@ internal sealed class ReplayOverlay
     private static readonly RlColor Approximate = new(255, 190, 60, 255);
     private static readonly RlColor Light = new(232, 246, 255, 255);
     private static readonly RlColor Dim = new(150, 165, 200, 255);
-    private static readonly string[] SpeedNames = { "x0.5", "x1", "x2", "x4" };
+    /// <summary>The speed buttons' labels (the game's font must have their characters).</summary>
+    internal static readonly string[] SpeedNames = { "x0.5", "x1", "x2", "x4" };
 
     private readonly TextRun[] _speedRuns = { new(), new(), new(), new() };
     private readonly TextRun _timeRun = new();

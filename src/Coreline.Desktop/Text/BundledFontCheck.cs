@@ -50,7 +50,7 @@ internal static class BundledFontCheck
             byte[] data;
             try
             {
-                data = ContentFile.ReadAll(full, file, 64L * 1024 * 1024);
+                data = ContentFile.ReadAll(full, file, FontSet.MaxFontBytes);
             }
             catch (ContentException exception)
             {

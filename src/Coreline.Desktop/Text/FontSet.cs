@@ -30,7 +30,7 @@ internal sealed unsafe class FontSet : IDisposable
     private const int GlyphPadding = 10;
 
     /// <summary>The largest font file read; a Hangul font with every syllable is about 5 MB.</summary>
-    private const long MaxFontBytes = 64L * 1024 * 1024;
+    internal const long MaxFontBytes = 64L * 1024 * 1024;
 
     public const string MissingFontMessage =
         "No font with Korean glyphs found, neither the game's own nor the system's: install the fonts-nanum package (sudo apt-get install fonts-nanum). Korean text will not show; Latin text will.";

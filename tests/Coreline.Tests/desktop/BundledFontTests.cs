@@ -4,6 +4,7 @@ using System.Globalization;
 using System.IO;
 using System.Text;
 using Coreline.Authoring.Demo;
+using Coreline.Desktop.Replay;
 using Coreline.Desktop.Text;
 using Coreline.Platform.Content;
 using Raylib_cs;
@@ -56,7 +57,7 @@ public sealed class BundledFontTests : IDisposable
         }
         // Digits, the time ("12.34"), the HUD's and the host's own texts (the replay bar's speeds,
         // the demo's title): printable ASCII and every text of the content, as the host loads them.
-        Check("the host's texts", "0123456789.:/ -x0.5 x1 x2 x4 " + DemoScene.Text);
+        Check("the host's texts", "0123456789.: / " + string.Join(" ", ReplayOverlay.SpeedNames) + DemoScene.Text);
         foreach (int codepoint in CodepointSet.Collect(Content, DemoScene.Text))
         {
             Check("the content's texts", char.ConvertFromUtf32(codepoint));
