@@ -1,3 +1,4 @@
+using System;
 using System.Numerics;
 using Coreline.Platform.Input;
 using Raylib_cs;
@@ -71,10 +72,17 @@ internal sealed class RaylibInput
     public InputFrame Sample(int screenHeight)
     {
         ulong pressed = 0;
-        // The window queues every key press of the frame, however short.
+        var presses = default(KeyCounts);
+        // The window queues every key press of the frame, however short, and each of several.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
-            pressed |= BitOf((KeyboardKey)code);
+            ulong bit = BitOf((KeyboardKey)code);
+            if (bit != 0)
+            {
+                pressed |= bit;
+                int key = System.Numerics.BitOperations.TrailingZeroCount(bit);
+                presses[key] = (byte)Math.Min(255, presses[key] + 1);
+            }
         }
         ulong held = 0;
         for (int i = 0; i < Map.Length; i++)
@@ -86,7 +94,8 @@ internal sealed class RaylibInput
         }
         var frame = new InputFrame
         {
-            KeysDown = _keys.Next(held, pressed),
+            KeysDown = _keys.Next(held, pressed, presses, out var extra),
+            ExtraKeyPresses = extra,
             // A minimised window may still hold the focus on some window managers; it is away all the same.
             Unfocused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized(),
         };

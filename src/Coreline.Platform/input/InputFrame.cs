@@ -6,7 +6,8 @@ namespace Coreline.Platform.Input;
 /// What a host samples once per frame: the pointer in screen pixels (origin bottom left, y up),
 /// the primary button, the held keys as a bit mask over <see cref="Key"/>, the first gamepad (held
 /// buttons as a bit mask over <see cref="PadButton"/>, the left stick from -1 to 1 with y up; all zero
-/// when no gamepad is connected), and window focus.
+/// when no gamepad is connected), and window focus. A key pressed several times within one frame
+/// (a quick player, a slow frame) also counts the presses beyond the first, so none is lost.
 /// </summary>
 public struct InputFrame
 {
@@ -17,6 +18,9 @@ public struct InputFrame
     public bool Unfocused;
     public uint PadButtonsDown;
     public Vector2 LeftStick;
+
+    /// <summary>Presses of each key in this frame beyond the one that <see cref="KeysDown"/> going down shows.</summary>
+    public KeyCounts ExtraKeyPresses;
 
     public readonly bool IsKeyDown(Key key) => (KeysDown & Bit(key)) != 0;
 
@@ -31,6 +35,20 @@ public struct InputFrame
             KeysDown &= ~Bit(key);
         }
     }
+
+    public readonly int ExtraPresses(Key key) => key == Key.None ? 0 : ExtraKeyPresses[(int)key];
+
+    /// <summary>Adds presses of <paramref name="key"/> beyond the first to this frame (at most 255 are kept).</summary>
+    public void AddExtraPresses(Key key, int count)
+    {
+        if (key == Key.None || count <= 0)
+        {
+            return;
+        }
+        ExtraKeyPresses[(int)key] = (byte)System.Math.Min(255, ExtraKeyPresses[(int)key] + count);
+    }
+
+    public void ClearExtraPresses() => ExtraKeyPresses = default;
 
     public readonly bool IsPadButtonDown(PadButton button) => (PadButtonsDown & Bit(button)) != 0;
 

@@ -27,6 +27,9 @@ public sealed class InputState
     public bool WasKeyPressed(Key key) => _current.IsKeyDown(key) && !_previous.IsKeyDown(key);
     public bool WasKeyReleased(Key key) => !_current.IsKeyDown(key) && _previous.IsKeyDown(key);
 
+    /// <summary>How many times <paramref name="key"/> went down this frame: its press, and any more that came within the frame.</summary>
+    public int KeyPressCount(Key key) => (WasKeyPressed(key) ? 1 : 0) + _current.ExtraPresses(key);
+
     public bool IsPadButtonHeld(PadButton button) => _current.IsPadButtonDown(button);
     public bool WasPadButtonPressed(PadButton button) => _current.IsPadButtonDown(button) && !_previous.IsPadButtonDown(button);
     public bool WasPadButtonReleased(PadButton button) => !_current.IsPadButtonDown(button) && _previous.IsPadButtonDown(button);
@@ -68,6 +71,7 @@ public sealed class InputState
         {
             // A window that lost focus never sees the key-up events; nothing may read as held.
             frame.KeysDown = 0;
+            frame.ClearExtraPresses();
             frame.PrimaryDown = false;
             frame.SecondaryDown = false;
             frame.PadButtonsDown = 0;

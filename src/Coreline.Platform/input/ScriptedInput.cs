@@ -15,9 +15,11 @@ namespace Coreline.Platform.Input;
 /// 30       640  360  1       W,D
 /// 31-60    700  360  1       -           (a range sets the same state on every frame of it)
 /// 61       700  360  0       -    pad=A,Start  stick=0.7,-0.7   (the first gamepad)
+/// 80       700  360  0       Right*3     (pressed three times within that frame, held at its end)
 /// 90       shot  stage-select.png        (commands: shot FILE, scene NAME, debug WORDS...)
 /// </code>
-/// Frames count from 1. Keys are names of <see cref="Key"/>. After the keys, <c>pad=</c> lists the
+/// Frames count from 1. Keys are names of <see cref="Key"/>; <c>KEY*N</c> presses a key N times within
+/// the line's first frame (the frames after it only hold it). After the keys, <c>pad=</c> lists the
 /// held gamepad buttons (names of <see cref="PadButton"/>, or <c>-</c> for none) and <c>stick=X,Y</c>
 /// gives the left stick, each axis -1 to 1 with y up; either may be left out (nothing held, stick
 /// centred), so lines written before gamepads existed read as they always did. Where lines overlap,
@@ -32,8 +34,11 @@ public sealed class ScriptedInput
     private bool _spansStale;
     private readonly SortedDictionary<long, List<string>> _commands = new();
 
-    /// <summary>Frames <see cref="From"/> to <see cref="To"/> (both included) have <see cref="Input"/>.</summary>
-    private readonly record struct Span(long From, long To, InputFrame Input);
+    /// <summary>
+    /// Frames <see cref="From"/> to <see cref="To"/> (both included) have <see cref="Input"/>; its extra
+    /// key presses belong to frame <see cref="PressFrame"/> only, the first frame of the line that wrote it.
+    /// </summary>
+    private readonly record struct Span(long From, long To, InputFrame Input, long PressFrame);
 
     public static ScriptedInput Parse(string text, string fileName = "input")
     {
@@ -72,7 +77,7 @@ public sealed class ScriptedInput
     /// <summary>Sets the same input on every frame from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public void Set(long from, long to, InputFrame input)
     {
-        _written.Add(new Span(from, to, input));
+        _written.Add(new Span(from, to, input, from));
         _spansStale = true;
     }
 
@@ -103,7 +108,10 @@ public sealed class ScriptedInput
         }
     }
 
-    /// <summary>The input of <paramref name="frame"/>: its own entry, or the state that holds from before.</summary>
+    /// <summary>
+    /// The input of <paramref name="frame"/>: its own entry, or the state that holds from before. Extra
+    /// key presses happen once, in the first frame of their line; the frames that hold a state press nothing more.
+    /// </summary>
     public InputFrame FrameAt(long frame, InputFrame previous)
     {
         if (_spansStale)
@@ -111,11 +119,18 @@ public sealed class ScriptedInput
             BuildSpans();
         }
         int index = FirstEndingAtOrAfter(frame);
+        var input = previous;
+        bool pressesHere = false;
         if (index < _spans.Count && _spans[index].From <= frame)
         {
-            return _spans[index].Input;
+            input = _spans[index].Input;
+            pressesHere = _spans[index].PressFrame == frame;
         }
-        return previous;
+        if (!pressesHere)
+        {
+            input.ClearExtraPresses();
+        }
+        return input;
     }
 
     /// <summary>
@@ -224,7 +239,7 @@ public sealed class ScriptedInput
             }
             else if (i == 4)
             {
-                input.KeysDown = ParseKeys(column);
+                ParseKeys(column, ref input);
             }
             else
             {
@@ -234,22 +249,32 @@ public sealed class ScriptedInput
         Set(from, to, input);
     }
 
-    private static ulong ParseKeys(string text)
+    private static void ParseKeys(string text, ref InputFrame frame)
     {
-        var frame = new InputFrame();
         if (text == "-")
         {
-            return 0;
+            return;
         }
-        foreach (var name in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
+            var name = entry;
+            int presses = 1;
+            int star = entry.IndexOf('*');
+            if (star >= 0)
+            {
+                name = entry[..star];
+                if (!int.TryParse(entry[(star + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out presses) || presses < 1 || presses > 255)
+                {
+                    throw new FormatException($"'{entry}': a key is pressed 1 to 255 times in a frame (KEY*N)");
+                }
+            }
             if (!Enum.TryParse<Key>(name, ignoreCase: true, out var key) || key == Key.None || !Enum.IsDefined(key))
             {
                 throw new FormatException($"unknown key '{name}'");
             }
             frame.SetKey(key, true);
+            frame.AddExtraPresses(key, presses - 1);
         }
-        return frame.KeysDown;
     }
 
     private static uint ParsePadButtons(string text)

@@ -47,13 +47,36 @@ public sealed class ScriptedInputTests
         Assert.Equal(new Vector2(x, y), frame.LeftStick);
     }
 
+    [Fact]
+    public void A_key_pressed_several_times_presses_in_the_first_frame_of_its_line_only()
+    {
+        var script = ScriptedInput.Parse("""
+            1 0 0 0 -
+            2-4 0 0 0 Right*3,Down
+            3 0 0 0 Up*2
+            """);
+        var second = script.FrameAt(2, default);
+        Assert.True(second.IsKeyDown(Key.Right) && second.IsKeyDown(Key.Down));
+        Assert.Equal(2, second.ExtraPresses(Key.Right));
+        Assert.Equal(0, second.ExtraPresses(Key.Down));
+        Assert.Equal(1, script.FrameAt(3, second).ExtraPresses(Key.Up));
+        // The rest of the first line, after the second cut into it, only holds.
+        var fourth = script.FrameAt(4, default);
+        Assert.True(fourth.IsKeyDown(Key.Right));
+        Assert.Equal(0, fourth.ExtraPresses(Key.Right));
+        // Past the last line the state holds and presses nothing more.
+        Assert.Equal(0, script.FrameAt(9, second).ExtraPresses(Key.Right));
+    }
+
     [Theory]
+    [InlineData("7 0 0 0 Right*0", "input:7: 'Right*0': a key is pressed 1 to 255 times")]
+    [InlineData("7 0 0 0 Right*x", "input:7: 'Right*x': a key is pressed 1 to 255 times")]
     [InlineData("7 0 0 0 - pad=Z", "input:7: unknown gamepad button 'Z'")]
     [InlineData("7 0 0 0 - stick=1.5,0", "input:7: stick axes run from -1 to 1")]
     [InlineData("7 0 0 0 - stick=0.5", "input:7: stick needs two numbers")]
     [InlineData("7 0 0 0 - stick=a,b", "input:7: 'a' is not a number")]
     [InlineData("7 0 0 0 - W", "input:7: unexpected 'W' after the keys")]
-    public void A_bad_gamepad_column_names_the_line(string line, string message)
+    public void A_bad_key_or_gamepad_column_names_the_line(string line, string message)
     {
         var error = Assert.Throws<FormatException>(() => ScriptedInput.Parse(new string('\n', 6) + line));
         Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
