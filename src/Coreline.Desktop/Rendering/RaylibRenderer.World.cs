@@ -65,6 +65,8 @@ internal sealed partial class RaylibRenderer
         float previousWidth = line.startWidth * widthFactor;
         var previousColor = RlConvert.Color(line.startColor, alpha);
         var previousDirection = Vector2.Zero;
+        var firstDirection = Vector2.Zero;
+        bool loop = line.loop;
         for (int i = 1; i < count; i++)
         {
             float t = i / last;
@@ -79,7 +81,7 @@ internal sealed partial class RaylibRenderer
             var direction = Vector2.Normalize(delta);
             var from = previous;
             var to = point;
-            if (!round)
+            if (!round && !loop)
             {
                 if (previousDirection == Vector2.Zero)
                 {
@@ -102,20 +104,32 @@ internal sealed partial class RaylibRenderer
             {
                 if (previousDirection == Vector2.Zero)
                 {
-                    // Round cap at the start: half a disc on the outside of the first segment.
-                    _painter.Wedge(previous, previousWidth * 0.5f, Angle(Normal(direction)), MathF.PI, previousColor, soft);
+                    // Round cap at the start: half a disc on the outside of the first segment (an
+                    // outline is joined at its end instead).
+                    if (!loop)
+                    {
+                        _painter.Wedge(previous, previousWidth * 0.5f, Angle(Normal(direction)), MathF.PI, previousColor, soft);
+                    }
                 }
                 else
                 {
                     Join(previous, previousWidth * 0.5f, previousDirection, direction, previousColor, soft);
                 }
             }
+            if (firstDirection == Vector2.Zero)
+            {
+                firstDirection = direction;
+            }
             previous = point;
             previousWidth = width;
             previousColor = color;
             previousDirection = direction;
         }
-        if (round && previousDirection != Vector2.Zero)
+        if (loop && round && previousDirection != Vector2.Zero)
+        {
+            Join(previous, previousWidth * 0.5f, previousDirection, firstDirection, previousColor, soft);
+        }
+        else if (round && previousDirection != Vector2.Zero)
         {
             _painter.Wedge(previous, previousWidth * 0.5f, Angle(-Normal(previousDirection)), MathF.PI, previousColor, soft);
         }

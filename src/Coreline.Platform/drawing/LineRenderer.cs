@@ -17,6 +17,9 @@ public sealed class LineRenderer : Renderer
     /// <summary>A soft halo this many times the width drawn under the line (0: none).</summary>
     public float glow;
 
+    /// <summary>The last point meets the first (an outline): the ends are joined, not capped.</summary>
+    public bool loop;
+
     public int positionCount
     {
         get => positions.Length;

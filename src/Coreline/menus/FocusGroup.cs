@@ -5,25 +5,27 @@ using Coreline.Platform.Objects;
 namespace Coreline.Menus;
 
 /// <summary>
-/// The controls of one page or panel in the order the keyboard and the gamepad walk them, laid out as
-/// rows of <see cref="columns"/>: left and right step one control along the order, up and down one
-/// row. The group is open while its object is shown and, when it lists controls, at least one of them
-/// can be pressed; <see cref="MenuFocus"/> gives the focus to the last open group of its list. Controls
-/// that are hidden are stepped over.
+/// The controls of one page or panel that the keyboard and the gamepad reach. The arrows move to the
+/// nearest control in their direction on the screen (<see cref="MenuFocus"/>), so the order of
+/// <see cref="controls"/> only says which one has the focus first. The group is open while its object
+/// is shown and, when it lists controls, at least one of them can be pressed; <see cref="MenuFocus"/>
+/// gives the focus to the last open group of its list. A group shown beside others (the page bar
+/// beside every page) names them in <see cref="alongside"/>: while one of them has the focus, the arrows
+/// reach this group's controls too. Controls that are hidden are passed over.
 /// </summary>
 public sealed class FocusGroup : Behaviour
 {
-    /// <summary>The focus order; each is an object with a button (a <see cref="SettingUI"/>).</summary>
+    /// <summary>The controls; each is an object with a button (a <see cref="SettingUI"/>).</summary>
     public SceneObject[] controls = Array.Empty<SceneObject>();
-
-    /// <summary>Controls per row (1: a column, where every arrow key steps along the order).</summary>
-    public int columns = 1;
 
     /// <summary>The control focused when the group first opens.</summary>
     public int firstFocus;
 
     /// <summary>What Escape or B does while this group has the focus (close the panel, go back).</summary>
     public UniEvent back = new();
+
+    /// <summary>Groups beside which this one is shown: from their controls the arrows reach this group's.</summary>
+    public FocusGroup[] alongside = Array.Empty<FocusGroup>();
 
     private int focusIndex = -1;
 
@@ -56,7 +58,13 @@ public sealed class FocusGroup : Behaviour
         }
     }
 
-    /// <summary>The focused control if it can still be pressed, else the nearest one that can; -1 when none.</summary>
+    /// <summary>True when the arrows reach this group's controls from <paramref name="group"/>'s.</summary>
+    public bool IsAlongside(FocusGroup group) => Array.IndexOf(alongside, group) >= 0;
+
+    /// <summary>
+    /// The focused control if it can still be pressed, else the one nearest to it on the screen that
+    /// can; -1 when none can.
+    /// </summary>
     public int Settle()
     {
         if (focusIndex < 0 || focusIndex >= controls.Length)
@@ -67,54 +75,37 @@ public sealed class FocusGroup : Behaviour
         {
             return focusIndex;
         }
-        for (int distance = 1; distance < controls.Length; distance++)
+        int nearest = -1;
+        if (focusIndex < controls.Length && controls[focusIndex] is { } gone)
         {
-            if (CanFocus(focusIndex + distance))
-            {
-                return focusIndex += distance;
-            }
-            if (CanFocus(focusIndex - distance))
-            {
-                return focusIndex -= distance;
-            }
-        }
-        focusIndex = -1;
-        return -1;
-    }
-
-    /// <summary>Moves the focus by (dx, dy): dx along the order, dy rows down (positive) or up.</summary>
-    public void Move(int dx, int dy)
-    {
-        if (Settle() < 0)
-        {
-            return;
-        }
-        int rowLength = Math.Max(columns, 1);
-        int step = dx != 0 ? Math.Sign(dx) : Math.Sign(dy) * rowLength;
-        if (step == 0)
-        {
-            return;
-        }
-        for (int i = focusIndex + step; i >= 0 && i < controls.Length; i += step)
-        {
-            if (CanFocus(i))
-            {
-                focusIndex = i;
-                return;
-            }
-        }
-        if (dy > 0)
-        {
-            // Down into a shorter last row: the last control that lies in a later row.
-            for (int i = controls.Length - 1; i / rowLength > focusIndex / rowLength; i--)
+            var from = ControlShape.Of(gone).Centre;
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < controls.Length; i++)
             {
                 if (CanFocus(i))
                 {
-                    focusIndex = i;
-                    return;
+                    float distance = (ControlShape.Of(controls[i]).Centre - from).LengthSquared();
+                    if (distance < best)
+                    {
+                        best = distance;
+                        nearest = i;
+                    }
                 }
             }
         }
+        else
+        {
+            for (int i = 0; i < controls.Length && nearest < 0; i++)
+            {
+                nearest = CanFocus(i) ? i : -1;
+            }
+        }
+        if (nearest < 0)
+        {
+            focusIndex = -1;
+            return -1;
+        }
+        return focusIndex = nearest;
     }
 
     /// <summary>Puts the focus on <paramref name="control"/> if the group lists it.</summary>
@@ -143,7 +134,8 @@ public sealed class FocusGroup : Behaviour
         return true;
     }
 
-    private bool CanFocus(int index) =>
+    /// <summary>True when the control at <paramref name="index"/> is shown and has a button.</summary>
+    public bool CanFocus(int index) =>
         index >= 0 && index < controls.Length && controls[index] is { ActiveInHierarchy: true } control
         && control.GetComponent<SettingUI>() is not null;
 }

@@ -1,24 +1,26 @@
 using System;
 using System.Numerics;
 using Coreline.Frame;
-using Coreline.Platform.Drawing;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
-using Coreline.Platform.Physics;
 
 namespace Coreline.Menus;
 
 /// <summary>
-/// Menus without a mouse: the arrow keys or the D-pad move a focus ring through the open
-/// <see cref="FocusGroup"/>; Enter, Space or A presses the focused control; Escape or B raises the
-/// group's back event; Q/E, PageUp/PageDown or LB/RB raise <see cref="previousPage"/> and
-/// <see cref="nextPage"/>. The ring hides as soon as the mouse moves or clicks; the next arrow or
-/// press brings it back where it was, without moving it or pressing anything. One per scene that has
-/// menus.
+/// Menus without a mouse: the arrow keys or the D-pad move a focus ring to the nearest control in
+/// their direction on the screen, among the controls of the open <see cref="FocusGroup"/> and of the
+/// groups shown alongside it; each press moves once, also several presses within one frame. Enter,
+/// Space or A presses the focused control; Escape or B raises the open group's back event; Q/E,
+/// PageUp/PageDown or LB/RB raise <see cref="previousPage"/> and <see cref="nextPage"/>. The ring
+/// hides as soon as the mouse moves or clicks; the next arrow or press brings it back where it was,
+/// without moving it or pressing anything. One per scene that has menus.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
-    /// <summary>The scene's groups; when several are open, the last one listed has the focus.</summary>
+    /// <summary>
+    /// The scene's groups; when several are open, the last one listed has the focus. A group shown
+    /// alongside others (<see cref="FocusGroup.alongside"/>) is listed before them.
+    /// </summary>
     public FocusGroup[] groups = Array.Empty<FocusGroup>();
 
     /// <summary>Drawn around the focused control.</summary>
@@ -27,14 +29,22 @@ public sealed class MenuFocus : Behaviour
     public UniEvent previousPage = new();
     public UniEvent nextPage = new();
 
+    private static readonly Vector2[] Directions = { new(-1f, 0f), new(1f, 0f), new(0f, 1f), new(0f, -1f) };
+    private static readonly Key[] DirectionKeys = { Key.Left, Key.Right, Key.Up, Key.Down };
+    private static readonly PadButton[] DirectionButtons = { PadButton.DPadLeft, PadButton.DPadRight, PadButton.DPadUp, PadButton.DPadDown };
+
     private bool pointerMode;
     private FocusGroup? focusGroup;
+    private FocusGroup? owner;
 
-    /// <summary>The group that has the focus this frame, or null when none is open.</summary>
+    /// <summary>The open group (whose back event Escape raises) this frame, or null when none is open.</summary>
     public FocusGroup? Group => focusGroup;
 
+    /// <summary>The group whose control has the focus: the open group or one shown alongside it.</summary>
+    public FocusGroup? FocusOwner => owner;
+
     /// <summary>The focused control, or null.</summary>
-    public SceneObject? Focused => focusGroup?.Focused;
+    public SceneObject? Focused => owner?.Focused;
 
     /// <summary>True while the ring is drawn (a group is open and the mouse is not in use).</summary>
     public bool RingShown => ring is not null && ring.Shown;
@@ -49,7 +59,7 @@ public sealed class MenuFocus : Behaviour
         {
             pointerMode = true;
         }
-        focusGroup = OpenGroup();
+        Refresh();
         if (focusGroup is not null)
         {
             HandleGroup(input, focusGroup);
@@ -63,42 +73,53 @@ public sealed class MenuFocus : Behaviour
             nextPage.Invoke();
         }
         // A press or a page change may have opened or closed a group: the ring follows at once.
-        focusGroup = OpenGroup();
+        Refresh();
         PlaceRing();
+    }
+
+    /// <summary>
+    /// Finds the open group; the focus stays on its control while that control can still be reached
+    /// from the open group (a page tab keeps it across the page it opens), else it goes back to the
+    /// open group's own.
+    /// </summary>
+    private void Refresh()
+    {
+        focusGroup = OpenGroup();
+        if (focusGroup is null)
+        {
+            owner = null;
+            return;
+        }
+        if (owner is not null && owner != focusGroup && (!owner.IsAlongside(focusGroup) || !owner.IsOpen || owner.Settle() < 0))
+        {
+            owner = null;
+        }
+        owner ??= focusGroup;
     }
 
     private void HandleGroup(InputState input, FocusGroup group)
     {
-        int dx = 0;
-        int dy = 0;
-        if (WasPressed(input, Key.Left, Key.None, PadButton.DPadLeft))
+        bool moved = false;
+        for (int d = 0; d < Directions.Length; d++)
         {
-            dx = -1;
-        }
-        else if (WasPressed(input, Key.Right, Key.None, PadButton.DPadRight))
-        {
-            dx = 1;
-        }
-        else if (WasPressed(input, Key.Up, Key.None, PadButton.DPadUp))
-        {
-            dy = -1;
-        }
-        else if (WasPressed(input, Key.Down, Key.None, PadButton.DPadDown))
-        {
-            dy = 1;
-        }
-        if (dx != 0 || dy != 0)
-        {
-            if (pointerMode)
+            int presses = input.KeyPressCount(DirectionKeys[d]) + (input.WasPadButtonPressed(DirectionButtons[d]) ? 1 : 0);
+            for (int i = 0; i < presses; i++)
             {
-                // The first arrow after the mouse only shows where the focus is.
-                pointerMode = false;
-                group.Settle();
+                moved = true;
+                if (pointerMode)
+                {
+                    // The first arrow after the mouse only shows where the focus is.
+                    pointerMode = false;
+                    owner!.Settle();
+                }
+                else
+                {
+                    Move(Directions[d]);
+                }
             }
-            else
-            {
-                group.Move(dx, dy);
-            }
+        }
+        if (moved)
+        {
             return;
         }
         if (WasPressed(input, Key.Enter, Key.Space, PadButton.A))
@@ -107,17 +128,84 @@ public sealed class MenuFocus : Behaviour
             {
                 // Never press a control the player cannot see: the first press shows the ring.
                 pointerMode = false;
-                group.Settle();
+                owner!.Settle();
             }
             else
             {
-                group.Press();
+                owner!.Press();
             }
             return;
         }
         if (WasPressed(input, Key.Escape, Key.None, PadButton.B))
         {
             group.back.Invoke();
+        }
+    }
+
+    /// <summary>
+    /// Moves the focus to the nearest control in <paramref name="direction"/>. A control counts when
+    /// its centre lies ahead and either it shares the focused control's band across the direction (a
+    /// row for left and right, a column for up and down) or it lies within about 63 degrees of the
+    /// direction. One in the band beats one outside it; between two of the same kind the nearer wins,
+    /// weighing the squared distance of their centres along the direction thirteen times the squared
+    /// distance across it. Nothing there: the focus stays.
+    /// </summary>
+    private void Move(Vector2 direction)
+    {
+        if (owner is null || owner.Settle() < 0)
+        {
+            return;
+        }
+        var from = owner.Focused!;
+        var source = ControlShape.Of(from);
+        FocusGroup? bestGroup = null;
+        int bestIndex = -1;
+        bool bestInBand = false;
+        float bestScore = float.PositiveInfinity;
+        for (int g = -1; g < groups.Length; g++)
+        {
+            var candidates = g < 0 ? focusGroup! : groups[g];
+            if (g >= 0 && (candidates is null || candidates == focusGroup || !candidates.IsAlongside(focusGroup!) || !candidates.IsOpen))
+            {
+                continue;
+            }
+            for (int i = 0; i < candidates.controls.Length; i++)
+            {
+                if (!candidates.CanFocus(i) || candidates.controls[i] == from)
+                {
+                    continue;
+                }
+                var target = ControlShape.Of(candidates.controls[i]);
+                var offset = target.Centre - source.Centre;
+                float along = Vector2.Dot(offset, direction);
+                var sideways = new Vector2(direction.Y, -direction.X);
+                float across = MathF.Abs(Vector2.Dot(offset, sideways));
+                if (along <= 0.01f)
+                {
+                    continue;
+                }
+                float halfAcross = MathF.Abs(Vector2.Dot(source.Half, sideways)) + MathF.Abs(Vector2.Dot(target.Half, sideways));
+                bool inBand = across < halfAcross;
+                if (!inBand && across > 2f * along)
+                {
+                    continue;
+                }
+                // A nearer row or column comes first: the distance along weighs far more than across.
+                float score = 13f * along * along + across * across;
+                bool better = inBand != bestInBand ? inBand : score < bestScore - 1e-5f;
+                if (bestGroup is null || better)
+                {
+                    bestScore = score;
+                    bestInBand = inBand;
+                    bestGroup = candidates;
+                    bestIndex = i;
+                }
+            }
+        }
+        if (bestGroup is not null)
+        {
+            owner = bestGroup;
+            bestGroup.FocusOn(bestGroup.controls[bestIndex]);
         }
     }
 
@@ -139,30 +227,12 @@ public sealed class MenuFocus : Behaviour
         {
             return;
         }
-        if (pointerMode || focusGroup is null || focusGroup.Settle() < 0)
+        if (pointerMode || owner is null || owner.Settle() < 0)
         {
             ring.Hide();
             return;
         }
-        var control = focusGroup.Focused!;
-        var (centre, half) = Extent(control);
-        ring.Show(centre, half);
-    }
-
-    /// <summary>Centre and half size of a control in the world: its collider, else its picture.</summary>
-    private static (Vector2 Centre, Vector2 Half) Extent(SceneObject control)
-    {
-        if (control.GetComponent<BoxCollider2D>() is { } box)
-        {
-            return (box.WorldCenter, box.WorldHalfExtents);
-        }
-        if (control.GetComponent<UiImage>() is { space: UiSpace.World } image)
-        {
-            var (centre, size) = image.Layout();
-            return (centre, size * 0.5f);
-        }
-        var p = control.Transform.Position;
-        return (new Vector2(p.X, p.Y), new Vector2(0.5f, 0.5f));
+        ring.Show(ControlShape.Of(owner.Focused!));
     }
 
     private static bool WasPressed(InputState input, Key key, Key other, PadButton button) =>

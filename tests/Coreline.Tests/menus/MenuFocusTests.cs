@@ -67,14 +67,31 @@ public sealed class MenuFocusTests : IDisposable
     {
         Assert.True(Focus.RingShown, "the focus ring is hidden");
         Assert.Same(Find(path), Focus.Focused);
-        // The ring is drawn around the control.
+        AssertRingAround(ControlShape.Of(Find(path)));
+    }
+
+    /// <summary>
+    /// Every point of the ring's line lies the ring's gap outside the control's own outline: the ring
+    /// has the control's shape, a circle around a round one, a rounded box around the others.
+    /// </summary>
+    private void AssertRingAround(ControlShape control)
+    {
         var ring = Focus.ring!;
-        var top = ring.Transform.GetChild(0).Position;
-        var bottom = ring.Transform.GetChild(1).Position;
-        var centre = Find(path).Transform.Position;
-        Assert.Equal(centre.X, top.X, 3);
-        Assert.Equal(centre.Y, (top.Y + bottom.Y) * 0.5f, 3);
-        Assert.True(top.Y > centre.Y && bottom.Y < centre.Y);
+        var line = ring.Line!;
+        Assert.True(line.Enabled && line.loop);
+        float gap = ring.padding + ring.thickness * 0.5f;
+        for (int i = 0; i < line.positionCount; i++)
+        {
+            var p = line.GetPosition(i);
+            Assert.Equal(gap, Distance(control, new Vector2(p.X, p.Y)), 3);
+        }
+    }
+
+    /// <summary>Signed distance from a point to a rounded box (negative inside).</summary>
+    private static float Distance(ControlShape shape, Vector2 point)
+    {
+        var q = Vector2.Abs(point - shape.Centre) - (shape.Half - new Vector2(shape.Corner));
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - shape.Corner;
     }
 
     private void AssertPage(int index)
@@ -94,45 +111,47 @@ public sealed class MenuFocusTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Schemes))]
-    public void Every_page_of_the_stage_select_scene_works_without_a_mouse(string scheme)
+    public void Every_page_and_the_page_bar_of_the_stage_select_scene_work_without_a_mouse(string scheme)
     {
         LoadStageSelect();
         var manager = GameManager.instance;
         var maps = StageSelectSceneManager.instance!.mapController!;
 
-        // Map page: the start button first; the arrow below the picture changes the stage.
+        // Map page: the start button first; left of it, the arrow below the picture changes the stage.
         AssertPage(0);
         AssertFocus("Pages/Map/Start");
-        Do(scheme, "down");
-        AssertFocus("Pages/Map/Start");
-        Do(scheme, "up");
+        Do(scheme, "left");
         AssertFocus("Pages/Map/Next");
         Do(scheme, "press");
         Assert.Equal("Flame", maps.CurrentMapInformation!.mapName);
-        // The pressed arrow hid itself: the focus moved on to a control still shown.
+        // The pressed arrow hid itself: the focus went to the nearest control still shown.
         Assert.False(Find("Pages/Map/Next").ActiveSelf);
-        Assert.True(Focus.Focused!.ActiveInHierarchy);
-        Do(scheme, "previous-page");
-        AssertPage(0);
+        AssertFocus("Pages/Map/Previous");
 
-        // Character page: shapes in the first row, colours below.
-        Do(scheme, "next-page");
-        AssertPage(1);
-        AssertFocus("Pages/Character/Shapes/Dart");
-        Do(scheme, "right");
-        AssertFocus("Pages/Character/Shapes/Spark");
+        // Down past the hidden arrow to the page bar; a tab opens its page and keeps the focus.
         Do(scheme, "down");
-        AssertFocus("Pages/Character/Colors/Mint");
-        Do(scheme, "left");
+        AssertFocus("PageBar/MapTab");
+        Do(scheme, "right");
+        AssertFocus("PageBar/CharacterTab");
+        Do(scheme, "press");
+        AssertPage(1);
+        AssertFocus("PageBar/CharacterTab");
+
+        // Character page: up from the tab to the nearest colour, then across the rows by position.
+        Do(scheme, "up");
+        AssertFocus("Pages/Character/Colors/Gold");
+        Do(scheme, "up");
         AssertFocus("Pages/Character/Colors/Magenta");
         var magenta = manager.playerData.characterSetting.CharacterColors[0];
         Do(scheme, "press");
         Assert.Same(magenta, manager.playerData.characterSetting.selectColor);
         Do(scheme, "right", times: 3);
-        Do(scheme, "down");
-        // Down into the shorter last row lands on its last control.
+        AssertFocus("Pages/Character/Colors/Ember");
+        // Nothing lies straight below Ember: down goes to the nearest control down and to the side.
         Do(scheme, "down");
         AssertFocus("Pages/Character/Colors/Cyan");
+        Do(scheme, "up", times: 2);
+        AssertFocus("Pages/Character/Shapes/Drone");
 
         // Settings page: on/off pairs, the value steps, keeping the progress, the language list.
         Do(scheme, "next-page");
@@ -146,7 +165,9 @@ public sealed class MenuFocusTests : IDisposable
         AssertFocus("Pages/Settings/Music/Plus");
         Do(scheme, "down", times: 2);
         AssertFocus("Pages/Settings/Keep/Off");
-        Do(scheme, "down");
+        Do(scheme, "up", times: 4);
+        AssertFocus("Pages/Settings/Flash/Off");
+        Do(scheme, "right");
         AssertFocus("Pages/Settings/Language");
         Do(scheme, "press");
         Assert.True(Find("Pages/Settings/Language/Korean").ActiveSelf);
@@ -159,9 +180,15 @@ public sealed class MenuFocusTests : IDisposable
         Assert.False(Find("Pages/Settings/Language/Korean").ActiveSelf);
         AssertFocus("Pages/Settings/Language");
 
-        // Information page: the controls table and the credits open over it and close with back.
-        Do(scheme, "next-page");
+        // Down from the language to the page bar's arrow, which pages on and then hides on the last page.
+        Do(scheme, "down");
+        AssertFocus("PageBar/NextPage");
+        Do(scheme, "press");
         AssertPage(3);
+        AssertFocus("PageBar/InfoTab");
+
+        // Information page: the controls table and the credits open over it and close with back.
+        Do(scheme, "up");
         AssertFocus("Pages/Info/Controls");
         Do(scheme, "press");
         Assert.True(Find("Pages/Info/ControlsPanel").ActiveInHierarchy);
@@ -185,25 +212,60 @@ public sealed class MenuFocusTests : IDisposable
         // Back from a page goes home to the maps; each page kept its own focus.
         Do(scheme, "back");
         AssertPage(0);
+        AssertFocus("Pages/Map/Previous");
         Do(scheme, "next-page", times: 2);
         AssertFocus("Pages/Settings/Language");
         Do(scheme, "next-page");
         AssertFocus("Pages/Info/Credits");
-        Do(scheme, "previous-page");
-        Do(scheme, "previous-page", times: 2);
+        Do(scheme, "previous-page", times: 3);
         AssertPage(0);
 
         // Back to the first stage with the arrow above the picture, and start it.
-        AssertFocus("Pages/Map/Start");
-        Do(scheme, "up");
-        AssertFocus("Pages/Map/Previous");
         Do(scheme, "press");
         Assert.Equal("Cyberpunk", maps.CurrentMapInformation!.mapName);
-        Do(scheme, "down");
+        AssertFocus("Pages/Map/Next");
+        Do(scheme, "right");
         AssertFocus("Pages/Map/Start");
         Do(scheme, "press");
         Assert.Equal("Cyberpunk", _host.Engine.Scenes.ActiveSceneName);
         Assert.Equal(0, _host.Engine.Log.ErrorCount);
+    }
+
+    [Fact]
+    public void Every_arrow_press_moves_the_focus_also_several_within_one_frame()
+    {
+        LoadStageSelect();
+        Do("keyboard", "left");
+        Do("keyboard", "down");
+        AssertFocus("PageBar/MapTab");
+        ScriptedFrames.Play(_host.Host, "1 0 0 0 Right*3\n2 0 0 0 -");
+        AssertFocus("PageBar/InfoTab");
+        // Two presses of one arrow and one of another in the same frame: all three count (left, left, up).
+        ScriptedFrames.Play(_host.Host, "1 0 0 0 Left*2,Up\n2 0 0 0 -");
+        AssertFocus("Pages/Map/Next");
+        Assert.Equal(0, StageSelectSceneManager.instance!.CurrentCanvasIndex);
+    }
+
+    [Fact]
+    public void The_ring_is_round_around_a_round_button_and_clears_the_start_buttons_glow()
+    {
+        LoadStageSelect();
+        AssertFocus("Pages/Map/Start");
+        var start = ControlShape.Of(Find("Pages/Map/Start"));
+        Assert.True(start.Round);
+        var glow = Find("Pages/Map/Start/Sweep").GetComponent<UiImage>()!.size.X * 0.5f;
+        var line = Focus.ring!.Line!;
+        for (int i = 0; i < line.positionCount; i++)
+        {
+            var p = line.GetPosition(i);
+            float fromCentre = Vector2.Distance(start.Centre, new Vector2(p.X, p.Y));
+            Assert.True(fromCentre - Focus.ring.thickness * 0.5f >= glow, $"the ring cuts the glow at {fromCentre}");
+        }
+        // A box-shaped button gets a box with rounded corners, as wide as the button.
+        Do("keyboard", "next-page");
+        Do("keyboard", "next-page");
+        AssertFocus("Pages/Settings/Flash/On");
+        Assert.False(ControlShape.Of(Find("Pages/Settings/Flash/On")).Round);
     }
 
     [Fact]
@@ -219,9 +281,9 @@ public sealed class MenuFocusTests : IDisposable
         _host.Run(5);
         Assert.False(Focus.RingShown);
 
-        Do("keyboard", "up");
+        Do("keyboard", "left");
         AssertFocus("Pages/Map/Start");
-        Do("keyboard", "up");
+        Do("keyboard", "left");
         AssertFocus("Pages/Map/Next");
 
         // After the mouse, a press only shows the ring: nothing hidden is pressed.
@@ -292,7 +354,7 @@ public sealed class MenuFocusTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Schemes))]
-    public void The_death_screen_retries_from_the_focus_and_back_goes_home(string scheme)
+    public void The_death_screen_retries_and_replays_from_the_focus_and_back_goes_home(string scheme)
     {
         EnterQuietStage();
         StageManager.instance!.scoreManager!.Hp = 0f;
@@ -300,12 +362,23 @@ public sealed class MenuFocusTests : IDisposable
         Assert.True(Find("DeathScreen").ActiveSelf);
         AssertFocus("DeathScreen/Retry");
         Do(scheme, "right");
+        AssertFocus("DeathScreen/Replay");
+        Do(scheme, "right");
         AssertFocus("DeathScreen/Home");
-        Do(scheme, "left");
+        Do(scheme, "left", times: 2);
         var firstStage = StageManager.instance;
         Do(scheme, "press");
         Assert.Equal("Cyberpunk", _host.Engine.Scenes.ActiveSceneName);
         Assert.NotSame(firstStage, StageManager.instance);
+        Assert.Null(ReplaySession.Current);
+
+        StageManager.instance!.scoreManager!.Hp = 0f;
+        _host.RunSeconds(2f);
+        AssertFocus("DeathScreen/Retry");
+        Do(scheme, "right");
+        Do(scheme, "press");
+        Assert.NotNull(ReplaySession.Current);
+        Assert.True(StageManager.instance!.IsReplay);
 
         StageManager.instance!.scoreManager!.Hp = 0f;
         _host.RunSeconds(2f);
