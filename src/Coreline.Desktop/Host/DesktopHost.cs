@@ -182,7 +182,6 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         _engine!.Screen.Resize(_width, _height);
-        _replay!.BeginFrame();
         return _options.FixedRate is int rate ? 1f / rate : Raylib.GetFrameTime();
     }
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Coreline.Menus;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Stage;
@@ -15,6 +16,14 @@ namespace Coreline.Desktop.Replay;
 /// rate (the lengths its run's frames had, as far as the record tells): a speed changes how many of them a drawn frame holds. When a replay begins, it is played once
 /// to its end unseen, so the timeline knows its length and its hits. Presses on the controls do not
 /// reach the game. Nothing here draws; <see cref="ReplayOverlay"/> does.
+/// <para>
+/// From the keyboard and the gamepad: Space or A plays and pauses, Left and Right (or the D-pad's) seek
+/// 5 s back and on, 1 to 4 choose the speed and Up and Down step it, Escape or B leaves: to the
+/// run's death screen when it ended in one (the replay is played on to its end), else home. The keys
+/// the controls take stay away from the game until they are let go; while the pause panel is open
+/// they are the panel's. Once the replayed core has died the controls go, and the death screen has
+/// the keys.
+/// </para>
 /// </summary>
 internal sealed class ReplayViewer
 {
@@ -22,17 +31,38 @@ internal sealed class ReplayViewer
 
     public const float PanelHeight = 62f;
 
+    /// <summary>Seconds a press of Left or Right seeks.</summary>
+    public const float SeekStep = 5f;
+
+    private static readonly Key[] SpeedKeys = { Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4 };
+
+    private static readonly ulong ControlKeys = InputFrame.Bit(Key.Space) | InputFrame.Bit(Key.Left) | InputFrame.Bit(Key.Right)
+        | InputFrame.Bit(Key.Up) | InputFrame.Bit(Key.Down) | InputFrame.Bit(Key.Escape)
+        | InputFrame.Bit(Key.Digit1) | InputFrame.Bit(Key.Digit2) | InputFrame.Bit(Key.Digit3) | InputFrame.Bit(Key.Digit4);
+
+    private static readonly uint ControlButtons = InputFrame.Bit(PadButton.A) | InputFrame.Bit(PadButton.B)
+        | InputFrame.Bit(PadButton.DPadLeft) | InputFrame.Bit(PadButton.DPadRight) | InputFrame.Bit(PadButton.DPadUp) | InputFrame.Bit(PadButton.DPadDown);
+
     private readonly Engine _engine;
     private readonly List<float> _hits = new();
     private ReplayPlayer? _known;
     private float _stepDebt;
     private bool _wasDown;
     private bool _pressOnPanel;
+    private ulong _keysBefore;
+    private uint _buttonsBefore;
+    private ulong _keysTaken;
+    private uint _buttonsTaken;
+    private bool _endsInDeath;
+    private Vector2 _pointer;
+
+    /// <summary>The input of the frames a seek plays unseen: nothing held, the pointer where it is.</summary>
+    private InputFrame Idle => new() { Pointer = _pointer };
 
     public ReplayViewer(Engine engine) => _engine = engine;
 
-    /// <summary>True while a replay plays in the stage.</summary>
-    public bool Active => ReplaySession.Current is not null && _known is not null;
+    /// <summary>True while a replay plays in the stage and its core has not died yet (then the death screen is up).</summary>
+    public bool Active => ReplaySession.Current is { } player && _known is not null && !(player.IsFinished && player.EndedInDeath);
 
     public ReplayPlayer? Player => ReplaySession.Current;
 
@@ -59,11 +89,13 @@ internal sealed class ReplayViewer
     public int Seeks { get; private set; }
 
     /// <summary>
-    /// Before a frame: a replay just begun is first played to its end unseen, for its timeline,
-    /// and then started again.
+    /// Before a frame steps (<see cref="Handle"/> calls it): a replay just begun is first played to
+    /// its end unseen, for its timeline, and then started again. <paramref name="pointer"/> is where
+    /// the pointer is now; the unseen frames keep it there.
     /// </summary>
-    public void BeginFrame()
+    public void BeginFrame(Vector2 pointer)
     {
+        _pointer = pointer;
         var current = ReplaySession.Current;
         if (current is null)
         {
@@ -74,13 +106,14 @@ internal sealed class ReplayViewer
         {
             return;
         }
-        var end = ReplaySession.SeekTo(_engine, float.PositiveInfinity, HeadlessHost.FrameTime);
+        var end = ReplaySession.SeekTo(_engine, float.PositiveInfinity, HeadlessHost.FrameTime, Idle);
         _hits.Clear();
         if (end is not null)
         {
             _hits.AddRange(end.Hits);
             Duration = MathF.Max(end.Time, 0.01f);
             ApproximateFrom = end.ApproximateFrom;
+            _endsInDeath = end.EndedInDeath;
             ReplaySession.BeginNow(_engine, end.Log, end.MapName);
         }
         _known = ReplaySession.Current;
@@ -110,11 +143,14 @@ internal sealed class ReplayViewer
     }
 
     /// <summary>
-    /// Reads the pointer for the controls (<paramref name="input"/> has the origin at the bottom
-    /// left) and returns the input the game should see: without the press while it works the controls.
+    /// Reads the pointer and the keys for the controls (<paramref name="input"/> has the origin at the
+    /// bottom left) and returns the input the game should see: without the press while it works the
+    /// controls, and without the keys they hold.
     /// </summary>
     public InputFrame Handle(InputFrame input, int width, int height)
     {
+        BeginFrame(input.Pointer);
+        input = HandleKeys(input);
         if (!Active)
         {
             _wasDown = input.PrimaryDown;
@@ -165,6 +201,74 @@ internal sealed class ReplayViewer
         return input;
     }
 
+    /// <summary>The keyboard's and the gamepad's controls; returns the input without the keys they hold.</summary>
+    private InputFrame HandleKeys(InputFrame input)
+    {
+        ulong keysPressed = input.KeysDown & ~_keysBefore;
+        uint buttonsPressed = input.PadButtonsDown & ~_buttonsBefore;
+        _keysBefore = input.KeysDown;
+        _buttonsBefore = input.PadButtonsDown;
+        // A key the controls took stays theirs until it is let go, also once the replay is over.
+        _keysTaken &= input.KeysDown;
+        _buttonsTaken &= input.PadButtonsDown;
+        if (Active && !PauseHandler.IsPaused)
+        {
+            int Presses(Key key, PadButton button) =>
+                ((keysPressed & InputFrame.Bit(key)) != 0 ? 1 + input.ExtraPresses(key) : 0)
+                + ((buttonsPressed & InputFrame.Bit(button)) != 0 ? 1 : 0);
+
+            if (Presses(Key.Space, PadButton.A) % 2 == 1)
+            {
+                Paused = !Paused;
+            }
+            for (int i = 0; i < SpeedKeys.Length; i++)
+            {
+                if ((keysPressed & InputFrame.Bit(SpeedKeys[i])) != 0)
+                {
+                    Speed = i;
+                }
+            }
+            Speed = Math.Clamp(Speed + Presses(Key.Up, PadButton.DPadUp) - Presses(Key.Down, PadButton.DPadDown), 0, Speeds.Length - 1);
+            int seek = Presses(Key.Right, PadButton.DPadRight) - Presses(Key.Left, PadButton.DPadLeft);
+            if (seek != 0 && Player is { } player)
+            {
+                SeekTo(player.Time + seek * SeekStep);
+            }
+            _keysTaken |= input.KeysDown & ControlKeys;
+            _buttonsTaken |= input.PadButtonsDown & ControlButtons;
+            if (Presses(Key.Escape, PadButton.B) > 0)
+            {
+                Leave();
+            }
+        }
+        input.KeysDown &= ~_keysTaken;
+        input.PadButtonsDown &= ~_buttonsTaken;
+        for (ulong rest = _keysTaken; rest != 0; rest &= rest - 1)
+        {
+            input.ExtraKeyPresses[System.Numerics.BitOperations.TrailingZeroCount(rest)] = 0;
+        }
+        return input;
+    }
+
+    /// <summary>
+    /// Leaves the replay: a run that ended in its core's death is played on to it, so its death
+    /// screen comes up as after the run; any other goes home.
+    /// </summary>
+    public void Leave()
+    {
+        if (ReplaySession.Current is null)
+        {
+            return;
+        }
+        if (_endsInDeath)
+        {
+            Paused = false;
+            SeekTo(Duration);
+            return;
+        }
+        StageManager.instance?.ReturnHome();
+    }
+
     /// <summary>Plays the replay again from its start, unseen, up to <paramref name="seconds"/>.</summary>
     public void SeekTo(float seconds)
     {
@@ -172,7 +276,7 @@ internal sealed class ReplayViewer
         {
             return;
         }
-        ReplaySession.SeekTo(_engine, Math.Clamp(seconds, 0f, Duration), HeadlessHost.FrameTime);
+        ReplaySession.SeekTo(_engine, Math.Clamp(seconds, 0f, Duration), HeadlessHost.FrameTime, Idle);
         _known = ReplaySession.Current;
         _stepDebt = 0f;
         Seeks++;

@@ -1,5 +1,6 @@
 using System;
 using Coreline.Frame;
+using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 
 namespace Coreline.Stage;
@@ -76,10 +77,12 @@ public static class ReplaySession
     /// <summary>
     /// Plays the current replay again from its start, without drawing, in its run's frames (of
     /// <paramref name="frameTime"/> where the record does not tell otherwise), until its survival time reaches <paramref name="seconds"/> or it
-    /// ends (any time past the log's last line plays it to its end). Returns the new player (null if
+    /// ends (any time past the log's last line plays it to its end). The unseen frames get
+    /// <paramref name="idle"/> as their input (nothing pressed; the pointer where it is, so the first
+    /// frame after the seek does not read as a move of the mouse). Returns the new player (null if
     /// no replay was playing).
     /// </summary>
-    public static ReplayPlayer? SeekTo(Engine engine, float seconds, float frameTime)
+    public static ReplayPlayer? SeekTo(Engine engine, float seconds, float frameTime, InputFrame idle = default)
     {
         var current = Current;
         if (current is null)
@@ -94,7 +97,7 @@ public static class ReplaySession
         long limit = (long)(horizon / (frameTime * 0.1f)) + 600;
         for (long i = 0; i < limit && player is not null && !player.IsFinished && player.Time < seconds; i++)
         {
-            engine.Step(player.NextFrameTime(frameTime), default);
+            engine.Step(player.NextFrameTime(frameTime), idle);
             player = Current;
         }
         return player;

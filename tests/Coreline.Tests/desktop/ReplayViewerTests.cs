@@ -29,7 +29,7 @@ public sealed class ReplayViewerTests : IDisposable
         var log = ReplayLog.FromLines(_host.Engine.FindFirst<ReplaySaver>()!.replayInformation.ToArray());
         ReplaySession.BeginNow(_host.Engine, log, "Cyberpunk");
         _viewer = new ReplayViewer(_host.Engine);
-        _viewer.BeginFrame();
+        _viewer.BeginFrame(default);
     }
 
     public void Dispose() => _host.Dispose();
@@ -47,7 +47,7 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.InRange(_viewer.Duration, 5f, 10f);
         Assert.Null(_viewer.ApproximateFrom);
         Assert.Equal(0f, _viewer.Player!.Time);
-        _viewer.BeginFrame();
+        _viewer.BeginFrame(default);
         Assert.Equal(0f, _viewer.Player!.Time);
     }
 
@@ -97,7 +97,7 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.InRange(_viewer.Player!.Time, _viewer.Duration * 0.5f - 0.01f, _viewer.Duration * 0.5f + 1f / 60f);
         // The seek keeps the timeline: no second unseen play.
         float duration = _viewer.Duration;
-        _viewer.BeginFrame();
+        _viewer.BeginFrame(default);
         Assert.Equal(duration, _viewer.Duration);
         Assert.True(_viewer.Paused);
     }
