@@ -10,7 +10,9 @@ namespace Coreline.Stage;
 /// <summary>
 /// Tints an image laid over the view for a moment: on an interception and on every hit on the core.
 /// A new request restarts the flash from its first step. The player can switch flashes off with the
-/// stored setting "OnFlash".
+/// stored setting "OnFlash". While the clock stands still (the pause) the flash's tweens stand still
+/// too, so the image is hidden until the clock runs again and the flash goes on where it was: a hit
+/// caught by the pause does not tint the pause panel.
 /// </summary>
 public sealed class CameraFlash : Behaviour
 {
@@ -27,6 +29,18 @@ public sealed class CameraFlash : Behaviour
     private RoutineHandle flashRoutine;
     private Tween flashTween;
     private FlashRoutine? _routine;
+
+    protected override void OnFrame()
+    {
+        if (flashImage is not null)
+        {
+            bool running = Engine.Time.Scale > 0f;
+            if (flashImage.Enabled != running)
+            {
+                flashImage.Enabled = running;
+            }
+        }
+    }
 
     public void InteractionFlash() => Flash(interactionColor, interactionFlashDuration);
 

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Numerics;
+using Coreline.Menus;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 using Xunit;
@@ -94,6 +95,31 @@ public sealed class CameraEffectsTests : IDisposable
 
         _host.Engine.Time.Scale = 1f;
         Assert.False(Shook(30), "the shake has ended for good");
+    }
+
+    [Fact]
+    public void A_hit_flash_caught_by_the_pause_is_hidden_under_the_panel_and_ends_after_it()
+    {
+        using var stage = new TestStage("Cyberpunk");
+        var flash = TestStage.Find<UiImage>(stage.Host, "Hud/Flash");
+        TestStage.Stage.CameraDamagedFlash();
+        stage.Host.Run(3);
+        Assert.True(flash.color.a > 0f && flash.IsActiveAndEnabled);
+
+        ScriptedFrames.Play(stage.Host.Host, "1 0 0 0 P");
+        Assert.True(PauseHandler.IsPaused);
+        float caught = flash.color.a;
+        Assert.True(caught > 0f);
+        ScriptedFrames.Play(stage.Host.Host, "1-60 0 0 0 -");
+        // Still mid-flash (its tweens wait for the clock), but not drawn over the panel.
+        Assert.Equal(caught, flash.color.a, 3);
+        Assert.False(flash.IsActiveAndEnabled);
+
+        ScriptedFrames.Play(stage.Host.Host, "1 0 0 0 P\n2 0 0 0 -");
+        Assert.False(PauseHandler.IsPaused);
+        Assert.True(flash.IsActiveAndEnabled);
+        stage.Host.RunSeconds(1f);
+        Assert.Equal(0f, flash.color.a, 3);
     }
 
     [Fact]
