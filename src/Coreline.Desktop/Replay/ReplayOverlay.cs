@@ -14,8 +14,9 @@ namespace Coreline.Desktop.Replay;
 /// Draws the replay's controls over the game: a dark band along the bottom with play/pause, the four
 /// speeds, the timeline (spawns of the first pool in cyan and of the second in violet above it, hits
 /// on the core in red below it, an amber stretch from where the replay turns approximate, the
-/// playhead in white) and the time; above it the word for replay, "paused", and, once the playhead
-/// has passed that moment, the approximate notice in the current language. Texts are rebuilt into
+/// playhead in white) and the time; above it the word for replay, "paused", the line of what the
+/// keys do, and, once the playhead has passed that moment, the approximate notice in the current
+/// language. Texts are rebuilt into
 /// kept buffers, so a frame allocates nothing.
 /// </summary>
 internal sealed class ReplayOverlay
@@ -36,6 +37,7 @@ internal sealed class ReplayOverlay
     private readonly TextRun _timeRun = new();
     private readonly TextRun _titleRun = new();
     private readonly TextRun _noticeRun = new();
+    private readonly TextRun _keysRun = new();
     private readonly char[] _buffer = new char[256];
     private bool _speedsMade;
 
@@ -119,6 +121,9 @@ internal sealed class ReplayOverlay
         }
         _titleRun.Set(span[..n], fonts);
         renderer.DrawLabel(_titleRun, new Vector2(14f + 200f, layout.Panel.Y + 11f), 400f, 18f, TextAlign.Left, Dim);
+        // What the keys and the pad do, in the middle of the title line.
+        _keysRun.Set(Text(LanguageKeys.ReplayKeys, ""), fonts);
+        renderer.DrawLabel(_keysRun, new Vector2(width * 0.5f, layout.Panel.Y + 11f), 520f, 15f, TextAlign.Center, Dim);
         if (viewer.ApproximateFrom is float since && now >= since)
         {
             n = Notice(span, Text(LanguageKeys.ReplayApproximate, "approximate from {0} s"), since);

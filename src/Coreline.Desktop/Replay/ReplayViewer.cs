@@ -260,9 +260,10 @@ internal sealed class ReplayViewer
         {
             return;
         }
+        // The engine must step for either: to play the death on, or to carry out the scene load.
+        Paused = false;
         if (_endsInDeath)
         {
-            Paused = false;
             SeekTo(Duration);
             return;
         }

@@ -29,6 +29,9 @@ public static class LanguageKeys
     /// <summary>The replay's word for paused.</summary>
     public const string ReplayPaused = "Replay_Paused";
 
+    /// <summary>The replay's line of keys: what the keyboard and the gamepad do in it.</summary>
+    public const string ReplayKeys = "Replay_Keys";
+
     /// <summary>Every key above, with what shows it, for the content checker's messages.</summary>
     public static readonly IReadOnlyList<(string Key, string Why)> UsedByCode = new[]
     {
@@ -39,5 +42,6 @@ public static class LanguageKeys
         (Replay, "the replay's name over its timeline"),
         (ReplayApproximate, "the replay's approximate notice"),
         (ReplayPaused, "the replay's paused word"),
+        (ReplayKeys, "the replay's line of keys"),
     };
 }

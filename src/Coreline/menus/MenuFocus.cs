@@ -64,13 +64,19 @@ public sealed class MenuFocus : Behaviour
         {
             HandleGroup(input, focusGroup);
         }
-        if (WasPressed(input, Key.Q, Key.PageUp, PadButton.LeftBumper))
+        bool previous = WasPressed(input, Key.Q, Key.PageUp, PadButton.LeftBumper);
+        if (previous)
         {
             previousPage.Invoke();
         }
         else if (WasPressed(input, Key.E, Key.PageDown, PadButton.RightBumper))
         {
             nextPage.Invoke();
+        }
+        if (previous || WasPressed(input, Key.E, Key.PageDown, PadButton.RightBumper))
+        {
+            // Paging by key is for the page: its own control takes the focus, also from the page bar.
+            owner = null;
         }
         // A press or a page change may have opened or closed a group: the ring follows at once.
         Refresh();
@@ -79,8 +85,8 @@ public sealed class MenuFocus : Behaviour
 
     /// <summary>
     /// Finds the open group; the focus stays on its control while that control can still be reached
-    /// from the open group (a page tab keeps it across the page it opens), else it goes back to the
-    /// open group's own.
+    /// from the open group (a pressed page tab keeps it across the page it opens), else it goes back
+    /// to the open group's own.
     /// </summary>
     private void Refresh()
     {

@@ -125,8 +125,10 @@ public sealed class ReplayKeysTests : IDisposable
         Assert.False(PauseHandler.IsPaused);
         Assert.False(_viewer.Paused);
 
-        // Escape leaves (this run ended without its core dying: home) and does not open the pause
-        // panel; held on into the stage select scene, it is still not the game's.
+        // Escape leaves, also from a paused replay (this run ended without its core dying: home), and
+        // does not open the pause panel; held on into the stage select scene, it is still not the game's.
+        Play("1 0 0 0 Space\n2 0 0 0 -");
+        Assert.True(_viewer.Paused);
         Play("1-20 0 0 0 Escape");
         Assert.Equal("01.StageSelectScene", _host.Engine.Scenes.ActiveSceneName);
         Assert.False(_host.Engine.Input.IsKeyHeld(Key.Escape));
@@ -142,6 +144,7 @@ public sealed class ReplayKeysTests : IDisposable
     {
         // Flame with no steering after the first two seconds: its core dies within seconds.
         Replay("Flame", 900);
+        Play("1 0 0 0 Space\n2 0 0 0 -");
         Play($"1 0 0 0 {leave}\n2 0 0 0 -");
         Assert.False(_viewer.Active);
         Assert.True(_viewer.Player!.EndedInDeath);

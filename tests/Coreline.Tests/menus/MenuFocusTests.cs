@@ -136,6 +136,16 @@ public sealed class MenuFocusTests : IDisposable
         Do(scheme, "press");
         AssertPage(1);
         AssertFocus("PageBar/CharacterTab");
+        // Paging by key gives the focus to the page's own control; back again, and the tab is left.
+        Do(scheme, "next-page");
+        AssertFocus("Pages/Settings/Flash/On");
+        Do(scheme, "previous-page");
+        AssertPage(1);
+        AssertFocus("Pages/Character/Shapes/Dart");
+        Do(scheme, "down", times: 3);
+        AssertFocus("PageBar/InfoTab");
+        Do(scheme, "left", times: 2);
+        AssertFocus("PageBar/CharacterTab");
 
         // Character page: up from the tab to the nearest colour, then across the rows by position.
         Do(scheme, "up");
