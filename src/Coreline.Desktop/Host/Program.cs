@@ -25,6 +25,7 @@ public static class Program
                 return 0;
             }
             Startup.CheckFolders(options);
+            Startup.CheckFiles(options);
             if (options.CheckContent)
             {
                 return ContentCheckRun.Run(options, Console.Out);
