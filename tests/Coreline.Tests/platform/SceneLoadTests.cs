@@ -335,6 +335,27 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)] // each template an object whose child is the next template
+    [InlineData(true)]  // each template only the next one, renamed
+    public void A_chain_of_templates_thousands_deep_is_a_fault_not_a_stack_overflow(bool bare)
+    {
+        const int Chain = 8000;
+        for (int i = 0; i < Chain; i++)
+        {
+            string next = i + 1 < Chain ? $"{{ \"template\": \"Templates/T{i + 1}\" }}" : "{ \"name\": \"End\" }";
+            _content.Write($"Templates/T{i}.json", bare && i + 1 < Chain
+                ? $"{{ \"template\": \"Templates/T{i + 1}\", \"name\": \"N{i}\" }}"
+                : $"{{ \"name\": \"N{i}\", \"children\": [ {next} ] }}");
+        }
+        Scene("00.Scenes/Deep", """{ "template": "Templates/T0" }""");
+
+        var error = Assert.Throws<ContentException>(() => Scenes.LoadSceneNow("Deep"));
+
+        Assert.StartsWith("Scenes/00.Scenes/Deep.json: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"nest more than {SceneBuilder.MaxDepth} levels deep", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("{ \"objects\": [\n  { \"name\": \"A\" }\n  { \"name\": \"B\" }\n] }", "Scenes/Bad.json:3: ")]
     [InlineData("{ \"objects\": [], \"extra\": 1 }", "Scenes/Bad.json: unknown key 'extra'")]
     [InlineData("{ \"items\": [] }", "Scenes/Bad.json: unknown key 'items'")]
