@@ -192,7 +192,7 @@ internal static class Startup
         }
         catch (ContentException exception)
         {
-            engine.ReportFatal(exception.Message);
+            engine.ReportFatal(exception.Located);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -131,7 +131,8 @@ public sealed class SceneLoadTests : IDisposable
 
         Scenes.LoadScene(name);
         _host.Step();
-        Assert.Equal(error.Message, Assert.Single(_host.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
+        // The log names the fault as the checker does, from where it is written, with its line.
+        Assert.Equal(error.Located, Assert.Single(_host.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
         Assert.Equal(new[] { "Home" }, RootNames());
         Assert.Equal("Home", Scenes.ActiveSceneName);
         Assert.Empty(Calls);
@@ -328,7 +329,8 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Contains(hint, error.Message, StringComparison.Ordinal);
         Scenes.LoadScene("Bad");
         _host.Step();
-        Assert.Equal(error.Message, Assert.Single(_host.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
+        // The log names the fault as the checker does, from where it is written, with its line.
+        Assert.Equal(error.Located, Assert.Single(_host.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
         Assert.Equal(new[] { "Home" }, RootNames());
         Assert.Equal("Good", Scenes.ActiveSceneName);
         Assert.Empty(Calls);
