@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A console that cannot be written (closed, /dev/full) never ends the game.
+        ForgivingConsole.Install();
         DesktopOptions? options = null;
         // A fault on another thread ends the process whatever is done here; it leaves its report first.
         AppDomain.CurrentDomain.UnhandledException += (sender, e) =>
