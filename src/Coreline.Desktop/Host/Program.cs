@@ -43,6 +43,12 @@ public static class Program
             {
                 return HeadlessRun.Run(options, script);
             }
+            // raylib ends the process with a segmentation fault where no window can be opened.
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine($"coreline: {noDisplay}");
+                return 1;
+            }
             using var host = new DesktopHost(options, script);
             return host.Run();
         }
