@@ -11,7 +11,7 @@ namespace Coreline.Tests;
 /// </summary>
 public sealed class TestHost : IDisposable
 {
-    public TestHost(string? contentRoot = null, int seed = 1234, bool inMemorySettings = false, string? configDir = null, string? dataDir = null)
+    public TestHost(string? contentRoot = null, int seed = 1234, bool inMemorySettings = false, string? configDir = null, string? dataDir = null, bool noDataFiles = false)
     {
         Root = Path.Combine(Path.GetTempPath(), "coreline-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -22,6 +22,7 @@ public sealed class TestHost : IDisposable
             Seed = seed,
             LogToConsole = false,
             InMemorySettings = inMemorySettings,
+            NoDataFiles = noDataFiles,
         };
         if (contentRoot is not null)
         {

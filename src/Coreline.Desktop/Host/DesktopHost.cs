@@ -112,7 +112,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             fontLoad.ContinueWith(_ => clock.Ready("font"), TaskContinuationOptions.ExecuteSynchronously);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // raylib stops the loop while the window is minimised unless told to keep it running: the
+        // run would neither pause (the pause comes from the frames) nor serve a signal until restored.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!_options.NoVsync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -156,7 +158,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         long frames = loop.Frames;
         if (_options.Frames is not null)
         {
-            long measured = frames - _measureFrom;
+            // A run stopped before the second half (a close, a signal) has no figures to give.
+            long measured = Math.Max(0, frames - _measureFrom);
             double mean = measured > 0 ? (_clock.Elapsed.TotalMilliseconds - _timeAtMeasure) / measured : 0;
             double perFrame = measured > 0 ? (double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart) / measured : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -205,6 +208,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
 
     public InputFrame SampleInput() => _input!.Sample(_height);
 
+    public bool Minimised => Raylib.IsWindowMinimized();
+
     public InputFrame Filter(InputFrame input) => _replay!.Handle(input, _width, _height);
 
     public int StepsThisFrame() => _replay!.StepsThisFrame();
@@ -217,29 +222,57 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     public void EndFrame(bool last)
     {
         var loop = _loop!;
-        var engine = _engine!;
         if (loop.Frames == _measureFrom)
         {
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             _timeAtMeasure = _clock.Elapsed.TotalMilliseconds;
         }
+        Draw(last, loop.Commands.Shots);
+        if (loop.Frames == 1 && _startup is not null)
+        {
+            ReportFirstFrame(_startup);
+        }
+    }
+
+    /// <summary>
+    /// A run stopped before its last frame (the window closed, a signal) that was to end with a
+    /// picture draws the moment it stopped at once more and saves that, or says why it cannot.
+    /// </summary>
+    public void StoppedEarly()
+    {
+        if (_screenshot is null || _screenshotSaved || !_windowOpen)
+        {
+            return;
+        }
+        var log = _engine!.Log;
+        log.Info($"The run stopped at frame {_loop!.Frames}, before its last; the screenshot shows that frame.");
+        Draw(last: true, Array.Empty<string>());
+        if (!_screenshotSaved && (_width <= 0 || _height <= 0 || Raylib.IsWindowMinimized()))
+        {
+            log.Error($"No screenshot was saved to {_screenshot}: the window was minimised or had no size when the run stopped.");
+        }
+    }
+
+    /// <summary>Draws the frame and saves the pictures it is to give: the script's shots, and on the last frame --screenshot.</summary>
+    private void Draw(bool last, IReadOnlyList<string> shots)
+    {
+        var engine = _engine!;
         Raylib.BeginDrawing();
         _drawing = true;
         // A minimised or zero-sized window has nothing to draw into; the game keeps running.
-        if (loop.Halted)
+        if (_loop!.Halted)
         {
             // Broken content: the game does not run; the window says why until it is closed.
             DrawFatal(BrokenTitle, engine.FatalError!, BrokenHint, _width, _height);
             if (last && _screenshot is not null)
             {
-                Screenshot.Save(_screenshot, engine.Log);
+                _screenshotSaved = Screenshot.Save(_screenshot, engine.Log);
             }
         }
         else if (_width > 0 && _height > 0 && !Raylib.IsWindowMinimized())
         {
             _renderer!.Draw(engine, _width, _height);
             _replayOverlay.Draw(_replay!, _renderer, _width, _height);
-            var shots = loop.Commands.Shots;
             for (int i = 0; i < shots.Count; i++)
             {
                 _shotMissing |= !Screenshot.Save(shots[i], engine.Log);
@@ -251,10 +284,6 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         }
         Raylib.EndDrawing();
         _drawing = false;
-        if (loop.Frames == 1 && _startup is not null)
-        {
-            ReportFirstFrame(_startup);
-        }
     }
 
     private const string BrokenTitle = "Coreline cannot go on: its content is broken.";

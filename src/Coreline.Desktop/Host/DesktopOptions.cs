@@ -44,7 +44,8 @@ public sealed class DesktopOptions
           --first-frame      print how long after the process started the first frame was drawn
           --bot SEED         let the seeded soak bot play (instead of the mouse and keys)
           --replay FILE      watch the run recorded in a highlight file (on the map named by
-                             --scene, else the first map); with --headless it prints
+                             --scene, else the first map; a relative FILE is found from the
+                             folder the game was started in); with --headless it prints
                              "replay MAP SECONDS" at its end
           --help             show this text
         """;
@@ -178,7 +179,8 @@ public sealed class DesktopOptions
                     options.PatternFile = Path.GetFullPath(Value(args, ref i));
                     break;
                 case "--replay":
-                    options.ReplayFile = Value(args, ref i);
+                    // As --pattern: found from the folder the game was started in.
+                    options.ReplayFile = Path.GetFullPath(Value(args, ref i));
                     break;
                 case "--report-spawns":
                     options.ReportSpawns = true;

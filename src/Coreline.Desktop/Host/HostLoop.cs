@@ -40,16 +40,26 @@ internal sealed class HostLoop
 
     /// <summary>
     /// Runs frames until the limit, a scripted quit, a stop signal (SIGTERM, Ctrl+C), or until the host
-    /// stops running. The host then ends the run as it always does, so a signal loses nothing.
+    /// stops running. The host then ends the run as it always does, so a signal loses nothing; a run
+    /// stopped before its last frame is told to the host (<see cref="IHostWindow.StoppedEarly"/>).
     /// </summary>
     public void Run(IHostWindow host)
+    {
+        if (!RunFrames(host))
+        {
+            host.StoppedEarly();
+        }
+    }
+
+    /// <summary>The frames; true when the last one ran (the limit or a scripted quit), false when the run was stopped.</summary>
+    private bool RunFrames(IHostWindow host)
     {
         while (host.KeepsRunning)
         {
             if (StopSignal.Requested is { } signal)
             {
                 _engine.Log.Info($"Stopping on {signal}: leaving the scene and saving.");
-                break;
+                return false;
             }
             float frameTime = host.BeginFrame();
             // Scripts count the host's frames: the same as the engine's, except where a replay steps
@@ -66,6 +76,11 @@ internal sealed class HostLoop
             else if (_bot is not null)
             {
                 input = _bot.Decide();
+            }
+            if (host.Minimised)
+            {
+                // A minimised window is out of the player's sight: the run pauses, whoever steers.
+                input.Unfocused = true;
             }
             input = host.Filter(input);
             if (_engine.FatalError is not null)
@@ -86,8 +101,9 @@ internal sealed class HostLoop
             host.EndFrame(last);
             if (last)
             {
-                break;
+                return true;
             }
         }
+        return false;
     }
 }

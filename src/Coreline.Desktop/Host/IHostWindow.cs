@@ -29,6 +29,14 @@ internal interface IHostWindow
     /// <summary>Called after the engine stepped (not on a frame it stood still because of broken content).</summary>
     void AfterStep();
 
+    /// <summary>True while the window is minimised (the run pauses then, as it does without the focus).</summary>
+    bool Minimised => false;
+
     /// <summary>Ends the frame; <paramref name="last"/> is true when the loop stops after it.</summary>
     void EndFrame(bool last);
+
+    /// <summary>The run was stopped before its last frame (the window closed, a signal, broken content).</summary>
+    void StoppedEarly()
+    {
+    }
 }

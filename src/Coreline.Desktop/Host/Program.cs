@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A console that cannot be written (closed, /dev/full) never ends the game.
+        ForgivingConsole.Install();
         DesktopOptions? options = null;
         // A fault on another thread ends the process whatever is done here; it leaves its report first.
         AppDomain.CurrentDomain.UnhandledException += (sender, e) =>
@@ -25,6 +27,7 @@ public static class Program
                 return 0;
             }
             Startup.CheckFolders(options);
+            Startup.CheckFiles(options);
             if (options.CheckContent)
             {
                 return ContentCheckRun.Run(options, Console.Out);
@@ -39,6 +42,12 @@ public static class Program
             if (options.Headless)
             {
                 return HeadlessRun.Run(options, script);
+            }
+            // raylib ends the process with a segmentation fault where no window can be opened.
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                Console.Error.WriteLine($"coreline: {noDisplay}");
+                return 1;
             }
             using var host = new DesktopHost(options, script);
             return host.Run();

@@ -44,6 +44,12 @@ internal static class Startup
     /// <summary>The largest input script read: millions of lines, far beyond any real session.</summary>
     private const int ScriptCap = 64 << 20;
 
+    /// <summary>The largest highlight file read: hours of steering held every frame, far beyond any real run.</summary>
+    private const int ReplayCap = 32 << 20;
+
+    /// <summary>The largest pattern file read: the stages' own are a few kilobytes.</summary>
+    private const int PatternCap = 4 << 20;
+
     /// <summary>
     /// The scripted input, or null. A file that is missing, is a directory or a pipe, cannot be read,
     /// is not UTF-8 text or is malformed is a command-line error that says which.
@@ -55,23 +61,7 @@ internal static class Startup
         {
             return null;
         }
-        byte[]? bytes = PlayerFile.ReadRegular(path, ScriptCap, out string? problem);
-        if (bytes is null)
-        {
-            throw new OptionException(FileProbe.KindOf(path) == FileKind.Missing
-                ? $"Input file '{path}' does not exist."
-                : $"Input file '{path}' cannot be read: {problem}.");
-        }
-        string text;
-        try
-        {
-            int bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            text = StrictUtf8.GetString(bytes, bom, bytes.Length - bom);
-        }
-        catch (ArgumentException)
-        {
-            throw new OptionException($"Input file '{path}' cannot be read: it is not UTF-8 text.");
-        }
+        string text = ReadText("Input", path, ScriptCap);
         try
         {
             return ScriptedInput.Parse(text, path);
@@ -82,16 +72,69 @@ internal static class Startup
         }
     }
 
-    /// <summary>The highlight file to watch; a missing or unreadable file is a command-line error.</summary>
+    /// <summary>
+    /// The highlight file to watch, read as an input file is: a regular UTF-8 file of at most
+    /// 32 MB. A time longer than any run can last is a command-line error naming its line.
+    /// </summary>
     public static ReplayLog LoadReplay(string path)
     {
+        var log = ReplayLog.Parse(ReadText("Replay", path, ReplayCap), path);
+        if (log.BeyondLongestRun is { } problem)
+        {
+            throw new OptionException($"Replay file '{path}' cannot be played: {problem}.");
+        }
+        return log;
+    }
+
+    /// <summary>The text of the --pattern file: a regular UTF-8 text file of at most 4 MB, else a command-line error.</summary>
+    public static string LoadPattern(string path)
+    {
+        string text = ReadText("Pattern", path, PatternCap);
+        if (text.Contains('\0', StringComparison.Ordinal))
+        {
+            throw new OptionException($"Pattern file '{path}' cannot be read: it is not a text file.");
+        }
+        return text;
+    }
+
+    /// <summary>
+    /// Reads the files the command line names before anything opens, so that one that cannot be used
+    /// ends the run with what is wrong and exit code 2, in the window as headless.
+    /// </summary>
+    public static void CheckFiles(DesktopOptions options)
+    {
+        if (options.ReplayFile is string replay)
+        {
+            LoadReplay(replay);
+        }
+        if (options.PatternFile is string pattern)
+        {
+            LoadPattern(pattern);
+        }
+    }
+
+    /// <summary>
+    /// The UTF-8 text of a file the command line names (<paramref name="what"/>: "Input"): a file that is
+    /// missing, a directory, a pipe or device, larger than <paramref name="cap"/>, unreadable or not UTF-8
+    /// is a command-line error that says which. Never blocks on a pipe, never reads past the cap.
+    /// </summary>
+    private static string ReadText(string what, string path, int cap)
+    {
+        byte[]? bytes = PlayerFile.ReadRegular(path, cap, out string? problem);
+        if (bytes is null)
+        {
+            throw new OptionException(FileProbe.KindOf(path) == FileKind.Missing
+                ? $"{what} file '{path}' does not exist."
+                : $"{what} file '{path}' cannot be read: {problem}.");
+        }
         try
         {
-            return ReplayLog.Load(path);
+            int bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            return StrictUtf8.GetString(bytes, bom, bytes.Length - bom);
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        catch (ArgumentException)
         {
-            throw new OptionException($"Replay file '{path}' cannot be read: {exception.Message}");
+            throw new OptionException($"{what} file '{path}' cannot be read: it is not UTF-8 text.");
         }
     }
 
@@ -134,7 +177,7 @@ internal static class Startup
         {
             if (options.PatternFile is not null)
             {
-                PatternTrial.Prepare(engine, options.Scene, System.IO.File.ReadAllText(options.PatternFile), options.PatternFile);
+                PatternTrial.Prepare(engine, options.Scene, LoadPattern(options.PatternFile), options.PatternFile);
             }
             if (options.ReportSpawns)
             {
@@ -149,7 +192,7 @@ internal static class Startup
         }
         catch (ContentException exception)
         {
-            engine.ReportFatal(exception.Message);
+            engine.ReportFatal(exception.Located);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics;
 using System.Numerics;
 using Coreline.Menus;
 using Coreline.Platform.Input;
@@ -14,8 +15,11 @@ namespace Coreline.Desktop.Replay;
 /// dragging on the timeline (the replay then plays from its start, without drawing, up to that
 /// moment). A replay steps the engine in its run's own frames, whatever the window's
 /// rate (the lengths its run's frames had, as far as the record tells): a speed changes how many of them a drawn frame holds. When a replay begins, it is played once
-/// to its end unseen, so the timeline knows its length and its hits. Presses on the controls do not
-/// reach the game. Nothing here draws; <see cref="ReplayOverlay"/> does.
+/// to its end unseen, so the timeline knows its length and its hits. An unseen play-through takes
+/// a slice of the run's frames each drawn frame (at least <see cref="SliceSteps"/>, then as many as
+/// fit in <see cref="SliceTime"/>), so a long run never holds up the window: it goes on drawing, and
+/// a close or a signal is served at once. Presses on the controls do not reach the game. Nothing here
+/// draws; <see cref="ReplayOverlay"/> does.
 /// <para>
 /// From the keyboard and the gamepad: Space or A plays and pauses, Left and Right (or the D-pad's) seek
 /// 5 s back and on, 1 to 4 choose the speed and Up and Down step it, Escape or B leaves: to the
@@ -43,8 +47,17 @@ internal sealed class ReplayViewer
     private static readonly uint ControlButtons = InputFrame.Bit(PadButton.A) | InputFrame.Bit(PadButton.B)
         | InputFrame.Bit(PadButton.DPadLeft) | InputFrame.Bit(PadButton.DPadRight) | InputFrame.Bit(PadButton.DPadUp) | InputFrame.Bit(PadButton.DPadDown);
 
+    /// <summary>Run frames an unseen play-through takes each drawn frame at least: a minute of the run.</summary>
+    public const int SliceSteps = 3600;
+
+    /// <summary>How long a drawn frame goes on playing unseen once it has played its slice.</summary>
+    public static readonly TimeSpan SliceTime = TimeSpan.FromMilliseconds(40);
+
     private readonly Engine _engine;
+    private readonly int? _stepsPerFrame;
     private readonly List<float> _hits = new();
+    private ReplaySeek? _seek;
+    private bool _measuring;
     private ReplayPlayer? _known;
     private float _stepDebt;
     private bool _wasDown;
@@ -59,7 +72,12 @@ internal sealed class ReplayViewer
     /// <summary>The input of the frames a seek plays unseen: nothing held, the pointer where it is.</summary>
     private InputFrame Idle => new() { Pointer = _pointer };
 
-    public ReplayViewer(Engine engine) => _engine = engine;
+    /// <param name="stepsPerFrame">Run frames an unseen play-through takes each drawn frame, exactly (for tests); by default a slice and what fits in <see cref="SliceTime"/>.</param>
+    public ReplayViewer(Engine engine, int? stepsPerFrame = null)
+    {
+        _engine = engine;
+        _stepsPerFrame = stepsPerFrame;
+    }
 
     /// <summary>True while a replay plays in the stage and its core has not died yet (then the death screen is up).</summary>
     public bool Active => ReplaySession.Current is { } player && _known is not null && !(player.IsFinished && player.EndedInDeath);
@@ -88,6 +106,9 @@ internal sealed class ReplayViewer
     /// <summary>Seeks done so far.</summary>
     public int Seeks { get; private set; }
 
+    /// <summary>True while the replay is played unseen (for its timeline, or up to a moment sought).</summary>
+    public bool Seeking => _seek is not null;
+
     /// <summary>
     /// Before a frame steps (<see cref="Handle"/> calls it): a replay just begun is first played to
     /// its end unseen, for its timeline, and then started again. <paramref name="pointer"/> is where
@@ -96,6 +117,11 @@ internal sealed class ReplayViewer
     public void BeginFrame(Vector2 pointer)
     {
         _pointer = pointer;
+        if (_seek is not null)
+        {
+            Continue();
+            return;
+        }
         var current = ReplaySession.Current;
         if (current is null)
         {
@@ -106,7 +132,29 @@ internal sealed class ReplayViewer
         {
             return;
         }
-        var end = ReplaySession.SeekTo(_engine, float.PositiveInfinity, HeadlessHost.FrameTime, Idle);
+        _known = null;
+        _measuring = true;
+        _seek = ReplaySession.BeginSeek(_engine, float.PositiveInfinity, HeadlessHost.FrameTime, Idle);
+        Continue();
+    }
+
+    /// <summary>Plays this frame's slice of the unseen play-through, and ends it once it is done.</summary>
+    private void Continue()
+    {
+        var seek = _seek!;
+        if (!Slice(seek))
+        {
+            return;
+        }
+        _seek = null;
+        _stepDebt = 0f;
+        if (!_measuring)
+        {
+            _known = ReplaySession.Current;
+            return;
+        }
+        _measuring = false;
+        var end = seek.Player;
         _hits.Clear();
         if (end is not null)
         {
@@ -119,7 +167,28 @@ internal sealed class ReplayViewer
         _known = ReplaySession.Current;
         Paused = false;
         Speed = 1;
-        _stepDebt = 0f;
+    }
+
+    /// <summary>One drawn frame's share of a play-through; true once it is done.</summary>
+    private bool Slice(ReplaySeek seek)
+    {
+        if (_stepsPerFrame is int steps)
+        {
+            return seek.Advance(steps);
+        }
+        if (seek.Advance(SliceSteps))
+        {
+            return true;
+        }
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < SliceTime)
+        {
+            if (seek.Advance(64))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The length of the replay's next engine step: its run's frame there.</summary>
@@ -128,6 +197,10 @@ internal sealed class ReplayViewer
     /// <summary>Engine steps in this drawn frame: none while paused, else the speed's share of frames.</summary>
     public int StepsThisFrame()
     {
+        if (Seeking)
+        {
+            return 0;
+        }
         if (!Active)
         {
             return 1;
@@ -151,6 +224,13 @@ internal sealed class ReplayViewer
     {
         BeginFrame(input.Pointer);
         input = HandleKeys(input);
+        if (Seeking)
+        {
+            // The replay is being played through unseen: nothing reaches the game or the controls.
+            _wasDown = input.PrimaryDown;
+            input.PrimaryDown = false;
+            return input;
+        }
         if (!Active)
         {
             _wasDown = input.PrimaryDown;
@@ -270,16 +350,16 @@ internal sealed class ReplayViewer
         StageManager.instance?.ReturnHome();
     }
 
-    /// <summary>Plays the replay again from its start, unseen, up to <paramref name="seconds"/>.</summary>
+    /// <summary>Plays the replay again from its start, unseen, up to <paramref name="seconds"/>: begun now, a slice a frame.</summary>
     public void SeekTo(float seconds)
     {
-        if (ReplaySession.Current is null)
+        if (ReplaySession.Current is null || _seek is not null)
         {
             return;
         }
-        ReplaySession.SeekTo(_engine, Math.Clamp(seconds, 0f, Duration), HeadlessHost.FrameTime, Idle);
-        _known = ReplaySession.Current;
-        _stepDebt = 0f;
+        _measuring = false;
+        _seek = ReplaySession.BeginSeek(_engine, Math.Clamp(seconds, 0f, Duration), HeadlessHost.FrameTime, Idle);
         Seeks++;
+        Continue();
     }
 }

@@ -42,4 +42,22 @@ public sealed class ContentException : Exception
 
     /// <summary>The one-based line in <see cref="SourceFile"/>, or 0.</summary>
     public int SourceLine { get; init; }
+
+    /// <summary>
+    /// The fault as the content checker gives it, from where it is written: "Templates/Node.json:12:
+    /// Scenes/00.Scenes/Cyberpunk.json: Stage/Nodes: ..." (the scene is left out when the fault is
+    /// written in it). The game's error screen and log say the same, line and all.
+    /// </summary>
+    public string Located
+    {
+        get
+        {
+            if (SourceFile is not { } source)
+            {
+                return Message;
+            }
+            string where = SourceLine > 0 ? source + ":" + SourceLine.ToString(CultureInfo.InvariantCulture) : source;
+            return where + ": " + (string.Equals(source, File, StringComparison.Ordinal) ? Detail : File + ": " + Detail);
+        }
+    }
 }

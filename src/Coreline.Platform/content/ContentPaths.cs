@@ -144,7 +144,9 @@ public static class ContentPaths
         {
             return true;
         }
-        return full.StartsWith(trimmedRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        // The root of the disk ("/") already ends with its separator.
+        string prefix = trimmedRoot.EndsWith(Path.DirectorySeparatorChar) ? trimmedRoot : trimmedRoot + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal);
     }
 
     /// <summary>The folder part of a normalized path ("" for a file at the top).</summary>

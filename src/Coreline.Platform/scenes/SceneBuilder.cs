@@ -32,8 +32,15 @@ internal sealed partial class SceneBuilder
     /// <summary>The most objects one build makes; the shipped scenes make a few hundred.</summary>
     public const int MaxObjects = 100_000;
 
+    /// <summary>
+    /// The deepest nesting of objects, through templates inside templates, that a build follows; the
+    /// shipped scenes nest under ten. Deeper, a chain of templates would exhaust the stack.
+    /// </summary>
+    public const int MaxDepth = 200;
+
     private readonly List<PlannedObject> _all = new();
     private readonly HashSet<string> _templateStack = new(StringComparer.Ordinal);
+    private int _depth;
 
     /// <param name="rootFile">The file being loaded; every fault names it first.</param>
     /// <param name="template">Gives the parsed template at a content path (cached by the caller).</param>
@@ -149,6 +156,24 @@ internal sealed partial class SceneBuilder
     }
 
     private List<PlannedObject> PlanObject(ObjectDescription d, PlannedObject? parent)
+    {
+        if (_depth >= MaxDepth)
+        {
+            string name = d.Name ?? (d.Template is null ? "Object" : "[" + d.Template + "]");
+            throw Fail(PathBelow(parent, name), d.File, $"objects and the templates they name nest more than {MaxDepth} levels deep (a chain of templates?)", d.Line);
+        }
+        _depth++;
+        try
+        {
+            return PlanNested(d, parent);
+        }
+        finally
+        {
+            _depth--;
+        }
+    }
+
+    private List<PlannedObject> PlanNested(ObjectDescription d, PlannedObject? parent)
     {
         if (d.Error is not null)
         {

@@ -140,11 +140,11 @@ public sealed class SceneManager
         {
             if (stops)
             {
-                _engine.ReportFatal(exception.Message);
+                _engine.ReportFatal(exception.Located);
             }
             else
             {
-                _engine.Log.Error(exception.Message);
+                _engine.Log.Error(exception.Located);
             }
         }
         catch (Exception exception)

@@ -112,6 +112,27 @@ public sealed class SettingsStore
     /// <summary>The settings file, or null for a store kept in memory.</summary>
     public string? FilePath { get; }
 
+    /// <summary>
+    /// What the file holds on the disk right now, as a store of its own kept in memory, or null when
+    /// there is no file or it cannot be read. Nothing is logged, set aside or written: another copy
+    /// of the game may have saved since this store read its file, and a save can take its part in.
+    /// </summary>
+    public SettingsStore? ReadOnDisk()
+    {
+        if (FilePath is null || FileProbe.KindOf(FilePath) == FileKind.Missing)
+        {
+            return null;
+        }
+        byte[]? bytes = PlayerFile.ReadRegular(FilePath, PlayerFile.SettingsCap, out _);
+        if (bytes is null)
+        {
+            return null;
+        }
+        var disk = InMemory(_log);
+        Parse(bytes, disk._values);
+        return disk;
+    }
+
     /// <summary>Number of keys held.</summary>
     public int Count => _values.Count;
 

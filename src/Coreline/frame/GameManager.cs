@@ -133,7 +133,7 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
         }
         catch (ContentException exception)
         {
-            Engine.ReportFatal(exception.Message);
+            Engine.ReportFatal(exception.Located);
         }
     }
 
@@ -149,7 +149,7 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
         }
         catch (ContentException exception)
         {
-            Engine.ReportFatal(exception.Message);
+            Engine.ReportFatal(exception.Located);
         }
     }
 

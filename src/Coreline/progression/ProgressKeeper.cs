@@ -2,6 +2,7 @@ using System;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Settings;
+using Coreline.Stage;
 
 namespace Coreline.Progression;
 
@@ -53,7 +54,7 @@ public sealed class ProgressKeeper : Behaviour
     /// <summary>True while the player keeps the progress.</summary>
     public bool IsOn => IsSwitchedOn(Engine.Settings);
 
-    /// <summary>The progress file, or null when the game keeps its settings in memory only.</summary>
+    /// <summary>The progress file, or null when the game keeps its settings in memory only or has no data folder.</summary>
     public string? FilePath => _file?.FilePath;
 
     public static bool IsSwitchedOn(SettingsStore settings) =>
@@ -128,7 +129,9 @@ public sealed class ProgressKeeper : Behaviour
 
     private void Open()
     {
-        _file ??= Engine.Options.InMemorySettings
+        // A run without a data folder of its own (a tool, the bot) neither reads nor writes the
+        // player's progress, even when the settings it was given keep progress.
+        _file ??= Engine.Options.InMemorySettings || Engine.Options.NoDataFiles
             ? SettingsStore.InMemory(Engine.Log)
             : SettingsStore.OpenFile(Engine.DataDirectory, FileName, "Progress", Engine.Log);
     }
@@ -183,14 +186,23 @@ public sealed class ProgressKeeper : Behaviour
     {
         var file = _file!;
         var maps = manager.Maps;
+        string? tooLong = null;
         for (int i = 0; i < maps.Length; i++)
         {
             float best = file.GetFloat(_bestKeys[i], 0f);
-            if (float.IsFinite(best) && best > maps[i].highScore)
+            if (!IsPossibleBest(best))
+            {
+                tooLong ??= _bestKeys[i];
+            }
+            else if (best > maps[i].highScore)
             {
                 maps[i].highScore = best;
             }
             maps[i].isUnlock |= file.GetInt(_mapKeys[i], 0) == 1;
+        }
+        if (tooLong is not null)
+        {
+            Engine.Log.Warning($"Progress file {file.FilePath}: the best time '{tooLong}' is longer than any run can last; it reads as no best.");
         }
         var data = manager.playerData;
         var character = data.characterSetting;
@@ -237,38 +249,50 @@ public sealed class ProgressKeeper : Behaviour
         }
     }
 
+    /// <summary>A best time a run can have set: a number from 0 to the longest run.</summary>
+    private static bool IsPossibleBest(float best) => float.IsFinite(best) && best >= 0f && best <= ScoreManager.LongestRun;
+
+    /// <summary>
+    /// Writes the progress into the file's store, merged with what the file holds on the disk now: a
+    /// second copy of the game on the same folders may have saved since, and progress only grows. The
+    /// larger best time, every unlock of either, the larger counter; the choices are this copy's.
+    /// </summary>
     private void Write(GameManager manager, SettingsStore file)
     {
+        var disk = file.ReadOnDisk();
         var maps = manager.Maps;
         for (int i = 0; i < maps.Length; i++)
         {
-            file.SetFloat(_bestKeys[i], maps[i].highScore);
-            file.SetInt(_mapKeys[i], maps[i].isUnlock ? 1 : 0);
+            float theirs = disk?.GetFloat(_bestKeys[i], 0f) ?? 0f;
+            file.SetFloat(_bestKeys[i], IsPossibleBest(theirs) ? MathF.Max(maps[i].highScore, theirs) : maps[i].highScore);
+            file.SetInt(_mapKeys[i], Unlocked(maps[i].isUnlock, disk, _mapKeys[i]));
         }
         var data = manager.playerData;
         var character = data.characterSetting;
         for (int i = 0; i < _spriteKeys.Length; i++)
         {
-            file.SetInt(_spriteKeys[i], character.CharacterSprites[i].IsUnlock ? 1 : 0);
+            file.SetInt(_spriteKeys[i], Unlocked(character.CharacterSprites[i].IsUnlock, disk, _spriteKeys[i]));
         }
         for (int i = 0; i < _colorKeys.Length; i++)
         {
-            file.SetInt(_colorKeys[i], character.CharacterColors[i].IsUnlock ? 1 : 0);
+            file.SetInt(_colorKeys[i], Unlocked(character.CharacterColors[i].IsUnlock, disk, _colorKeys[i]));
         }
         var counters = data.AchieveRequire.achieveRequires;
         for (int i = 0; i < counters.Length; i++)
         {
-            file.SetInt(_counterKeys[i], counters[i].Amount);
+            file.SetInt(_counterKeys[i], Math.Max(counters[i].Amount, disk?.GetInt(_counterKeys[i], 0) ?? 0));
         }
         var achieves = data.AchieveData.Achieves;
         for (int i = 0; i < achieves.Length; i++)
         {
-            file.SetInt(_achieveKeys[i], achieves[i].IsUnlock ? 1 : 0);
+            file.SetInt(_achieveKeys[i], Unlocked(achieves[i].IsUnlock, disk, _achieveKeys[i]));
         }
         file.SetString(ChosenSpriteKey, character.selectSprite?.KeyName ?? "");
         file.SetString(ChosenColorKey, character.selectColor?.KeyName ?? "");
         file.SetString(LanguageKey, manager.currentLanguage.fileKey);
     }
+
+    private static int Unlocked(bool mine, SettingsStore? disk, string key) => mine || disk?.GetInt(key, 0) == 1 ? 1 : 0;
 
     private void Remember(GameManager manager)
     {

@@ -1,7 +1,6 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
-using System.IO;
 using System.Numerics;
 
 namespace Coreline.Stage;
@@ -26,10 +25,14 @@ public sealed class ReplayLog
     /// <summary>Where the lines came from, for messages.</summary>
     public string Source { get; private set; } = "highlight";
 
+    /// <summary>
+    /// The first line whose time is longer than any run can last (<see cref="ScoreManager.LongestRun"/>),
+    /// as "file:line: message", or null. No run wrote it: such a file is not played.
+    /// </summary>
+    public string? BeyondLongestRun { get; private set; }
+
     /// <summary>The latest survival time of any line (0 for an empty log).</summary>
     public float LastTime { get; private set; }
-
-    public static ReplayLog Load(string path) => Parse(File.ReadAllText(path), path);
 
     public static ReplayLog Parse(string text, string source = "highlight")
     {
@@ -78,6 +81,10 @@ public sealed class ReplayLog
                 continue;
             }
             string timeText = body[(at + separator.Length)..];
+            if (!log.Possible(time, timeText, number))
+            {
+                continue;
+            }
             log.LastTime = MathF.Max(log.LastTime, time);
             // A new frame begins at a new time, at a second joystick line, or at any line after a keyboard line.
             if (hasOpen && (open.TimeText != timeText || open.HasKeyboard || (joystick && open.HasJoystick)))
@@ -120,12 +127,28 @@ public sealed class ReplayLog
             Problem(number, "a spawn line must read NodeCreate:style#(x, y)&time");
             return false;
         }
+        if (!Possible(time, body[(amp + 1)..], number))
+        {
+            return false;
+        }
         LastTime = MathF.Max(LastTime, time);
         Spawns.Add(new ReplaySpawn(style, position, time, body[(amp + 1)..], number));
         return true;
     }
 
     private void Problem(int line, string message) => Problems.Add($"{Source}:{line}: {message}");
+
+    /// <summary>False, with the problem named, for a time no run can reach.</summary>
+    private bool Possible(float time, string text, int number)
+    {
+        if (time <= ScoreManager.LongestRun)
+        {
+            return true;
+        }
+        Problem(number, string.Create(Invariant, $"the time {text} is longer than any run can last ({ScoreManager.LongestRun:0} s)"));
+        BeyondLongestRun ??= Problems[^1];
+        return false;
+    }
 
     private static bool TryVector(string text, out Vector2 value)
     {

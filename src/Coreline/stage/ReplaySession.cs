@@ -84,6 +84,17 @@ public static class ReplaySession
     /// </summary>
     public static ReplayPlayer? SeekTo(Engine engine, float seconds, float frameTime, InputFrame idle = default)
     {
+        var seek = BeginSeek(engine, seconds, frameTime, idle);
+        seek?.Advance(long.MaxValue);
+        return seek?.Player;
+    }
+
+    /// <summary>
+    /// As <see cref="SeekTo"/>, played a slice at a time (<see cref="ReplaySeek.Advance"/>), so a
+    /// window can go on drawing and answering while a long run is played through. Null if no replay was playing.
+    /// </summary>
+    public static ReplaySeek? BeginSeek(Engine engine, float seconds, float frameTime, InputFrame idle = default)
+    {
         var current = Current;
         if (current is null)
         {
@@ -91,15 +102,52 @@ public static class ReplaySession
         }
         var log = current.Log;
         BeginNow(engine, log, current.MapName);
-        var player = Current;
         // Enough frames for the whole log even in slow motion throughout, and the death after it.
         float horizon = MathF.Min(seconds, log.LastTime + 10f);
         long limit = (long)(horizon / (frameTime * 0.1f)) + 600;
-        for (long i = 0; i < limit && player is not null && !player.IsFinished && player.Time < seconds; i++)
+        return new ReplaySeek(engine, seconds, frameTime, limit, idle);
+    }
+}
+
+/// <summary>A replay being played unseen up to a moment, a slice of its frames at a time.</summary>
+public sealed class ReplaySeek
+{
+    private readonly Engine _engine;
+    private readonly float _seconds;
+    private readonly float _frameTime;
+    private readonly InputFrame _idle;
+    private long _left;
+
+    internal ReplaySeek(Engine engine, float seconds, float frameTime, long limit, InputFrame idle)
+    {
+        _idle = idle;
+        _engine = engine;
+        _seconds = seconds;
+        _frameTime = frameTime;
+        _left = limit;
+    }
+
+    /// <summary>The replay being played through (at the wanted moment once <see cref="Done"/>).</summary>
+    public ReplayPlayer? Player => ReplaySession.Current;
+
+    /// <summary>True once the replay has reached the moment, or its end.</summary>
+    public bool Done
+    {
+        get
         {
-            engine.Step(player.NextFrameTime(frameTime), idle);
-            player = Current;
+            var player = Player;
+            return _left <= 0 || player is null || player.IsFinished || player.Time >= _seconds;
         }
-        return player;
+    }
+
+    /// <summary>Plays at most <paramref name="steps"/> more of the run's frames; true once <see cref="Done"/>.</summary>
+    public bool Advance(long steps)
+    {
+        for (long i = 0; i < steps && !Done; i++)
+        {
+            _engine.Step(Player!.NextFrameTime(_frameTime), _idle);
+            _left--;
+        }
+        return Done;
     }
 }

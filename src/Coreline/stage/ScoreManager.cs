@@ -11,6 +11,13 @@ namespace Coreline.Stage;
 /// </summary>
 public sealed class ScoreManager : Behaviour
 {
+    /// <summary>
+    /// The longest run the game can tell, in seconds (a little under 28 hours): the highlight file
+    /// writes times with seven significant digits, which from 100000 s on no longer tell one frame
+    /// from the next. A recorded time or a kept best time beyond it is not a run's.
+    /// </summary>
+    public const float LongestRun = 100_000f;
+
     /// <summary>Full health: the upper bound of the health and the divisor of the health fraction.</summary>
     public float defaultHp = 3f;
 

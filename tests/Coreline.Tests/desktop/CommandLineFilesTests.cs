@@ -29,15 +29,39 @@ public sealed class CommandLineFilesTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData("missing", "does not exist.")]
-    [InlineData("directory", "cannot be read: it is a directory.")]
-    [InlineData("pipe", "cannot be read: it is not a regular file (a pipe, device or socket).")]
-    [InlineData("unreadable", "cannot be read: ")]
-    [InlineData("not UTF-8", "cannot be read: it is not UTF-8 text.")]
-    public void An_input_file_that_cannot_be_a_script_is_refused_with_what_it_is(string kind, string says)
+    public static TheoryData<string, string, string> OddFileCases()
     {
-        string path = Path.Combine(_root, "play.txt");
+        var cases = new TheoryData<string, string, string>();
+        var kinds = new (string Kind, string Says)[]
+        {
+            ("missing", "does not exist."),
+            ("directory", "cannot be read: it is a directory."),
+            ("pipe", "cannot be read: it is not a regular file (a pipe, device or socket)."),
+            ("device", "cannot be read: it is not a regular file (a pipe, device or socket)."),
+            ("unreadable", "cannot be read: "),
+            ("huge", "cannot be read: it is larger than "),
+            ("not UTF-8", "cannot be read: it is not UTF-8 text."),
+        };
+        foreach (var option in new[] { "--input", "--replay", "--pattern" })
+        {
+            foreach (var (kind, says) in kinds)
+            {
+                cases.Add(option, kind, says);
+            }
+        }
+        cases.Add("--pattern", "binary", "cannot be read: it is not a text file.");
+        return cases;
+    }
+
+    /// <summary>
+    /// A file of the command line that cannot be what it is named for is refused before anything
+    /// opens, with what it is and exit code 2: no hang on a pipe, no endless read of a device.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OddFileCases))]
+    public void A_file_the_command_line_names_that_cannot_be_used_is_refused_with_what_it_is(string option, string kind, string says)
+    {
+        string path = Path.Combine(_root, "file.txt");
         switch (kind)
         {
             case "directory":
@@ -46,19 +70,74 @@ public sealed class CommandLineFilesTests : IDisposable
             case "pipe":
                 OddFiles.Fifo(path);
                 break;
+            case "device":
+                path = "/dev/zero";
+                break;
             case "unreadable":
                 // Reading a process's memory from its first byte fails with an input/output error.
                 path = "/proc/self/mem";
                 break;
+            case "huge":
+                using (var file = File.Create(path))
+                {
+                    file.SetLength(80L << 20);
+                }
+                break;
             case "not UTF-8":
                 File.WriteAllBytes(path, new byte[] { (byte)'1', (byte)' ', 0xFF, 0xFE, (byte)'\n' });
                 break;
+            case "binary":
+                File.WriteAllBytes(path, new byte[] { 0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0 });
+                break;
         }
-        var options = DesktopOptions.Parse(new[] { "--headless", "--input", path });
+        string[] args = option switch
+        {
+            "--input" => ["--headless", "--input", path],
+            "--replay" => ["--headless", "--replay", path],
+            _ => ["--headless", "--frames", "2", "--scene", "Cyberpunk", "--pattern", path],
+        };
 
-        var error = Assert.Throws<OptionException>(() => Startup.LoadScript(options));
+        var (code, said) = OddFiles.Returns(() => MainSays(args));
 
-        Assert.StartsWith($"Input file '{path}' {says}", error.Message, StringComparison.Ordinal);
+        Assert.True(code == 2, said);
+        string what = option == "--input" ? "Input" : option == "--replay" ? "Replay" : "Pattern";
+        Assert.StartsWith($"coreline: {what} file '{path}' {says}", said, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("PlayerInput:(0.0, 1.0)&1e30", true)]
+    [InlineData("NodeCreate:0#(1.0, 2.0)&3000000", true)]
+    [InlineData("PlayerInput[(0.0, 1.0)]&100000.1", true)]
+    [InlineData("PlayerInput:(0.0, 1.0)&99999.98", false)]
+    public void A_replay_with_a_time_longer_than_any_run_is_refused_with_its_line(string last, bool refused)
+    {
+        string path = Path.Combine(_root, "hl.txt");
+        File.WriteAllText(path, "NodeCreate:0#(-0.2, 4.1)&0.01666667\n" + last + "\n");
+
+        if (!refused)
+        {
+            Assert.Null(Startup.LoadReplay(path).BeyondLongestRun);
+            return;
+        }
+        var error = Assert.Throws<OptionException>(() => Startup.LoadReplay(path));
+        Assert.StartsWith($"Replay file '{path}' cannot be played: {path}:2: the time ", error.Message, StringComparison.Ordinal);
+        Assert.Contains("longer than any run can last", error.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs the command line in this process; its exit code and what it wrote to the error stream.</summary>
+    private static (int Code, string Said) MainSays(string[] args)
+    {
+        var said = new StringWriter();
+        var stderr = Console.Error;
+        try
+        {
+            Console.SetError(said);
+            return (Program.Main(args), said.ToString());
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
     }
 
     [Fact]
@@ -98,6 +177,27 @@ public sealed class CommandLineFilesTests : IDisposable
     public void Overlapping_lines_and_ranges_play_as_written(string text, string played)
     {
         Assert.Equal(played, Play(ScriptedInput.Parse(text), 8));
+    }
+
+    [Theory]
+    [InlineData("--pattern")]
+    [InlineData("--replay")]
+    public void A_relative_file_is_fixed_to_the_folder_the_game_was_started_in(string option)
+    {
+        string started = Environment.CurrentDirectory;
+        DesktopOptions options;
+        try
+        {
+            Environment.CurrentDirectory = _root;
+            options = DesktopOptions.Parse(new[] { "--scene", "Cyberpunk", option, "my.txt" });
+        }
+        finally
+        {
+            Environment.CurrentDirectory = started;
+        }
+
+        // The window host works from its screenshot folder once it runs.
+        Assert.Equal(Path.Combine(_root, "my.txt"), option == "--pattern" ? options.PatternFile : options.ReplayFile);
     }
 
     [Fact]

@@ -20,11 +20,19 @@ public sealed class HostLoopTests
 
         public List<Vector2> Seen { get; } = new();
 
-        public bool KeepsRunning => true;
+        /// <summary>Frames until the window is closed.</summary>
+        public int OpenFor { get; init; } = int.MaxValue;
+
+        private int _begun;
+
+        public bool KeepsRunning => _begun < OpenFor;
+
+        public List<bool> Focused { get; } = new();
 
         public float BeginFrame()
         {
             Calls.Add("begin");
+            _begun++;
             return 1f / 60f;
         }
 
@@ -34,9 +42,12 @@ public sealed class HostLoopTests
         {
             Calls.Add("step");
             Seen.Add(_test.Engine.Input.PointerPosition);
+            Focused.Add(_test.Engine.Input.Focused);
         }
 
         public void EndFrame(bool last) => Calls.Add(last ? "last" : "end");
+
+        public void StoppedEarly() => Calls.Add("stopped");
     }
 
     private static HostLoop Loop(TestHost test, ScriptedInput? script, long limit, params string[] args) =>
@@ -89,5 +100,56 @@ public sealed class HostLoopTests
         Assert.Equal(3, loop.Frames);
         Assert.Equal(0, test.Engine.Time.FrameCount);
         Assert.Equal(new[] { "begin", "end", "begin", "end", "begin", "last" }, host.Calls);
+    }
+
+    [Theory]
+    [InlineData(10, "", 3, "end", true)]       // the window closed after three frames
+    [InlineData(3, "", 100, "last", false)]    // the last frame ran
+    [InlineData(10, "2 quit\n", 100, "last", false)] // the script said quit
+    public void A_run_stopped_before_its_last_frame_is_told_to_the_host_once(long limit, string script, int openFor, string lastFrame, bool stopped)
+    {
+        using var test = new TestHost(inMemorySettings: true);
+        var host = new RecordingHost(test) { OpenFor = openFor };
+
+        Loop(test, script.Length == 0 ? null : ScriptedInput.Parse(script), limit).Run(host);
+
+        Assert.Equal(stopped ? new[] { lastFrame, "stopped" } : new[] { "step", lastFrame }, host.Calls.GetRange(host.Calls.Count - 2, 2).ToArray());
+        Assert.Equal(stopped ? 1 : 0, host.Calls.FindAll(c => c == "stopped").Count);
+    }
+
+    [Fact]
+    public void While_the_window_is_minimised_the_game_is_out_of_focus_even_when_a_script_steers()
+    {
+        using var test = new TestHost(inMemorySettings: true);
+        var host = new RecordingHost(test);
+        var loop = Loop(test, ScriptedInput.Parse("1-9 100 100 0 -\n"), 9);
+
+        var steps = new Queue<bool>(new[] { false, false, true, true, true, false, false, false, false });
+        var minimising = new MinimisingHost(host, steps);
+        loop.Run(minimising);
+
+        Assert.Equal(new[] { true, true, false, false, false, true, true, true, true }, host.Focused);
+    }
+
+    /// <summary>The recording host, minimised or not frame by frame as the queue says.</summary>
+    private sealed class MinimisingHost(RecordingHost inner, Queue<bool> minimised) : IHostWindow
+    {
+        private bool _now;
+
+        public bool KeepsRunning => inner.KeepsRunning;
+
+        public bool Minimised => _now;
+
+        public float BeginFrame()
+        {
+            _now = minimised.Count > 0 && minimised.Dequeue();
+            return inner.BeginFrame();
+        }
+
+        public InputFrame SampleInput() => inner.SampleInput();
+
+        public void AfterStep() => inner.AfterStep();
+
+        public void EndFrame(bool last) => inner.EndFrame(last);
     }
 }

@@ -101,4 +101,43 @@ public sealed class ReplayViewerTests : IDisposable
         Assert.Equal(duration, _viewer.Duration);
         Assert.True(_viewer.Paused);
     }
+
+    [Fact]
+    public void An_unseen_play_through_takes_a_slice_a_frame_and_holds_the_replay_and_the_presses_meanwhile()
+    {
+        float duration = _viewer.Duration;
+        var sliced = new ReplayViewer(_host.Engine, stepsPerFrame: 100);
+
+        int frames = 0;
+        do
+        {
+            // Handling a frame's input begins the frame: it plays that frame's slice first.
+            var seen = sliced.Handle(At(new Vector2(640f, 300f), down: true), Width, Height);
+            frames++;
+            if (sliced.Seeking)
+            {
+                Assert.False(sliced.Active);
+                Assert.Equal(0, sliced.StepsThisFrame());
+                Assert.False(seen.PrimaryDown);
+            }
+        }
+        while (sliced.Seeking && frames < 1000);
+
+        // The log of about five seconds is some 300 of its frames and three seconds after its end.
+        Assert.InRange(frames, 4, 10);
+        Assert.True(sliced.Active);
+        Assert.Equal(duration, sliced.Duration);
+        Assert.Equal(0f, sliced.Player!.Time);
+
+        sliced.SeekTo(duration * 0.5f);
+        frames = 0;
+        while (sliced.Seeking && frames < 1000)
+        {
+            sliced.BeginFrame(default);
+            frames++;
+        }
+        Assert.InRange(frames, 1, 4);
+        Assert.InRange(sliced.Player!.Time, duration * 0.5f - 0.01f, duration * 0.5f + 1f / 60f);
+        Assert.Equal(duration, sliced.Duration);
+    }
 }

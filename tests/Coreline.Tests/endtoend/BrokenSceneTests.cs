@@ -27,10 +27,12 @@ public sealed class BrokenSceneTests : IDisposable
         }
     }
 
-    private void Break(string scene)
+    private void Break(string scene, string from = "\"Templates/GameManager\"", string to = "\"Templates/GameManagr\"")
     {
         string file = Path.Combine(Content, "Scenes", scene);
-        File.WriteAllText(file, File.ReadAllText(file).Replace("\"Templates/GameManager\"", "\"Templates/GameManagr\"", StringComparison.Ordinal));
+        string text = File.ReadAllText(file);
+        Assert.Contains(from, text, StringComparison.Ordinal);
+        File.WriteAllText(file, text.Replace(from, to, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -47,7 +49,26 @@ public sealed class BrokenSceneTests : IDisposable
 
         Assert.Equal(1, result.ExitCode);
         Assert.True(result.Frames < 30, $"the run went on for {result.Frames} frames");
-        Assert.Contains(result.Log, e => e.Message.StartsWith("Scenes/" + file + ": ", StringComparison.Ordinal) && e.Message.Contains("Templates/GameManagr", StringComparison.Ordinal));
+        Assert.Contains(result.Log, e => e.Message.StartsWith("Scenes/" + file + ":", StringComparison.Ordinal) && e.Message.Contains("Templates/GameManagr", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("\"Templates/GameManager\"", "\"Templates/GameManagr\"")]
+    [InlineData("\"count\": 14", "\"count\": \"many\"")]
+    [InlineData("\"count\": 14", "\"count\": 14, \"colour\": 1")]
+    public void The_game_names_a_broken_scene_as_the_checker_does_with_its_line(string from, string to)
+    {
+        Break("00.Scenes/Cyberpunk.json", from, to);
+        var checker = Coreline.Authoring.ContentChecker.Check(Content);
+
+        var result = HeadlessRun.Execute(DesktopOptions.Parse(new[]
+        {
+            "--headless", "--frames", "30", "--content", Content, "--data-dir", _data, "--scene", "Cyberpunk",
+        }), null);
+
+        var fatal = Assert.Single(result.Log, e => e.Level == Coreline.Platform.Objects.LogLevel.Error).Message;
+        Assert.Matches(@"^Scenes/00\.Scenes/Cyberpunk\.json:[0-9]+: ", fatal);
+        Assert.Contains(checker, problem => problem.ToString() == fatal);
     }
 
     [Fact]
@@ -63,7 +84,7 @@ public sealed class BrokenSceneTests : IDisposable
         finger.Tap("Pages/Map/Start");
         host.Run(2);
 
-        Assert.StartsWith("Scenes/00.Scenes/Cyberpunk.json: ", host.Engine.FatalError, StringComparison.Ordinal);
+        Assert.Matches(@"^Scenes/00\.Scenes/Cyberpunk\.json:[0-9]+: ", host.Engine.FatalError);
         Assert.Contains("Templates/GameManagr", host.Engine.FatalError, StringComparison.Ordinal);
     }
 

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.IO;
 using System.Linq;
 using System.Numerics;
 using System.Text;
@@ -168,6 +169,25 @@ public sealed class ResourceStoreTests : IDisposable
         _content.Write("Maps/Loop.json", """{ "extraRules": ["Maps/Loop"] }""");
         var error = Assert.Throws<ContentException>(() => Store.Load<RuleRecord>("Maps/Loop"));
         Assert.StartsWith("Maps/Loop.json:", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("/srv/content", "/srv/content/Maps/Flame.json", true)]
+    [InlineData("/srv/content/", "/srv/content/Maps", true)]
+    [InlineData("/srv/content", "/srv/content", true)]
+    [InlineData("/srv/content", "/srv/contents/Maps", false)]
+    [InlineData("/srv/content", "/srv", false)]
+    // A content folder at the root of the disk holds every path on it.
+    [InlineData("/", "/Scenes/00.Scenes/Cyberpunk.json", true)]
+    [InlineData("/", "/", true)]
+    public void A_path_is_inside_its_content_folder_only_below_it(string root, string full, bool inside)
+    {
+        Assert.Equal(inside, ContentPaths.IsInside(root, full));
+        if (inside && full.Length > root.Length)
+        {
+            string relative = full[Path.TrimEndingDirectorySeparator(root).Length..].TrimStart('/');
+            Assert.Equal(full, ContentPaths.LexicalPath(root, relative));
+        }
     }
 
     public static TheoryData<string> RefusedPaths => new()

@@ -131,7 +131,8 @@ public sealed class SceneLoadTests : IDisposable
 
         Scenes.LoadScene(name);
         _host.Step();
-        Assert.Equal(error.Message, Assert.Single(_host.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
+        // The log names the fault as the checker does, from where it is written, with its line.
+        Assert.Equal(error.Located, Assert.Single(_host.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
         Assert.Equal(new[] { "Home" }, RootNames());
         Assert.Equal("Home", Scenes.ActiveSceneName);
         Assert.Empty(Calls);
@@ -328,10 +329,32 @@ public sealed class SceneLoadTests : IDisposable
         Assert.Contains(hint, error.Message, StringComparison.Ordinal);
         Scenes.LoadScene("Bad");
         _host.Step();
-        Assert.Equal(error.Message, Assert.Single(_host.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
+        // The log names the fault as the checker does, from where it is written, with its line.
+        Assert.Equal(error.Located, Assert.Single(_host.Engine.Log.Entries, e => e.Level == LogLevel.Error).Message);
         Assert.Equal(new[] { "Home" }, RootNames());
         Assert.Equal("Good", Scenes.ActiveSceneName);
         Assert.Empty(Calls);
+    }
+
+    [Theory]
+    [InlineData(false)] // each template an object whose child is the next template
+    [InlineData(true)]  // each template only the next one, renamed
+    public void A_chain_of_templates_thousands_deep_is_a_fault_not_a_stack_overflow(bool bare)
+    {
+        const int Chain = 8000;
+        for (int i = 0; i < Chain; i++)
+        {
+            string next = i + 1 < Chain ? $"{{ \"template\": \"Templates/T{i + 1}\" }}" : "{ \"name\": \"End\" }";
+            _content.Write($"Templates/T{i}.json", bare && i + 1 < Chain
+                ? $"{{ \"template\": \"Templates/T{i + 1}\", \"name\": \"N{i}\" }}"
+                : $"{{ \"name\": \"N{i}\", \"children\": [ {next} ] }}");
+        }
+        Scene("00.Scenes/Deep", """{ "template": "Templates/T0" }""");
+
+        var error = Assert.Throws<ContentException>(() => Scenes.LoadSceneNow("Deep"));
+
+        Assert.StartsWith("Scenes/00.Scenes/Deep.json: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"nest more than {SceneBuilder.MaxDepth} levels deep", error.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -150,4 +150,85 @@ public sealed class KeepProgressTests : IDisposable
         second.Run(2);
         Assert.True(File.Exists(file));
     }
+
+    [Fact]
+    public void A_run_without_a_data_folder_of_its_own_leaves_the_kept_progress_alone()
+    {
+        // The player keeps progress; a tool run reads their settings but was given no data folder.
+        using (var player = Launch())
+        {
+            Switch(player, "On");
+            Assert.True(DebugCommands.Run(player.Engine, "counter Hold_Cyberpunk 1"));
+            player.Run(2);
+        }
+        string file = Path.Combine(Data, ProgressKeeper.FileName);
+        string before = File.ReadAllText(file);
+        DateTime written = File.GetLastWriteTimeUtc(file);
+
+        using (var tool = new TestHost(configDir: Config, dataDir: Data, noDataFiles: true))
+        {
+            tool.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+            tool.Run(2);
+            Assert.True(ProgressKeeper.IsSwitchedOn(tool.Engine.Settings));
+            // Nothing of the player's is restored into the tool's run, and what it unlocks is not saved.
+            Assert.Equal(0, GameManager.instance.playerData.AchieveRequire.achieveDictionary["Hold_Cyberpunk"].Amount);
+            Assert.True(DebugCommands.Run(tool.Engine, "counter Hold_Cyberpunk 2"));
+            tool.Run(2);
+        }
+
+        Assert.Equal(before, File.ReadAllText(file));
+        Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+    }
+
+    private string ProgressFile => Path.Combine(Data, ProgressKeeper.FileName);
+
+    /// <summary>The progress file as it stands on the disk.</summary>
+    private Coreline.Platform.Settings.SettingsStore OnDisk() =>
+        Coreline.Platform.Settings.SettingsStore.OpenFile(Data, ProgressKeeper.FileName, "Progress", new Coreline.Platform.Objects.EngineLog { WriteToConsole = false });
+
+    [Fact]
+    public void A_save_keeps_what_another_copy_of_the_game_saved_meanwhile()
+    {
+        using var first = Launch();
+        Switch(first, "On");
+        Assert.True(File.Exists(ProgressFile));
+        // A second copy on the same folders saves its own progress: a better time, a shape, a counter.
+        var other = OnDisk();
+        other.SetFloat("Best.Cyberpunk", 50f);
+        other.SetInt("Sprite.Blade", 1);
+        other.SetInt("Counter.Hold_Cyberpunk", 5);
+        other.SetString("Language", "English");
+        other.Flush();
+
+        // This copy then saves what it did: a smaller counter and a colour.
+        Assert.True(DebugCommands.Run(first.Engine, "counter Hold_Cyberpunk 2"));
+        first.Run(2);
+
+        var merged = OnDisk();
+        Assert.Equal(50f, merged.GetFloat("Best.Cyberpunk"));
+        Assert.Equal(1, merged.GetInt("Sprite.Blade"));
+        Assert.Equal(5, merged.GetInt("Counter.Hold_Cyberpunk"));
+        Assert.Equal(1, merged.GetInt("Open.Flame"));
+        // The choices are the last saver's own.
+        Assert.Equal(GameManager.DefaultLanguage, merged.GetString("Language"));
+    }
+
+    [Theory]
+    [InlineData("3.4E+38", 0f, true)]
+    [InlineData("100001", 0f, true)]
+    [InlineData("99999.5", 99999.5f, false)]
+    public void A_best_time_longer_than_any_run_reads_as_no_best_with_one_warning(string stored, float best, bool warned)
+    {
+        using (var first = Launch())
+        {
+            Switch(first, "On");
+        }
+        File.AppendAllText(ProgressFile, $"f Best.Cyberpunk={stored}\nf Best.Flame={stored}\n");
+
+        using var second = Launch();
+
+        Assert.Equal(best, GameManager.instance.Maps[0].highScore);
+        Assert.Equal(best, GameManager.instance.Maps[1].highScore);
+        Assert.Equal(warned ? 1 : 0, second.Engine.Log.Entries.Count(e => e.Message.Contains("longer than any run", StringComparison.Ordinal)));
+    }
 }

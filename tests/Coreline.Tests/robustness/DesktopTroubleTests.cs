@@ -119,6 +119,59 @@ public sealed class DesktopTroubleTests : IDisposable
         Assert.Contains("Could not make the folder for screenshot", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData("", "", null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(":99", null, false, "The display ':99' refuses the connection")]
+    [InlineData(":0", null, true, null)]
+    [InlineData(":0", null, null, null)] // no libX11 to ask: the window tries for itself
+    [InlineData(null, "wayland-0", null, null)]
+    public void The_display_is_asked_for_before_the_window_opens(string? display, string? wayland, bool? opens, string? says)
+    {
+        string? problem = Coreline.Desktop.Host.DisplayCheck.Problem(display, wayland, _ => opens);
+
+        if (says is null)
+        {
+            Assert.Null(problem);
+            return;
+        }
+        Assert.Contains(says, problem, StringComparison.Ordinal);
+        Assert.Contains("--headless", problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]       // no DISPLAY at all
+    [InlineData(":8391")]    // a display nobody serves
+    public void Without_a_display_the_window_says_so_and_exits_with_1(string? display)
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(WindowHost.DotnetHost())
+        {
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll"), "--frames", "30", "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config") })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+        {
+            info.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
+        using var process = System.Diagnostics.Process.Start(info)!;
+        string stderr = process.StandardError.ReadToEnd();
+        Assert.True(process.WaitForExit(WindowHost.Timeout), "the host did not end");
+
+        Assert.True(process.ExitCode == 1, $"exit code {process.ExitCode}:\n{stderr}");
+        Assert.StartsWith("coreline: ", stderr, StringComparison.Ordinal);
+        Assert.Contains(display is null ? "neither DISPLAY nor WAYLAND_DISPLAY is set" : $"The display '{display}' refuses the connection", stderr, StringComparison.Ordinal);
+    }
+
     /// <summary>The number of output lines that mention <paramref name="what"/>.</summary>
     private static int Count(string text, string what)
     {
