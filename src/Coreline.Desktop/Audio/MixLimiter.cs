@@ -70,6 +70,9 @@ internal sealed class MixLimiter
     /// <summary>The ceiling as a linear level.</summary>
     public float Ceiling => _ceiling;
 
+    /// <summary>Frames that left the ramp above the ceiling and had to be cut (a fault: the look-ahead came too late).</summary>
+    public long Clipped { get; private set; }
+
     /// <summary>The gain applied to the last frame let out (1: untouched).</summary>
     public float Gain => _gain;
 
@@ -109,6 +112,11 @@ internal sealed class MixLimiter
             _right[_delayAt] = r;
             _delayAt = _delayAt + 1 == _left.Length ? 0 : _delayAt + 1;
             // The ramp keeps every frame under the ceiling by itself; this only catches rounding.
+            float over = MathF.Max(MathF.Abs(outL), MathF.Abs(outR));
+            if (over > _ceiling * 1.0001f)
+            {
+                Clipped++;
+            }
             interleaved[i] = Math.Clamp(outL, -_ceiling, _ceiling);
             interleaved[i + 1] = Math.Clamp(outR, -_ceiling, _ceiling);
         }

@@ -81,6 +81,8 @@ public sealed class MixLimiterTests
         Run(limiter, output);
 
         Assert.True(Peak(output) <= MixLimiter.ToGain(MixLimiter.CeilingDb) + 1e-6f, $"peak {Peak(output)}");
+        // Held by the gain ramp, not cut flat by the last clamp.
+        Assert.Equal(0, limiter.Clipped);
         // The loud stretch is held near the ceiling, not squashed to nothing.
         int loudFrom = 2 * ((int)(0.21 * Rate) + MixLimiter.Delay);
         Assert.True(Peak(output.AsSpan(loudFrom, 2 * (int)(0.03 * Rate))) > 0.8f * MixLimiter.ToGain(MixLimiter.CeilingDb));
@@ -154,9 +156,11 @@ public sealed class MixLimiterTests
         }
         float unlimited = Peak(mix);
 
-        Run(new MixLimiter(Rate), mix);
+        var limiter = new MixLimiter(Rate);
+        Run(limiter, mix);
 
         float peak = Peak(mix);
+        Assert.Equal(0, limiter.Clipped);
         Assert.True(peak <= MinusOneDb, $"{map}: the pile-up peaks at {Db(peak):0.00} dBFS through the limiter ({Db(unlimited):0.0} dBFS before it); music@{musicVolume:0.00}{names}");
     }
 
