@@ -22,6 +22,7 @@ public static class Program
         ("--menus", "page swipes in the stage select scene, headless: bytes allocated per frame ([swipes]; 120)", MenuBench.Run),
         ("--overlay-map", "laying a flash over a kept 320x180 overlay map: two texels to a register against one ([rounds]; 50)", OverlayMapBench.Run),
         ("--first-flash", "a stage from its start played by the soak bot: the first frame with an overlay map, under xvfb-run ([frames] [stage])", FirstFlashBench.Run),
+        ("--audio-peak", "the real output's peak at the top volume steps, recorded from a PulseAudio null sink ([STAGE...] [--frames N] [--modes bot,idle,load] [--keep DIR])", AudioPeakBench.Run),
         ("--window", "a busy stage's frame against a bare raylib loop, under xvfb-run ([frames] [stage])", WindowBench.Run),
     };
 

@@ -37,8 +37,17 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!Ready)
         {
             log.Warning(NoDeviceMessage);
+            return;
         }
+        // Everything the device plays passes the limiter last, on the device's thread.
+        // raylib mixes at the device's own rate, which it does not tell; the release is timed for
+        // 48 kHz and lasts a tenth longer at 44.1 kHz.
+        _limit = new MixLimiter().Process;
+        Raylib.AttachAudioMixedProcessor(_limit);
     }
+
+    /// <summary>Held here as well as by raylib's wrapper: the device calls it until it is detached.</summary>
+    private AudioCallback<float>? _limit;
 
     /// <summary>The device opened; false means every call does nothing.</summary>
     public bool Ready { get; private set; }
@@ -252,6 +261,11 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             Raylib.UnloadSound(sound);
         }
         _sounds.Clear();
+        if (_limit is not null)
+        {
+            Raylib.DetachAudioMixedProcessor(_limit);
+            _limit = null;
+        }
         Raylib.CloseAudioDevice();
         Ready = false;
     }

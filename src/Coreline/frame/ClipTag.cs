@@ -1,6 +1,6 @@
 namespace Coreline.Frame;
 
-/// <summary>The four tagged sound effects.</summary>
+/// <summary>The tagged sound effects: the four of the hazards' outcomes, then each hazard kind's quiet arrival cue.</summary>
 public enum ClipTag
 {
     /// <summary>An arrow or defence node stopped by the after-image.</summary>
@@ -14,4 +14,16 @@ public enum ClipTag
 
     /// <summary>A laser node firing.</summary>
     laser = 3,
+
+    /// <summary>A normal node (a ring) appears.</summary>
+    normalSpawn = 4,
+
+    /// <summary>An arrow node appears and starts its charge.</summary>
+    arrowSpawn = 5,
+
+    /// <summary>A defence node appears.</summary>
+    defenceSpawn = 6,
+
+    /// <summary>A laser node lights its area and starts its charge.</summary>
+    laserSpawn = 7,
 }

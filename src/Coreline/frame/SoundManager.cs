@@ -8,7 +8,7 @@ namespace Coreline.Frame;
 
 /// <summary>
 /// Plays the music and the sound effects of every scene from the persistent manager object. Keeps
-/// the music and effect volumes in the settings store ("BGM", "SFX"), plays the four tagged effects,
+/// the music and effect volumes in the settings store ("BGM", "SFX"), plays the tagged effects,
 /// and slides a source's pitch down (pull), up (push) or down and back up. The pitch routines count
 /// frames, not seconds, so the time scale does not touch them.
 /// </summary>
@@ -23,6 +23,12 @@ public sealed class SoundManager : Behaviour
     public AudioSource? nodeExplosion;
     public AudioSource? coreDamaged;
     public AudioSource? laser;
+
+    // The hazards' arrival cues, one a kind.
+    public AudioSource? normalSpawn;
+    public AudioSource? arrowSpawn;
+    public AudioSource? defenceSpawn;
+    public AudioSource? laserSpawn;
 
     public readonly Dictionary<ClipTag, AudioSource> sfxDictionary = new();
 
@@ -85,12 +91,20 @@ public sealed class SoundManager : Behaviour
         AddEffect(nodeExplosion);
         AddEffect(coreDamaged);
         AddEffect(laser);
+        AddEffect(normalSpawn);
+        AddEffect(arrowSpawn);
+        AddEffect(defenceSpawn);
+        AddEffect(laserSpawn);
         BGMVolume = StoredVolume(settings, "BGM");
         SFXVolume = StoredVolume(settings, "SFX");
         Map(ClipTag.arrowDefence, arrowDefence);
         Map(ClipTag.coreDamaged, coreDamaged);
         Map(ClipTag.nodeExplosion, nodeExplosion);
         Map(ClipTag.laser, laser);
+        Map(ClipTag.normalSpawn, normalSpawn);
+        Map(ClipTag.arrowSpawn, arrowSpawn);
+        Map(ClipTag.defenceSpawn, defenceSpawn);
+        Map(ClipTag.laserSpawn, laserSpawn);
     }
 
     /// <summary>A stored volume, or the default 0.5 where none is stored or it is not a finite number of at least 0.</summary>

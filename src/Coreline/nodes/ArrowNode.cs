@@ -80,6 +80,7 @@ public sealed class ArrowNode : Node
         ShowPath(true);
         _execute ??= new ExecuteRoutine(this);
         _execute.Restart(this);
+        GameManager.instance.soundManager?.PlaySFX(ClipTag.arrowSpawn);
     }
 
     /// <summary>The arrow's body cannot be touched away: contacts go through the collider on its head.</summary>

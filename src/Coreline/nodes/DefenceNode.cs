@@ -85,6 +85,7 @@ public sealed class DefenceNode : Node
             spriteRenderer.color = new Color(0f, 0f, 0f, 0f);
         }
         node?.SetActive(true);
+        GameManager.instance.soundManager?.PlaySFX(ClipTag.defenceSpawn);
     }
 
     /// <summary>Starts the attack: the line grows from the core to the node over 1.25 s.</summary>

@@ -79,6 +79,7 @@ public sealed class LaserNode : Node
         _execute ??= new ExecuteRoutine(this);
         _execute.Target = area;
         _execute.Restart(this);
+        GameManager.instance.soundManager?.PlaySFX(ClipTag.laserSpawn);
     }
 
     public override void ResetObject()

@@ -90,6 +90,7 @@ public sealed class NormalNode : Node
         }
         _execute ??= new ExecuteRoutine(this);
         executeRoutine = _execute.Restart(this);
+        GameManager.instance.soundManager?.PlaySFX(ClipTag.normalSpawn);
     }
 
     public override void Interaction()

@@ -60,7 +60,7 @@ public sealed class ArrowNodeTests : System.IDisposable
     }
 
     [Fact]
-    public void Its_path_to_the_core_shows_faintly_through_the_charge_and_goes_when_it_fires()
+    public void Its_path_to_the_core_shows_through_the_charge_and_goes_when_it_fires()
     {
         _stage.Park();
         var arrow = _stage.Spawn<ArrowNode>(Above);
@@ -69,7 +69,10 @@ public sealed class ArrowNodeTests : System.IDisposable
         Assert.True(path.Enabled);
         Assert.Equal(new Vector3(arrow.Transform.position(), 0f), path.GetPosition(0));
         Assert.Equal(Vector3.Zero, path.GetPosition(1));
-        Assert.True(path.startColor.a < 0.5f && path.endColor.a < 0.5f);
+        // Not to be mistaken for the line it fires: no glow, and less opaque than that line's head.
+        var fired = arrow.Object.GetComponent<LineRenderer>()!;
+        Assert.True(path.glow == 0f && fired.glow > 0f);
+        Assert.True(path.startColor.a < fired.endColor.a && path.endColor.a < fired.endColor.a);
         Assert.True(_stage.RunUntil(() => Collider(arrow).Enabled, 240));
         Assert.False(path.Enabled);
         Assert.True(_stage.RunUntil(() => !arrow.Object.ActiveSelf, 240));

@@ -124,11 +124,11 @@ public static class AudioWriter
         return text.ToString();
     }
 
-    /// <summary>The peak when the four stage effects fire at once: their sum is how much room the mix needs.</summary>
+    /// <summary>The peak when the stage effects (the four hits and the arrival cues) fire at once: their sum is how much room the mix needs.</summary>
     private static void ReportTogether(Dictionary<string, float[]> rendered, TextWriter log)
     {
         var sum = new float[Osc.Rate];
-        foreach (string name in new[] { "arrowDefence", "nodeExplosion", "coreDamaged", "laser" })
+        foreach (string name in new[] { "arrowDefence", "nodeExplosion", "coreDamaged", "laser", "normalSpawn", "arrowSpawn", "defenceSpawn", "laserSpawn" })
         {
             var s = rendered[name];
             for (int i = 0; i < s.Length && i < sum.Length; i++)
@@ -136,6 +136,6 @@ public static class AudioWriter
                 sum[i] += s[i];
             }
         }
-        log.WriteLine($"  all four stage effects at once: peak {AudioStats.Decibels(AudioStats.Peak(sum)):0.0} dBFS (the mixer's volumes need this much headroom)");
+        log.WriteLine($"  every stage effect at once: peak {AudioStats.Decibels(AudioStats.Peak(sum)):0.0} dBFS (the desktop host's limiter holds the mix under -1 dBFS)");
     }
 }

@@ -5,7 +5,8 @@ namespace Coreline.AssetGen.Audio;
 
 /// <summary>
 /// The game's sound effects. Each is a function of time, built from oscillators, filtered noise and
-/// envelopes. Hits peak at -3 dBFS; menu sounds sit lower so that tapping through menus stays soft.
+/// envelopes. Hits peak at -3 dBFS; menu sounds sit lower so that tapping through menus stays soft,
+/// and the hazards' arrival cues lower still: they tell the ear where to look, under everything else.
 /// </summary>
 public static class SoundEffects
 {
@@ -14,7 +15,11 @@ public static class SoundEffects
         new SoundEffect("arrowDefence", 0.25, -3f, ArrowDefence) { Purpose = "The character deflects an arrow: a bright metallic ping with an upward glint." },
         new SoundEffect("nodeExplosion", 0.5, -3f, NodeExplosion) { Purpose = "A node bursts: noise and a low thump, fast decay." },
         new SoundEffect("coreDamaged", 0.45, -3f, CoreDamaged) { Purpose = "The core is hit: a low thud with grit." },
-        new SoundEffect("laser", 0.6, -3f, Laser) { Purpose = "A laser fires: a rising charge that snaps into a crack." },
+        new SoundEffect("laser", 0.4, -3f, Laser) { Purpose = "A laser fires: a short rising charge that snaps into a crack 40 ms in, with the band's flash." },
+        new SoundEffect("normalSpawn", 0.22, -9f, NormalSpawn) { Purpose = "A ring appears: a soft rising bubble." },
+        new SoundEffect("arrowSpawn", 0.26, -9f, ArrowSpawn) { Purpose = "An arrow appears: a dry double tick over a faint drawn breath, like a bow being drawn." },
+        new SoundEffect("defenceSpawn", 0.45, -9f, DefenceSpawn) { Purpose = "A defence diamond appears: a low, warm swell of a fifth." },
+        new SoundEffect("laserSpawn", 0.56, -9f, LaserSpawn) { Purpose = "A laser band starts to warn: a thin whine rising under a buzz." },
         new SoundEffect("ui_tap", 0.07, -8f, UiTap) { Purpose = "A menu button is pressed: a soft click." },
         new SoundEffect("ui_locked", 0.22, -10f, UiLocked) { Purpose = "A locked item is pressed: a muted, falling double blip." },
         new SoundEffect("unlock", 0.7, -4f, Unlock) { Purpose = "Something is unlocked: a short bright chime." },
@@ -88,42 +93,119 @@ public static class SoundEffects
         };
     }
 
-    /// <summary>A rising charge (stacked saw and square sweeping up through a resonant filter) that
-    /// snaps into a sharp crack.</summary>
+    /// <summary>A short rising charge (stacked saw and square sweeping up through a resonant filter)
+    /// that snaps into a sharp crack at <c>snap</c>: the crack lands with the band's full-red flash,
+    /// a couple of frames after the sound starts.</summary>
     private static Func<double, Rng, float> Laser()
     {
-        const double snap = 0.42;
+        const double snap = 0.04;
         double p1 = 0.0;
         double p2 = 0.0;
         double zap = 0.0;
         double drop = 0.0;
         var chargeFilter = new Filter();
         var crackFilter = new Filter();
+        var tailFilter = new Filter();
         return (t, rng) =>
         {
             double charge = 0.0;
-            if (t < snap + 0.006)
+            if (t < snap + 0.004)
             {
                 double x = Math.Min(t / snap, 1.0);
-                double f = 170.0 * Math.Pow(1650.0 / 170.0, Math.Pow(x, 1.25));
-                f *= 1.0 + (0.015 * Math.Sin(2.0 * Math.PI * (6.0 + (18.0 * x)) * t));
+                double f = 420.0 * Math.Pow(2400.0 / 420.0, Math.Pow(x, 1.4));
                 p1 += f / Osc.Rate;
                 p2 += f * 1.007 / Osc.Rate;
                 double raw = (Osc.Saw(p1, f / Osc.Rate) * 0.6) + (Osc.Square(p2, f / Osc.Rate) * 0.4);
-                charge = chargeFilter.LowPass(raw, f * 3.0, 0.55) * (0.12 + (0.5 * Math.Pow(x, 1.5)));
-                charge *= Env.Fade(t, snap, snap + 0.006);
+                charge = chargeFilter.LowPass(raw, f * 3.0, 0.55) * (0.15 + (0.45 * x * x));
+                charge *= Env.Fade(t, snap, snap + 0.004);
             }
             double after = t - snap;
             double crack = 0.0;
             if (after >= 0.0)
             {
-                drop += Env.Glide(after, 2400.0, 170.0, 0.02) / Osc.Rate;
-                zap += Env.Glide(after, 1200.0, 280.0, 0.03) / Osc.Rate;
-                crack = (crackFilter.HighPass(rng.Signed(), 2000.0) * Env.Hit(after, 0.0003, 0.012))
-                    + (Osc.Sine(drop) * 0.75 * Env.Hit(after, 0.0005, 0.04))
-                    + (Osc.Square(zap, 1200.0 / Osc.Rate) * 0.25 * Env.Hit(after, 0.0005, 0.04));
+                drop += Env.Glide(after, 2400.0, 150.0, 0.025) / Osc.Rate;
+                zap += Env.Glide(after, 1200.0, 240.0, 0.04) / Osc.Rate;
+                crack = (crackFilter.HighPass(rng.Signed(), 2000.0) * Env.Hit(after, 0.0003, 0.014))
+                    + (Osc.Sine(drop) * 0.75 * Env.Hit(after, 0.0005, 0.05))
+                    + (Osc.Square(zap, 1200.0 / Osc.Rate) * 0.25 * Env.Hit(after, 0.0005, 0.05))
+                    // The burnt air after the shot: a low hiss that dies away.
+                    + (tailFilter.LowPass(rng.Signed(), 1400.0, 0.2) * 0.3 * Env.Hit(after, 0.004, 0.08));
             }
             return (float)Math.Tanh(1.2 * (charge + crack));
+        };
+    }
+
+    /// <summary>A soft rising bubble: a sine gliding up a fifth with a quiet octave, rounded attack.</summary>
+    private static Func<double, Rng, float> NormalSpawn()
+    {
+        double tone = 0.0;
+        double octave = 0.0;
+        var soften = new Filter();
+        return (t, _) =>
+        {
+            double f = Env.Glide(t, 520.0, 780.0, 0.03);
+            tone += f / Osc.Rate;
+            octave += 2.0 * f / Osc.Rate;
+            double env = Env.Hit(t, 0.012, 0.055);
+            double s = (Osc.Sine(tone) + (0.18 * Osc.Sine(octave))) * env;
+            return soften.LowPass(s, 3500.0);
+        };
+    }
+
+    /// <summary>A bow being drawn: two dry plucked ticks, the second higher, over a breath of band-passed noise.</summary>
+    private static Func<double, Rng, float> ArrowSpawn()
+    {
+        var ticks = new[] { (At: 0.0, Hz: 1250.0), (At: 0.055, Hz: 1670.0) };
+        var phases = new double[ticks.Length];
+        var breath = new Filter();
+        return (t, rng) =>
+        {
+            double sum = 0.0;
+            for (int k = 0; k < ticks.Length; k++)
+            {
+                double local = t - ticks[k].At;
+                if (local < 0.0)
+                {
+                    continue;
+                }
+                phases[k] += ticks[k].Hz / Osc.Rate;
+                sum += Osc.Triangle(phases[k]) * Env.Hit(local, 0.0006, 0.018) * (k == 0 ? 0.8 : 1.0);
+            }
+            double air = breath.BandPass(rng.Signed(), 3200.0, 0.8) * 0.3 * Env.Gate(t, 0.09, 0.1, 0.1);
+            return (float)(sum + air);
+        };
+    }
+
+    /// <summary>A low, warm swell: a soft saw and its fifth under a closing low-pass, slow to rise.</summary>
+    private static Func<double, Rng, float> DefenceSpawn()
+    {
+        double root = 0.0;
+        double fifth = 0.0;
+        var warm = new Filter();
+        return (t, _) =>
+        {
+            root += 98.0 / Osc.Rate;
+            fifth += 147.0 / Osc.Rate;
+            double raw = (Osc.Saw(root, 98.0 / Osc.Rate) * 0.6) + (Osc.Saw(fifth, 147.0 / Osc.Rate) * 0.4);
+            double cutoff = Env.Glide(t, 900.0, 260.0, 0.15);
+            return (float)(warm.LowPass(raw, cutoff, 0.3) * Env.Gate(t, 0.06, 0.12, 0.25));
+        };
+    }
+
+    /// <summary>The warning of a laser band: a thin whine rising an octave with a slow wobble, over a faint buzz.</summary>
+    private static Func<double, Rng, float> LaserSpawn()
+    {
+        double whine = 0.0;
+        double buzz = 0.0;
+        var buzzFilter = new Filter();
+        return (t, _) =>
+        {
+            double f = 440.0 * Math.Pow(2.0, Math.Min(t / 0.4, 1.0));
+            f *= 1.0 + (0.01 * Math.Sin(2.0 * Math.PI * 7.0 * t));
+            whine += f / Osc.Rate;
+            buzz += 110.0 / Osc.Rate;
+            double b = buzzFilter.LowPass(Osc.Square(buzz, 110.0 / Osc.Rate), 700.0) * 0.35;
+            return (float)(((Osc.Sine(whine) * 0.8) + b) * Env.Gate(t, 0.05, 0.3, 0.18));
         };
     }
 
