@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using Coreline.AssetGen.Imaging;
@@ -9,13 +10,23 @@ namespace Coreline.AssetGen.Sprites;
 /// <summary>
 /// The program's icon for desktop menus and launchers: the cyan core in a rounded dark tile, a ring
 /// closing on it and the ship circling with its trail. Put together from the game's own sprites so
-/// the icon looks like the stage.
+/// the icon looks like the stage. Drawn once at 256 pixels; the smaller sizes of the Windows and
+/// macOS icon files are that picture shrunk, so every size shows the same drawing.
 /// </summary>
 public static class AppIcon
 {
     public const int Size = 256;
 
     public const string FileName = "coreline.png";
+
+    /// <summary>The Windows icon, beside the Windows launcher in the packaging folder.</summary>
+    public const string WindowsFile = "windows/coreline.ico";
+
+    /// <summary>The macOS application bundle's icon.</summary>
+    public const string MacFile = "macos/coreline.icns";
+
+    /// <summary>The sizes of the Windows icon: the menus' and the taskbar's at 100 % to 200 %, and Explorer's large view.</summary>
+    public static readonly int[] WindowsSizes = { 16, 24, 32, 48, 64, 256 };
 
     public static Canvas Render()
     {
@@ -61,15 +72,48 @@ public static class AppIcon
         return c;
     }
 
-    /// <summary>Writes the icon into <paramref name="folder"/> and returns its path.</summary>
+    /// <summary>The icon at <paramref name="size"/> pixels: the drawing itself at 256, shrunk from it below.</summary>
+    public static Rgba8Image At(Canvas drawn, int size) =>
+        size == Size ? drawn.ToRgba8() : drawn.Downscaled(size, size).ToRgba8();
+
+    /// <summary>The Windows .ico file's bytes.</summary>
+    public static byte[] WindowsIcon(Canvas drawn)
+    {
+        var pictures = new List<Rgba8Image>();
+        foreach (int size in WindowsSizes)
+        {
+            pictures.Add(At(drawn, size));
+        }
+        return IcoFile.Encode(pictures);
+    }
+
+    /// <summary>The macOS .icns file's bytes.</summary>
+    public static byte[] MacIcon(Canvas drawn)
+    {
+        var chunks = new List<(string, Rgba8Image)>();
+        foreach (var (type, size) in IcnsFile.Types)
+        {
+            chunks.Add((type, At(drawn, size)));
+        }
+        return IcnsFile.Encode(chunks);
+    }
+
+    /// <summary>Writes the icon into <paramref name="folder"/> (the packaging folder), its .ico and its .icns; returns the PNG's path.</summary>
     public static string Write(string folder, TextWriter log)
     {
         Directory.CreateDirectory(folder);
-        var image = Render().ToRgba8();
-        byte[] png = PngEncoder.Encode(image);
+        var drawn = Render();
+        byte[] png = PngEncoder.Encode(drawn.ToRgba8());
         string path = Path.Combine(folder, FileName);
         File.WriteAllBytes(path, png);
         log.WriteLine($"  {FileName,-24} {Size}x{Size}  {png.Length / 1024.0:0.0} KiB");
+        foreach (var (name, bytes) in new[] { (WindowsFile, WindowsIcon(drawn)), (MacFile, MacIcon(drawn)) })
+        {
+            string file = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+            log.WriteLine($"  {name,-24} {bytes.Length / 1024.0:0.0} KiB");
+        }
         return path;
     }
 
