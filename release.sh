@@ -78,8 +78,14 @@ main() {
 
   # The build's own obj/ and bin/ folders live in the work folder, so a release never disturbs the
   # checkout's build (or a test run using it) and always starts clean; no build server outlives it.
+  # The version is stamped into the build: the game's --version and information page show it, and
+  # the Windows executable's file properties and the macOS bundle carry its numbers (the leading
+  # digits and dots: 1.2.0-beta gives 1.2.0; a version without them gives 0.0.0).
+  numeric=$(printf '%s' "$version" | grep -oE '^[0-9]+(\.[0-9]+){0,3}' || true)
+  numeric=${numeric:-0.0.0}
   build_args=(--artifacts-path "$work/artifacts" --disable-build-servers -p:SelfContained=true
-    -p:PublishReadyToRun="$ready_to_run" -p:InformationalVersion="$version")
+    -p:PublishReadyToRun="$ready_to_run" -p:CorelineVersion="$version" -p:Version="$numeric"
+    -p:InformationalVersion="$version")
 
   for platform in "${platforms[@]}"; do
     case "$platform" in

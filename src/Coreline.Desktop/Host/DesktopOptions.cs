@@ -46,6 +46,7 @@ public sealed class DesktopOptions
           --replay FILE      watch the run recorded in a highlight file (on the map named by
                              --scene, else the first map); with --headless it prints
                              "replay MAP SECONDS" at its end
+          --version          print the game's version
           --help             show this text
         """;
 
@@ -100,6 +101,8 @@ public sealed class DesktopOptions
     public bool FirstFrame { get; private set; }
 
     public bool Help { get; private set; }
+
+    public bool Version { get; private set; }
 
     /// <summary>A pattern file to try in the stage instead of the map's own files.</summary>
     public string? PatternFile { get; private set; }
@@ -186,6 +189,9 @@ public sealed class DesktopOptions
                 case "--help":
                 case "-h":
                     options.Help = true;
+                    break;
+                case "--version":
+                    options.Version = true;
                     break;
                 default:
                     throw new OptionException(arg.StartsWith('-')
