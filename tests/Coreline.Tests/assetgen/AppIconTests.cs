@@ -11,7 +11,9 @@ namespace Coreline.Tests.AssetGen;
 
 public sealed class AppIconTests
 {
-    private static readonly Lazy<Canvas> Drawn = new(AppIcon.Render);
+    private static readonly Lazy<Canvas> Drawn = new(() => AppIcon.Render());
+
+    private static readonly Lazy<Canvas> Large = new(() => AppIcon.Render(AppIcon.LargeSize));
 
     /// <summary>The release archives ship the icons as they are committed: each must be what the generator draws now.</summary>
     [Theory]
@@ -25,7 +27,7 @@ public sealed class AppIconTests
         byte[] drawn = name switch
         {
             AppIcon.WindowsFile => AppIcon.WindowsIcon(Drawn.Value),
-            AppIcon.MacFile => AppIcon.MacIcon(Drawn.Value),
+            AppIcon.MacFile => AppIcon.MacIcon(Drawn.Value, Large.Value),
             _ => PngEncoder.Encode(Drawn.Value.ToRgba8()),
         };
         Assert.True(drawn.AsSpan().SequenceEqual(File.ReadAllBytes(committed)),
@@ -56,7 +58,7 @@ public sealed class AppIconTests
             Assert.Equal(end, offset);
             end = offset + length;
             var image = file.AsSpan(offset, length);
-            var expected = AppIcon.At(Drawn.Value, size);
+            var expected = AppIcon.At(Drawn.Value, Large.Value, size);
             if (size == 256)
             {
                 Assert.Equal(expected.Pixels, PngDecoder.Decode(image).Pixels);
@@ -77,7 +79,7 @@ public sealed class AppIconTests
     [Fact]
     public void The_mac_icon_is_a_chain_of_png_chunks_of_the_sizes_their_types_name()
     {
-        byte[] file = AppIcon.MacIcon(Drawn.Value);
+        byte[] file = AppIcon.MacIcon(Drawn.Value, Large.Value);
         Assert.Equal("icns", Encoding.ASCII.GetString(file, 0, 4));
         Assert.Equal(file.Length, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(4)));
         int at = 8;
@@ -87,7 +89,7 @@ public sealed class AppIconTests
             int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at + 4));
             var png = PngDecoder.Decode(file.AsSpan(at + 8, length - 8));
             Assert.Equal((size, size), (png.Width, png.Height));
-            Assert.Equal(AppIcon.At(Drawn.Value, size).Pixels, png.Pixels);
+            Assert.Equal(AppIcon.At(Drawn.Value, Large.Value, size).Pixels, png.Pixels);
             at += length;
         }
         Assert.Equal(file.Length, at);

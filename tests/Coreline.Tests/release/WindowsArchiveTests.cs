@@ -103,16 +103,16 @@ public sealed class WindowsArchiveTests
              "--config-dir", path(Path.Combine(home, "config-" + Path.GetFileNameWithoutExtension(shot)))];
 
         string windowsShot = Path.Combine(home, "windows.png");
-        var (code, output) = wine.Run(Exe, home, Wait, xvfb, Args(windowsShot, Wine.WindowsPath));
+        var (code, output) = WindowHost.Retried(() => wine.Run(Exe, home, Wait, xvfb, Args(windowsShot, Wine.WindowsPath)));
         Assert.True(code == 0 && File.Exists(windowsShot), $"The Windows build under Wine exited with {code}:\n{output}");
 
         string linuxShot = Path.Combine(home, "linux.png");
         string bare = Path.Combine(home, "bin");
         Directory.CreateDirectory(bare);
         var environment = Wine.Inherited();
-        (code, output) = LinuxRelease.Run(xvfb!, home, environment, Wait,
+        (code, output) = WindowHost.Retried(() => LinuxRelease.Run(xvfb!, home, environment, Wait,
             ["-a", "-s", "-screen 0 1600x900x24", "env", $"PATH={bare}", $"HOME={home}", Path.Combine(linux.Game, "Coreline.Desktop"),
-             .. Args(linuxShot, path => path)]);
+             .. Args(linuxShot, path => path)]));
         Assert.True(code == 0 && File.Exists(linuxShot), $"The Linux build exited with {code}:\n{output}");
 
         var windows = PngImage.Load(windowsShot);

@@ -16,7 +16,7 @@ public static class IcnsFile
     /// <summary>The chunk types that hold a PNG, with the pixel size each holds ("ic13" is 128 points at 2x).</summary>
     public static readonly IReadOnlyList<(string Type, int Size)> Types = new[]
     {
-        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64), ("ic07", 128), ("ic13", 256), ("ic08", 256),
+        ("icp4", 16), ("ic11", 32), ("icp5", 32), ("ic12", 64), ("icp6", 64), ("ic07", 128), ("ic13", 256), ("ic08", 256), ("ic14", 512), ("ic09", 512),
     };
 
     public static byte[] Encode(IReadOnlyList<(string Type, Rgba8Image Picture)> chunks)
