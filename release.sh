@@ -76,18 +76,19 @@ main() {
   metainfo=org.coreline.coreline.metainfo.xml
   # The release's date for the software centres' list of releases (SOURCE_DATE_EPOCH where set, so a
   # rebuild of a release says the same).
-  release_date=$(date -u -d "@${SOURCE_DATE_EPOCH:-$(date +%s)}" +%Y-%m-%d)
+  epoch=${SOURCE_DATE_EPOCH:-$(date +%s)}
+  release_date=$(date -u -d "@$epoch" +%Y-%m-%d 2>/dev/null || date -u -r "$epoch" +%Y-%m-%d)
   work=$(mktemp -d "${TMPDIR:-/tmp}/coreline-release.XXXXXX")
   trap 'rm -rf "$work"' EXIT
   export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-  # The build's own obj/ and bin/ folders live in the work folder, so a release never disturbs the
-  # checkout's build (or a test run using it) and always starts clean; no build server outlives it.
   # The version is stamped into the build: the game's --version and information page show it, and
   # the Windows executable's file properties and the macOS bundle carry its numbers (the leading
   # digits and dots: 1.2.0-beta gives 1.2.0; a version without them gives 0.0.0).
   numeric=$(printf '%s' "$version" | grep -oE '^[0-9]+(\.[0-9]+){0,3}' || true)
   numeric=${numeric:-0.0.0}
+  # The build's own obj/ and bin/ folders live in the work folder, so a release never disturbs the
+  # checkout's build (or a test run using it) and always starts clean; no build server outlives it.
   build_args=(--artifacts-path "$work/artifacts" --disable-build-servers -p:SelfContained=true
     -p:PublishReadyToRun="$ready_to_run" -p:CorelineVersion="$version" -p:Version="$numeric"
     -p:InformationalVersion="$version")
