@@ -1,13 +1,20 @@
 #!/usr/bin/env bash
-# Runs every test of Coreline. Does its own set-up on a fresh Debian machine with the .NET SDK:
-# the X virtual frame buffer for the window tests and a system Hangul font (for the tests of the
-# fallback from the game's own font), where it can install them.
+# Runs every test of Coreline. Does its own set-up on a fresh Debian machine with the .NET SDK,
+# where it can install them: the X virtual frame buffer for the window tests, a system Hangul font
+# (for the tests of the fallback from the game's own font), zip for the Windows archive, Wine to run
+# the Windows build and appstream to check the Linux description.
 set -uo pipefail
 cd "$(dirname "$0")"
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 fc-list ':lang=ko' file 2>/dev/null | grep -qiE '\.(ttf|otf)' || need+=(fonts-nanum)
+command -v zip >/dev/null 2>&1 || need+=(zip)
+command -v appstreamcli >/dev/null 2>&1 || need+=(appstream)
+# Wine runs the x86-64 Windows build only on an x86-64 machine.
+if [ "$(uname -m)" = x86_64 ] && ! command -v wine64 >/dev/null 2>&1 && ! command -v wine >/dev/null 2>&1 && ! [ -x /usr/lib/wine/wine64 ]; then
+  need+=(wine64)
+fi
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} ..."

@@ -2,9 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
+using Coreline.Frame;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Settings;
 
@@ -160,9 +160,8 @@ internal static class CrashReport
         return text.ToString();
     }
 
-    /// <summary>The version the build was stamped with (release.sh stamps a release's).</summary>
-    public static string Version =>
-        typeof(CrashReport).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+    /// <summary>The version release.sh stamped the build with, as --version tells it, or that it is a development build.</summary>
+    public static string Version => GameVersion.Release ?? "development build";
 
     private static string Stamp(DateTime utcNow) => utcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
 

@@ -47,6 +47,7 @@ public sealed class DesktopOptions
                              --scene, else the first map; a relative FILE is found from the
                              folder the game was started in); with --headless it prints
                              "replay MAP SECONDS" at its end
+          --version          print the game's version
           --help             show this text
         """;
 
@@ -101,6 +102,8 @@ public sealed class DesktopOptions
     public bool FirstFrame { get; private set; }
 
     public bool Help { get; private set; }
+
+    public bool Version { get; private set; }
 
     /// <summary>A pattern file to try in the stage instead of the map's own files.</summary>
     public string? PatternFile { get; private set; }
@@ -188,6 +191,9 @@ public sealed class DesktopOptions
                 case "--help":
                 case "-h":
                     options.Help = true;
+                    break;
+                case "--version":
+                    options.Version = true;
                     break;
                 default:
                     throw new OptionException(arg.StartsWith('-')

@@ -1,4 +1,5 @@
 using System;
+using Coreline.Frame;
 
 namespace Coreline.Desktop.Host;
 
@@ -7,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows build is a windowed program: started from a console, it prints there.
+        WindowsConsole.AttachToParent();
         // A console that cannot be written (closed, /dev/full) never ends the game.
         ForgivingConsole.Install();
         DesktopOptions? options = null;
@@ -24,6 +27,11 @@ public static class Program
             if (options.Help)
             {
                 Console.WriteLine(DesktopOptions.Usage);
+                return 0;
+            }
+            if (options.Version)
+            {
+                Console.WriteLine(GameVersion.Line);
                 return 0;
             }
             Startup.CheckFolders(options);

@@ -3,7 +3,10 @@ using System.IO;
 
 namespace Coreline.Platform.Content;
 
-/// <summary>Finds the content folder: beside the program, or in a parent folder of it (a source checkout).</summary>
+/// <summary>
+/// Finds the content folder: beside the program, in a parent folder of it (a source checkout), or
+/// in a macOS application bundle's Contents/Resources while the program is in Contents/MacOS.
+/// </summary>
 public static class ContentLocator
 {
     public static string Find()
@@ -13,14 +16,22 @@ public static class ContentLocator
         {
             return Path.GetFullPath(fromEnvironment);
         }
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        return FindFrom(AppContext.BaseDirectory);
+    }
+
+    /// <summary>The content folder for a program in <paramref name="programFolder"/> (without the environment's override).</summary>
+    public static string FindFrom(string programFolder)
+    {
+        for (var dir = new DirectoryInfo(programFolder); dir is not null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Scenes")) || File.Exists(Path.Combine(candidate, ".content-root")))
+            foreach (var candidate in new[] { Path.Combine(dir.FullName, "content"), Path.Combine(dir.FullName, "Resources", "content") })
             {
-                return candidate;
+                if (Directory.Exists(Path.Combine(candidate, "Scenes")) || File.Exists(Path.Combine(candidate, ".content-root")))
+                {
+                    return candidate;
+                }
             }
         }
-        return Path.Combine(AppContext.BaseDirectory, "content");
+        return Path.Combine(programFolder, "content");
     }
 }

@@ -110,4 +110,14 @@ public sealed class DesktopOptionsTests
         Assert.Equal(2, Program.Main(new[] { "--headless", "--input", "/nonexistent/coreline/input.txt" }));
         Assert.Equal(0, Program.Main(new[] { "--help" }));
     }
+
+    /// <summary>Only release.sh stamps a version (the release tests read it back from the archives); the tests' own build is a development build.</summary>
+    [Fact]
+    public void An_unstamped_build_says_it_is_a_development_build()
+    {
+        Assert.True(DesktopOptions.Parse(new[] { "--version" }).Version);
+        Assert.Null(Coreline.Frame.GameVersion.Release);
+        Assert.Equal("Coreline development build", Coreline.Frame.GameVersion.Line);
+        Assert.Equal(0, Program.Main(new[] { "--version" }));
+    }
 }

@@ -20,12 +20,20 @@ public static class WindowHost
     /// <summary>Runs the host with <paramref name="hostArgs"/> on a 1280x720 screen; its exit code and all it printed.</summary>
     public static (int ExitCode, string Output) Run(string xvfb, IReadOnlyDictionary<string, string> environment, params string[] hostArgs)
     {
-        var result = RunOnce(xvfb, environment, hostArgs);
-        // xvfb-run now and then fails to remove its own temporary folder when several run at once, and
-        // then exits with 5 in place of the host's exit code: that run says nothing, so it runs again.
+        return Retried(() => RunOnce(xvfb, environment, hostArgs));
+    }
+
+    /// <summary>
+    /// Runs something under xvfb-run once more when xvfb-run failed in its own clean-up: it now and
+    /// then fails to remove its temporary folder when several run at once, and then exits with 5 in
+    /// place of the program's exit code, so that run says nothing.
+    /// </summary>
+    public static (int ExitCode, string Output) Retried(Func<(int ExitCode, string Output)> run)
+    {
+        var result = run();
         if (result.ExitCode == 5 && result.Output.Contains(XvfbCleanUpFailure, StringComparison.Ordinal))
         {
-            result = RunOnce(xvfb, environment, hostArgs);
+            result = run();
         }
         return result;
     }

@@ -1,92 +1,44 @@
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
-using System.IO;
-using Xunit;
 
 namespace Coreline.Tests.Release;
 
 /// <summary>
-/// Builds the Linux archive once for all the release tests, with release.sh into a temporary dist
-/// folder, and unpacks it into a folder whose name has a space, a dollar sign and a percent sign:
-/// the launchers and the menu entry must take any folder a player picks.
-/// Publishing needs the .NET runtime packs from the package feed: when release.sh says it cannot
-/// restore them, every test skips and says why; any other failure fails them.
+/// The Linux archive for the release tests (built once for the whole run, see <see cref="ReleaseArchive"/>),
+/// and the tests' way of running a program with exactly the environment a player's machine gives.
 /// </summary>
-public sealed class LinuxRelease : IDisposable
+public sealed class LinuxRelease
 {
-    public const string Version = "0.0.0-test";
+    public const string Version = ReleaseArchive.Version;
 
     public const string FolderName = "coreline-" + Version + "-linux-x64";
 
     /// <summary>The name of the folder the archive is unpacked into.</summary>
-    public const string UnpackedName = "my games $1 100%";
-
-    /// <summary>release.sh's exit code when the runtime packs cannot be restored.</summary>
-    private const int NoRuntimePacks = 3;
+    public const string UnpackedName = ReleaseArchive.UnpackedName;
 
     private static readonly TimeSpan BuildTimeout = TimeSpan.FromMinutes(8);
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-release-test", Guid.NewGuid().ToString("N"));
-    private readonly string? _skipReason;
-    private readonly string? _failure;
-
-    public LinuxRelease()
-    {
-        Directory.CreateDirectory(_root);
-        string dist = Path.Combine(_root, "dist");
-        var clock = Stopwatch.StartNew();
-        var (code, output) = Run("bash", RepositoryRoot.Find(), null, TimeSpan.Zero,
-            Path.Combine(RepositoryRoot.Find(), "release.sh"), Version, "--platform", "linux-x64", "--dist", dist);
-        BuildSeconds = clock.Elapsed.TotalSeconds;
-        Output = output;
-        if (code == NoRuntimePacks)
-        {
-            _skipReason = "release.sh cannot restore the .NET runtime packs for linux-x64 (no package feed here), so no archive can be built:\n" + Tail(output);
-            return;
-        }
-        Archive = Path.Combine(dist, FolderName + ".tar.gz");
-        if (code != 0 || !File.Exists(Archive))
-        {
-            _failure = $"release.sh exited with {code} and wrote {(File.Exists(Archive) ? "" : "no ")}{Archive}:\n{output}";
-            return;
-        }
-        Unpacked = Path.Combine(_root, UnpackedName);
-        Directory.CreateDirectory(Unpacked);
-        var (tar, tarOutput) = Run("tar", Unpacked, null, TimeSpan.FromMinutes(1), "-xzf", Archive);
-        if (tar != 0)
-        {
-            _failure = $"tar could not unpack {Archive}:\n{tarOutput}";
-        }
-    }
+    private readonly ReleaseArchive _archive = ReleaseArchive.For("linux-x64");
 
     /// <summary>How long release.sh took, for the figures of the test suite.</summary>
-    public double BuildSeconds { get; }
+    public double BuildSeconds => _archive.BuildSeconds;
 
-    public string Output { get; }
+    public string Output => _archive.Output;
 
-    public string Archive { get; } = "";
+    public string Archive => _archive.Archive;
 
     /// <summary>The folder the archive was unpacked into (it holds <see cref="FolderName"/> and nothing else).</summary>
-    public string Unpacked { get; } = "";
+    public string Unpacked => _archive.Unpacked;
 
     /// <summary>The game's own folder inside the unpacked archive.</summary>
-    public string Game => Path.Combine(Unpacked, FolderName);
+    public string Game => _archive.Game;
 
     /// <summary>Skips the calling test where no archive can be built here, and fails it where the build broke.</summary>
-    public void Require()
-    {
-        Skip.If(_skipReason is not null, _skipReason);
-        Assert.True(_failure is null, _failure);
-    }
+    public void Require() => _archive.Require();
 
-    /// <summary>A fresh folder under this fixture's temporary root.</summary>
-    public string NewFolder(string name)
-    {
-        string path = Path.Combine(_root, name + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(path);
-        return path;
-    }
+    /// <summary>A fresh folder beside the archives, removed with them.</summary>
+    public string NewFolder(string name) => ReleaseArchive.NewFolder(name);
 
     /// <summary>
     /// Runs <paramref name="program"/> and returns its exit code and everything it printed. With
@@ -139,25 +91,5 @@ public sealed class LinuxRelease : IDisposable
         }
         process.WaitForExit();
         return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
-
-    private static string Tail(string text)
-    {
-        const int Keep = 2000;
-        return text.Length <= Keep ? text : "..." + text[^Keep..];
     }
 }

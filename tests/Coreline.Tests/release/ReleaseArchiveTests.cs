@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Runtime.Versioning;
+using System.Xml.Linq;
 using Coreline.Tests.Desktop;
 using Xunit;
 
@@ -45,7 +47,37 @@ public sealed class ReleaseArchiveTests : IClassFixture<LinuxRelease>
         var (code, output) = LinuxRelease.Run(Path.Combine(_release.Game, "coreline"), home, BareEnvironment(home, "sh", "readlink"), Wait, "--check-content");
         Assert.True(code == 0, $"--check-content exited with {code}:\n{output}");
         Assert.Contains(Path.Combine(_release.Game, "content") + ": 0 error(s)", output);
+
+        // release.sh stamped the version it was given.
+        (code, output) = LinuxRelease.Run(Path.Combine(_release.Game, "coreline"), home, BareEnvironment(home, "sh", "readlink"), Wait, "--version");
+        Assert.True(code == 0, $"--version exited with {code}:\n{output}");
+        Assert.Equal($"Coreline {LinuxRelease.Version}", output.Trim());
     }
+
+    /// <summary>
+    /// The AppStream description ships with this release's version and names the menu entry beside
+    /// it; appstreamcli (Debian's appstream) finds nothing to fault in it, pedantic hints included.
+    /// </summary>
+    [SkippableFact]
+    public void The_archive_s_appstream_description_names_this_release_and_passes_appstreamcli()
+    {
+        _release.Require();
+        string metainfo = Path.Combine(_release.Game, MetainfoName);
+        var component = XDocument.Load(metainfo).Root!;
+        Assert.Equal("org.coreline.coreline", component.Element("id")?.Value);
+        Assert.Equal("coreline.desktop", component.Element("launchable")?.Value);
+        Assert.True(File.Exists(Path.Combine(_release.Game, component.Element("launchable")!.Value)), "The desktop entry it names is not in the archive.");
+        Assert.Equal(LinuxRelease.Version, component.Element("releases")?.Element("release")?.Attribute("version")?.Value);
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2}$", component.Element("releases")!.Element("release")!.Attribute("date")!.Value);
+
+        string? appstreamcli = new[] { "/usr/bin/appstreamcli", "/bin/appstreamcli" }.FirstOrDefault(File.Exists);
+        Skip.If(appstreamcli is null, "appstreamcli is not installed (apt-get install appstream), so the description cannot be validated.");
+        var (code, output) = LinuxRelease.Run(appstreamcli!, _release.Game, null, Wait, "validate", "--no-net", "--pedantic", "--strict", metainfo);
+        Assert.True(code == 0, $"appstreamcli validate exited with {code}:\n{output}");
+        Assert.DoesNotMatch(@"(?m)^[EWIP]: ", output);
+    }
+
+    private const string MetainfoName = "org.coreline.coreline.metainfo.xml";
 
     [SkippableFact]
     [SupportedOSPlatform("linux")]
@@ -107,6 +139,8 @@ public sealed class ReleaseArchiveTests : IClassFixture<LinuxRelease>
         string icon = Array.Find(entry, line => line.StartsWith("Icon=", StringComparison.Ordinal))?["Icon=".Length..] ?? "";
         Assert.True(Path.IsPathRooted(icon) && File.Exists(icon), $"The entry's icon '{icon}' is not a file.");
         Assert.StartsWith(data, icon, StringComparison.Ordinal);
+        // The software centres' description lies beside the menu entry, as shipped.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_release.Game, MetainfoName)), File.ReadAllBytes(Path.Combine(data, "metainfo", MetainfoName)));
 
         // What a menu would start: the launcher it names, from another working folder.
         (code, output) = LinuxRelease.Run(launcher, data, BareEnvironment(home, "sh", "readlink"), Wait, "--check-content");

@@ -193,6 +193,56 @@ public sealed class Canvas
         return result;
     }
 
+    /// <summary>
+    /// A smaller copy: each new pixel is the average of the area of this picture it covers (a box
+    /// filter, exact for fractional steps), in premultiplied colour so edges do not darken.
+    /// </summary>
+    public Canvas Downscaled(int width, int height)
+    {
+        if (width <= 0 || height <= 0 || width > Width || height > Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"{Width}x{Height} cannot shrink to {width}x{height}.");
+        }
+        var rows = new float[width * Height * 4];
+        for (int y = 0; y < Height; y++)
+        {
+            Shrink(Data, y * Width * 4, 4, Width, rows, y * width * 4, 4, width);
+        }
+        var result = new Canvas(width, height);
+        for (int x = 0; x < width; x++)
+        {
+            Shrink(rows, x * 4, width * 4, Height, result.Data, x * 4, width * 4, height);
+        }
+        return result;
+    }
+
+    /// <summary>One line of <paramref name="count"/> RGBA pixels, <paramref name="step"/> floats apart, averaged into <paramref name="newCount"/>.</summary>
+    private static void Shrink(float[] source, int start, int step, int count, float[] target, int targetStart, int targetStep, int newCount)
+    {
+        double ratio = (double)count / newCount;
+        Span<double> sum = stackalloc double[4];
+        for (int t = 0; t < newCount; t++)
+        {
+            double from = t * ratio;
+            double to = from + ratio;
+            sum.Clear();
+            for (int s = (int)Math.Floor(from); s < Math.Min(count, (int)Math.Ceiling(to)); s++)
+            {
+                double weight = Math.Min(to, s + 1) - Math.Max(from, s);
+                int i = start + (s * step);
+                for (int k = 0; k < 4; k++)
+                {
+                    sum[k] += source[i + k] * weight;
+                }
+            }
+            int o = targetStart + (t * targetStep);
+            for (int k = 0; k < 4; k++)
+            {
+                target[o + k] = (float)(sum[k] / ratio);
+            }
+        }
+    }
+
     /// <summary>Adds another canvas of the same size on top, scaled by <paramref name="amount"/> (bloom).</summary>
     public void AddScaled(Canvas other, float amount)
     {
