@@ -23,6 +23,16 @@ public static class WindowHost
         return Retried(() => RunOnce(xvfb, environment, hostArgs));
     }
 
+    /// <summary>As <see cref="Run(string, IReadOnlyDictionary{string, string}, string[])"/>, with <paramref name="beforeEachTry"/> run before each try, so a try again starts from what the first found.</summary>
+    public static (int ExitCode, string Output) Run(string xvfb, IReadOnlyDictionary<string, string> environment, Action beforeEachTry, params string[] hostArgs)
+    {
+        return Retried(() =>
+        {
+            beforeEachTry();
+            return RunOnce(xvfb, environment, hostArgs);
+        });
+    }
+
     /// <summary>
     /// Runs something under xvfb-run once more when xvfb-run failed in its own clean-up: it now and
     /// then fails to remove its temporary folder when several run at once, and then exits with 5 in

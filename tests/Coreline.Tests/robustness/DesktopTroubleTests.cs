@@ -187,12 +187,25 @@ public sealed class DesktopTroubleTests : IDisposable
     }
 
     /// <summary>Runs the built host under xvfb-run with extra environment; skips when there is no X server to be had.</summary>
+    private void ClearCrashReports()
+    {
+        string data = Path.Combine(_root, "data");
+        if (Directory.Exists(data))
+        {
+            foreach (var report in Directory.GetFiles(data, "crash-*.txt"))
+            {
+                File.Delete(report);
+            }
+        }
+    }
+
     private (int ExitCode, string Output) Run(Dictionary<string, string> environment, params string[] hostArgs)
     {
         string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window tests.");
         var args = new List<string>(hostArgs) { "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config") };
-        var (exitCode, output) = WindowHost.Run(xvfb!, environment, args.ToArray());
+        // A try again (xvfb-run failing in its own clean-up) finds no crash report of the first try.
+        var (exitCode, output) = WindowHost.Run(xvfb!, environment, ClearCrashReports, args.ToArray());
         Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal), "xvfb-run could not start an X server here.");
         return (exitCode, output);
     }
