@@ -18,7 +18,9 @@ namespace Coreline.Bench;
 /// from the pause menu does not count, and it plays on until a run of the map finishes (the second
 /// map is kept open, so from the stage select scene it picks it half the time). A run still going
 /// after <see cref="CapSeconds"/> of survival counts with that time. Prints one line per map:
-/// "difficulty MAP median S q1 S q3 S runs N". The runs of a map are shared out over N worker
+/// "difficulty MAP median S q1 S q3 S runs N spike K", where K is the largest number of hazards of
+/// one kind that the map's pattern files can send within any 2.5 s of a run's first 60 s (the worst
+/// case over every order of patterns, <see cref="SpawnSpikes"/>). The runs of a map are shared out over N worker
 /// processes (the engine keeps process-wide state, so one process plays one game at a time).
 /// </summary>
 public static class DifficultyBench
@@ -48,7 +50,7 @@ public static class DifficultyBench
         foreach (var map in Maps)
         {
             var times = jobs == 1 ? PlayRange(map, 1, runs) : PlayInWorkers(map, runs, jobs);
-            Console.WriteLine(Line(map, times));
+            Console.WriteLine(Line(map, times) + " spike " + Spike(map).ToString(CultureInfo.InvariantCulture));
         }
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"({runs} runs per map, seeds 1 to {runs}, {jobs} process(es), {clock.Elapsed.TotalSeconds:0.0} s)"));
@@ -84,6 +86,20 @@ public static class DifficultyBench
         Array.Sort(sorted);
         return string.Create(CultureInfo.InvariantCulture,
             $"difficulty {map} median {Quantile(sorted, 0.5):F2} q1 {Quantile(sorted, 0.25):F2} q3 {Quantile(sorted, 0.75):F2} runs {sorted.Length}");
+    }
+
+    /// <summary>The largest count of one kind in any 2.5 s of the first 60 s, from the map's pattern files.</summary>
+    public static int Spike(string map)
+    {
+        using var scratch = new ScratchHost("coreline-difficulty-spike-" + Environment.ProcessId, 1);
+        foreach (var information in scratch.Host.Engine.Resources.LoadAll<Progression.MapInformation>(GameManager.MapFolder))
+        {
+            if (information.mapName == map && information.mainPatternFile is { } main && information.subPatternFile is { } sub)
+            {
+                return SpawnSpikes.Largest(main.Text, sub.Text);
+            }
+        }
+        return 0;
     }
 
     /// <summary>The quantile <paramref name="q"/> of sorted samples, interpolated between the two nearest ranks.</summary>

@@ -109,6 +109,12 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
     /// <summary>The description of <paramref name="key"/> in the current language.</summary>
     public string Text(string key) => currentLanguage.GetValue(key).description;
 
+    /// <summary>
+    /// The hazard kinds whose hint has been shown since the launch (or ever, with the progress kept):
+    /// each kind's hint shows the first time it appears in a stage run, and only then.
+    /// </summary>
+    public Nodes.HazardKind HintsShown { get; set; }
+
     /// <summary>The map of the current or next stage run.</summary>
     public MapInformation? MapInformation { get; set; }
 

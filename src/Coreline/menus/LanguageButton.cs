@@ -33,7 +33,10 @@ public sealed class LanguageButton : SettingUI
     }
 
     /// <summary>Makes the table filed under <paramref name="key"/> the current language.</summary>
-    public void ChangeLanguage(string key)
+    public void ChangeLanguage(string key) => Change(key);
+
+    /// <summary>Makes the table filed under <paramref name="key"/> the current language (also for a choice outside any list).</summary>
+    public static void Change(string key)
     {
         var manager = GameManager.instance;
         if (!manager.LanguageSettingDictionary.TryGetValue(key, out var table))

@@ -2,7 +2,7 @@ using Coreline.Frame;
 
 namespace Coreline.Menus;
 
-/// <summary>One language choice of the language list.</summary>
+/// <summary>One language choice: of the settings page's language list, or on its own (the map page's pair).</summary>
 public sealed class LanguageSettingButton : SettingUI
 {
     /// <summary>The key of a language table (its fileKey).</summary>
@@ -27,6 +27,13 @@ public sealed class LanguageSettingButton : SettingUI
     public override void Execute()
     {
         MenuSounds.Tap();
-        button?.ChangeLanguage(key);
+        if (button is not null)
+        {
+            button.ChangeLanguage(key);
+        }
+        else
+        {
+            LanguageButton.Change(key);
+        }
     }
 }

@@ -9,7 +9,7 @@ namespace Coreline.Progression;
 /// <summary>
 /// Keeps the player's progress between launches when the player asks for it (the "Keep progress"
 /// switch, off by default): the best times, the unlocked maps, shapes and colours, the achievements
-/// and requirement counters, the chosen shape and colour, and the language. They go into one file in
+/// and requirement counters, the chosen shape and colour, the language, and which hazard hints were shown. They go into one file in
 /// the data folder, written like the settings file (a fresh temporary file renamed over it; a damaged
 /// file is set aside with a warning). With the switch off nothing is saved or restored, and a launch
 /// starts from the packaged data; the file stays until the stored data is reset.
@@ -29,6 +29,7 @@ public sealed class ProgressKeeper : Behaviour
     private const string ChosenSpriteKey = "Chosen.Sprite";
     private const string ChosenColorKey = "Chosen.Color";
     private const string LanguageKey = "Language";
+    private const string HintsKey = "Hints.Shown";
 
     private SettingsStore? _file;
     private GameManager? _manager;
@@ -49,6 +50,7 @@ public sealed class ProgressKeeper : Behaviour
     private object? _chosenSprite;
     private object? _chosenColor;
     private object? _language;
+    private Nodes.HazardKind _hints;
     private bool _saved;
 
     /// <summary>True while the player keeps the progress.</summary>
@@ -247,6 +249,7 @@ public sealed class ProgressKeeper : Behaviour
         {
             manager.currentLanguage = language;
         }
+        manager.HintsShown |= (Nodes.HazardKind)(file.GetInt(HintsKey, 0) & 0xF);
     }
 
     /// <summary>A best time a run can have set: a number from 0 to the longest run.</summary>
@@ -290,6 +293,7 @@ public sealed class ProgressKeeper : Behaviour
         file.SetString(ChosenSpriteKey, character.selectSprite?.KeyName ?? "");
         file.SetString(ChosenColorKey, character.selectColor?.KeyName ?? "");
         file.SetString(LanguageKey, manager.currentLanguage.fileKey);
+        file.SetInt(HintsKey, (int)manager.HintsShown);
     }
 
     private static int Unlocked(bool mine, SettingsStore? disk, string key) => mine || disk?.GetInt(key, 0) == 1 ? 1 : 0;
@@ -325,6 +329,7 @@ public sealed class ProgressKeeper : Behaviour
         _chosenSprite = character.selectSprite;
         _chosenColor = character.selectColor;
         _language = manager.currentLanguage;
+        _hints = manager.HintsShown;
     }
 
     private bool Changed(GameManager manager)
@@ -371,6 +376,7 @@ public sealed class ProgressKeeper : Behaviour
         }
         return !ReferenceEquals(_chosenSprite, character.selectSprite)
             || !ReferenceEquals(_chosenColor, character.selectColor)
-            || !ReferenceEquals(_language, manager.currentLanguage);
+            || !ReferenceEquals(_language, manager.currentLanguage)
+            || _hints != manager.HintsShown;
     }
 }

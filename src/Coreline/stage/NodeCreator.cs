@@ -34,6 +34,9 @@ public sealed class NodeCreator : Behaviour
     private int _indexed0 = -1;
     private int _indexed1 = -1;
 
+    /// <summary>Raised after a hazard of a pool has been placed and started (the hints listen).</summary>
+    public event Action<Node>? Spawned;
+
     protected override void OnCreate()
     {
         Engine.Physics.IgnoreLayerCollision(HazardLayer, HazardLayer);
@@ -93,6 +96,7 @@ public sealed class NodeCreator : Behaviour
         {
             stage.AddReplayData(ReplayText.SpawnLine(index, placed, stage.scoreManager?.TimeScore ?? 0f));
         }
+        Spawned?.Invoke(node);
         return true;
     }
 
@@ -254,6 +258,7 @@ public sealed class NodeCreator : Behaviour
             float time = stage.scoreManager?.TimeScore ?? 0f;
             stage.AddReplayData(ReplayText.SpawnLine(index, placed, time));
         }
+        Spawned?.Invoke(node);
     }
 
     private void Fill<TFirst, TSecond>(List<Node> pool) where TFirst : Node where TSecond : Node

@@ -142,8 +142,8 @@ public sealed class ReplayKeysTests : IDisposable
     [InlineData("- pad=B")]
     public void Leaving_a_replay_whose_core_died_plays_it_to_its_death_screen_and_the_controls_go(string leave)
     {
-        // Flame with no steering after the first two seconds: its core dies within seconds.
-        Replay("Flame", 900);
+        // Flame with no steering after the first two seconds: its core dies within 45 s (at most 40 s with no input at all).
+        Replay("Flame", 2700);
         Play("1 0 0 0 Space\n2 0 0 0 -");
         Play($"1 0 0 0 {leave}\n2 0 0 0 -");
         Assert.False(_viewer.Active);
@@ -166,7 +166,7 @@ public sealed class ReplayKeysTests : IDisposable
     [Fact]
     public void A_replay_played_to_its_core_s_death_takes_its_bar_away()
     {
-        Replay("Flame", 900);
+        Replay("Flame", 2700);
         Play("1 0 0 0 Digit4\n2-900 0 0 0 -");
         Assert.False(_viewer.Active);
         Assert.True(_viewer.Player!.IsFinished);

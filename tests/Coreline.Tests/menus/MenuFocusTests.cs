@@ -163,7 +163,7 @@ public sealed class MenuFocusTests : IDisposable
         Do(scheme, "up", times: 2);
         AssertFocus("Pages/Character/Shapes/Drone");
 
-        // Settings page: on/off pairs, the value steps, keeping the progress, the language list.
+        // Settings page: on/off pairs, the value steps, keeping the progress, the hints, the language list.
         Do(scheme, "next-page");
         AssertPage(2);
         AssertFocus("Pages/Settings/Flash/On");
@@ -175,7 +175,11 @@ public sealed class MenuFocusTests : IDisposable
         AssertFocus("Pages/Settings/Music/Plus");
         Do(scheme, "down", times: 2);
         AssertFocus("Pages/Settings/Keep/Off");
-        Do(scheme, "up", times: 4);
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/Hints/Off");
+        Do(scheme, "press");
+        Assert.Equal("False", _host.Engine.Settings.GetString("Hints", ""));
+        Do(scheme, "up", times: 5);
         AssertFocus("Pages/Settings/Flash/Off");
         Do(scheme, "right");
         AssertFocus("Pages/Settings/Language");
