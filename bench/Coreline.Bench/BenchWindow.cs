@@ -36,7 +36,6 @@ internal static class BenchWindow
         }
         finally
         {
-            Painter.Recorder = null;
             Raylib.CloseWindow();
             if (Directory.Exists(root))
             {

@@ -24,6 +24,8 @@ public static class Program
         ("--first-flash", "a stage from its start played by the soak bot: the first frame with an overlay map, under xvfb-run ([frames] [stage])", FirstFlashBench.Run),
         ("--audio-peak", "the real output's peak at the top volume steps, recorded from a PulseAudio null sink ([STAGE...] [--frames N] [--modes bot,idle,load] [--keep DIR])", AudioPeakBench.Run),
         ("--window", "a busy stage's frame against a bare raylib loop, under xvfb-run ([frames] [stage])", WindowBench.Run),
+        ("--demo", "the desktop host with the renderer's demo scene: every kind of drawable, built in code (the host's options)", Demo.DemoRun.Run),
+        ("--bare-loop", "N sprites, N/4 lines and N/8 texts drawn by raylib alone and by the game's renderer, under xvfb-run (N|N:L:T [--frames N] [--screenshot FILE])", BareLoopBench.Run),
     };
 
     private static int RunTweens(string[] args)

@@ -5,6 +5,7 @@ using System.IO;
 using Coreline.Authoring;
 using Coreline.Desktop.Host;
 using Coreline.Desktop.Rendering;
+using Coreline.Desktop.Rendering.Savings;
 using Coreline.Platform.Objects;
 using Raylib_cs;
 
@@ -65,7 +66,7 @@ public static class WindowBench
         var renderer = loaded.Renderer;
         WorstCaseLoad.Install(engine);
         var bot = new SoakBot(engine, 5);
-        var recorder = new DrawRecorder();
+        var recorder = new DrawRecorder(RaylibSink.Instance);
         var game = new double[frames];
         var floor = new double[frames];
         var full = new double[frames];
@@ -114,12 +115,12 @@ public static class WindowBench
             for (int i = 0; i < Block; i++)
             {
                 recorder.Reset();
-                Painter.Recorder = recorder;
+                renderer.Output = recorder;
                 engine.Step(HeadlessHost.FrameTime, bot.Decide());
                 Raylib.BeginDrawing();
                 DrawGame();
                 Raylib.EndDrawing();
-                Painter.Recorder = null;
+                renderer.Output = RaylibSink.Instance;
                 if (timed)
                 {
                     double filled = recorder.ScreensFilled(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -136,13 +137,12 @@ public static class WindowBench
                 gameCopies += renderer.Drawn.BackgroundCopies - copiesBefore;
             }
             // The same game drawn with every layer in full: what the renderer's pixel savings save.
-            renderer.FullFill = true;
+            renderer.Savings = DrawSavings.None;
             TimeBlock(full, steps: true, DrawGame);
-            renderer.FullFill = false;
             // The same game with the soft overlays blended over the screen one by one, not folded.
-            renderer.FoldOverlays = false;
+            renderer.Savings = DrawSavings.All & ~DrawSavings.Fold;
             TimeBlock(passes, steps: true, DrawGame);
-            renderer.FoldOverlays = true;
+            renderer.Savings = DrawSavings.All;
             TimeBlock(floor, steps: false, () => recorder.Replay());
             TimeBlock(bare, steps: false, () => recorder.Replay(withoutOverlays: true));
             TimeBlock(empty, steps: false, () => Raylib.ClearBackground(Raylib_cs.Color.Black));
@@ -175,7 +175,7 @@ public static class WindowBench
         var pictures = new byte[2][];
         for (int pass = 0; pass < 2; pass++)
         {
-            renderer.FullFill = pass == 1;
+            renderer.Savings = pass == 1 ? DrawSavings.None : DrawSavings.All;
             Raylib.BeginDrawing();
             // Garbage where a saving would leave pixels unpainted shows as a difference.
             Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));
@@ -191,7 +191,7 @@ public static class WindowBench
             Raylib.UnloadImage(image);
             Raylib.EndDrawing();
         }
-        renderer.FullFill = false;
+        renderer.Savings = DrawSavings.All;
         int largest = 0;
         int over2 = 0;
         for (int i = 0; i < pictures[0].Length; i++)

@@ -47,7 +47,7 @@ internal static class CrashReport
         {
             return Path.GetFullPath(given);
         }
-        bool player = options is not null && !options.Headless && options.Bot is null && !options.CheckContent && options.BareLoop is null;
+        bool player = options is not null && !options.Headless && options.Bot is null && !options.CheckContent;
         return player ? AppDirectories.DataDirectory(null) : null;
     }
 

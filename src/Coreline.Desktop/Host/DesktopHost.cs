@@ -5,7 +5,6 @@ using System.Globalization;
 using System.IO;
 using System.Threading;
 using System.Threading.Tasks;
-using Coreline.Authoring.Demo;
 using Coreline.Desktop.Audio;
 using Coreline.Desktop.Input;
 using Coreline.Desktop.Rendering;
@@ -37,7 +36,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private RaylibRenderer? _renderer;
     private RaylibAudio? _audio;
     private AudioSync? _audioSync;
-    private DemoAssets? _demoAssets;
+    private readonly IStartScene? _start;
     private RaylibInput? _input;
     private HostLoop? _loop;
     private ReplayViewer? _replay;
@@ -60,10 +59,12 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private int _windowedWidth = StartWidth;
     private int _windowedHeight = StartHeight;
 
-    public DesktopHost(DesktopOptions options, ScriptedInput? script)
+    /// <summary>A host for the command line; <paramref name="start"/> is built in place of the content's first scene if given.</summary>
+    public DesktopHost(DesktopOptions options, ScriptedInput? script, IStartScene? start = null)
     {
         _options = options;
         _script = script;
+        _start = start;
     }
 
     public int Run()
@@ -92,7 +93,6 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _startup?.Mark("engine");
         var engine = _engine;
         var log = engine.Log;
-        var demo = (_demoAssets = _options.Demo ? DemoAssets.Generate(log) : null)?.Media;
 
         _screenshot = _options.Screenshot is null ? null : Path.GetFullPath(_options.Screenshot);
         // raylib takes the working directory for its own screenshots when the window opens.
@@ -101,10 +101,10 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         // While the window opens, the first scene is built on a thread of its own (it needs neither
         // the window nor the textures), and the pictures and the font are read and drawn on worker
         // threads. Until the scene is built the engine is that thread's; this one only logs.
-        var sceneLoad = _sceneLoad = Task.Factory.StartNew(() => Startup.StartScene(engine, _options, demo),
+        var sceneLoad = _sceneLoad = Task.Factory.StartNew(() => Startup.StartScene(engine, _options, _start),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        var atlasLoad = TextureAtlas.Begin(engine.Resources.ContentRoot, demo?.AtlasEntries);
-        var fontLoad = FontSet.Begin(engine.Resources.ContentRoot, demo is null ? null : DemoScene.Text);
+        var atlasLoad = TextureAtlas.Begin(engine.Resources.ContentRoot, _start?.AtlasEntries);
+        var fontLoad = FontSet.Begin(engine.Resources.ContentRoot, _start?.Text);
         if (_startup is { } clock)
         {
             sceneLoad.ContinueWith(_ => clock.Ready("scene"), TaskContinuationOptions.ExecuteSynchronously);
@@ -138,7 +138,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _startup?.Mark("atlas");
         _fonts = FontSet.Finish(fontLoad, log);
         _startup?.Mark("font");
-        _renderer = new RaylibRenderer(_atlas, _fonts) { FullFill = _options.DrawFull };
+        _renderer = new RaylibRenderer(_atlas, _fonts) { Savings = _options.Savings };
         _audio = new RaylibAudio(engine.Resources.ContentRoot, log);
         _audioSync = new AudioSync(_audio);
         _input = new RaylibInput();
@@ -465,8 +465,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _atlas?.Dispose();
         _fonts?.Dispose();
         _audio?.Dispose();
-        _demoAssets?.Dispose();
-        _demoAssets = null;
+        _start?.Dispose();
         _audioSync = null;
         _renderer = null;
         _atlas = null;

@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using Coreline.Desktop.Rendering.Savings;
 
 namespace Coreline.Desktop.Host;
 
@@ -25,16 +26,14 @@ public sealed class DesktopOptions
                              memory and writes no highlight file unless given these folders; it
                              never touches the player's own folders.
           --seed N           seed the game's random numbers with N
-          --demo             show the renderer's demonstration scene
           --no-vsync         draw as fast as possible (for timing runs)
           --draw-full        draw every layer over the whole screen, without the renderer's pixel
-                             savings (to compare pictures)
+                             savings (to compare pictures); --draw-full=NAME,... leaves out only
+                             the savings named: background, copy, fold, faint, cells
           --fps N            draw at most N frames a second (by default as many as the monitor
                              refreshes with vsync, 60 on a display without a refresh rate)
           --fixed-rate HZ    advance the game by 1/HZ s every frame, however long the frame took
                              (pictures frame by frame of a given refresh rate on a slow display)
-          --bare-loop N      time a plain drawing loop of N sprites, N/4 lines and N/8 texts
-                             (N:L:T for N sprites, L lines and T texts)
           --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE);
                              a relative FILE is found from the folder the game was started in
           --report-spawns    print every spawn as it happens: frame, survival time, style, position
@@ -53,7 +52,7 @@ public sealed class DesktopOptions
 
     public string Scene { get; private set; } = DefaultScene;
 
-    /// <summary>True when --scene was given (the demo refuses to mix with it).</summary>
+    /// <summary>True when --scene was given (a scene built in code refuses to mix with it).</summary>
     public bool SceneGiven { get; private set; }
 
     public int? Frames { get; private set; }
@@ -70,25 +69,16 @@ public sealed class DesktopOptions
 
     public int? Seed { get; private set; }
 
-    public bool Demo { get; private set; }
-
     public bool NoVsync { get; private set; }
 
-    /// <summary>Draw without the renderer's pixel savings (the same picture, more pixels filled).</summary>
-    public bool DrawFull { get; private set; }
+    /// <summary>The renderer's pixel savings in use: all but those --draw-full leaves out (the same picture, more pixels filled).</summary>
+    internal DrawSavings Savings { get; private set; } = DrawSavings.All;
 
     /// <summary>The frame cap given with --fps, or null for the monitor's refresh.</summary>
     public int? Fps { get; private set; }
 
     /// <summary>The refresh rate whose frame time every frame advances the game by, or null for the real frame time.</summary>
     public int? FixedRate { get; private set; }
-
-    public int? BareLoop { get; private set; }
-
-    /// <summary>Lines and texts of the bare loop: N/4 and N/8 unless given as N:L:T.</summary>
-    public int BareLines { get; private set; }
-
-    public int BareTexts { get; private set; }
 
     /// <summary>The seed of the soak bot that plays instead of the player, if any.</summary>
     public int? Bot { get; private set; }
@@ -120,6 +110,11 @@ public sealed class DesktopOptions
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
+            if (arg.StartsWith(DrawFullList, StringComparison.Ordinal))
+            {
+                options.ReadDrawFull(arg[DrawFullList.Length..]);
+                continue;
+            }
             switch (arg)
             {
                 case "--scene":
@@ -147,23 +142,17 @@ public sealed class DesktopOptions
                 case "--seed":
                     options.Seed = Integer(args, ref i);
                     break;
-                case "--demo":
-                    options.Demo = true;
-                    break;
                 case "--no-vsync":
                     options.NoVsync = true;
                     break;
                 case "--draw-full":
-                    options.DrawFull = true;
+                    options.Savings = DrawSavings.None;
                     break;
                 case "--fps":
                     options.Fps = Count(args, ref i, minimum: 1);
                     break;
                 case "--fixed-rate":
                     options.FixedRate = Count(args, ref i, minimum: 1);
-                    break;
-                case "--bare-loop":
-                    options.ReadBareLoop(args, ref i);
                     break;
                 case "--bot":
                     options.Bot = Integer(args, ref i);
@@ -207,29 +196,21 @@ public sealed class DesktopOptions
 
     private void Check()
     {
-        if (Demo && SceneGiven)
-        {
-            throw new OptionException("--demo and --scene cannot be used together.");
-        }
-        if (BareLoop is not null && (Headless || Demo || SceneGiven || InputFile is not null || Bot is not null))
-        {
-            throw new OptionException("--bare-loop runs on its own; it takes only --frames and --screenshot.");
-        }
-        if (PatternFile is not null && (Demo || !SceneGiven))
+        if (PatternFile is not null && !SceneGiven)
         {
             throw new OptionException("--pattern needs --scene with the stage to try it in (for example --scene Cyberpunk).");
         }
-        if (CheckContent && (Headless || Demo || SceneGiven || InputFile is not null || BareLoop is not null || Frames is not null || Screenshot is not null || FirstFrame || Bot is not null))
+        if (CheckContent && (Headless || SceneGiven || InputFile is not null || Frames is not null || Screenshot is not null || FirstFrame || Bot is not null))
         {
             throw new OptionException("--check-content runs on its own; it takes only --content.");
         }
-        if (Bot is not null && (InputFile is not null || Demo))
+        if (Bot is not null && InputFile is not null)
         {
-            throw new OptionException("--bot plays the game itself; it cannot be used with --input or --demo.");
+            throw new OptionException("--bot plays the game itself; it cannot be used with --input.");
         }
-        if (ReplayFile is not null && (Demo || Bot is not null || PatternFile is not null || BareLoop is not null || CheckContent))
+        if (ReplayFile is not null && (Bot is not null || PatternFile is not null || CheckContent))
         {
-            throw new OptionException("--replay plays the recorded run itself; it cannot be used with --demo, --bot, --pattern, --bare-loop or --check-content.");
+            throw new OptionException("--replay plays the recorded run itself; it cannot be used with --bot, --pattern or --check-content.");
         }
         if (Headless && Screenshot is not null)
         {
@@ -237,28 +218,16 @@ public sealed class DesktopOptions
         }
     }
 
-    /// <summary>"--bare-loop N" or "--bare-loop N:L:T".</summary>
-    private void ReadBareLoop(string[] args, ref int i)
+    private const string DrawFullList = "--draw-full=";
+
+    /// <summary>"--draw-full=fold,cells": those savings left out, on top of any left out before.</summary>
+    private void ReadDrawFull(string list)
     {
-        if (i + 1 < args.Length && args[i + 1].Contains(':', StringComparison.Ordinal))
+        if (DrawSavingNames.Parse(list, out string? unknown) is not { } named)
         {
-            string value = Value(args, ref i);
-            var parts = value.Split(':');
-            if (parts.Length != 3
-                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int sprites) || sprites < 8
-                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lines)
-                || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int texts))
-            {
-                throw new OptionException($"--bare-loop needs N or N:L:T (at least 8 sprites, whole numbers), not '{value}'.");
-            }
-            BareLoop = sprites;
-            BareLines = lines;
-            BareTexts = texts;
-            return;
+            throw new OptionException($"--draw-full= needs saving names ({DrawSavingNames.List}), not '{unknown}'.");
         }
-        BareLoop = Count(args, ref i, minimum: 8);
-        BareLines = BareLoop.Value / 4;
-        BareTexts = BareLoop.Value / 8;
+        Savings &= ~named;
     }
 
     private static string Value(string[] args, ref int i)

@@ -3,7 +3,6 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Coreline.Authoring;
-using Coreline.Authoring.Demo;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Stage;
@@ -37,13 +36,15 @@ internal sealed class HeadlessRun : IHostWindow
 
     public bool KeepsRunning => _engine.FatalError is null && !_replayTold;
 
-    public static int Run(DesktopOptions options, ScriptedInput? script) => Execute(options, script, System.Console.Out).ExitCode;
+    public static int Run(DesktopOptions options, ScriptedInput? script, IStartScene? start = null) =>
+        Execute(options, script, System.Console.Out, start).ExitCode;
 
     /// <summary>"replay Cyberpunk 41.27": the replayed map and its survival time with two decimals, in any culture.</summary>
     public static string ReplayLine(ReplayPlayer player) =>
         string.Create(CultureInfo.InvariantCulture, $"replay {player.MapName} {player.Time:F2}");
 
-    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script, TextWriter? output = null)
+    /// <summary>Runs the game headless; <paramref name="start"/> is built in place of the content's first scene if given.</summary>
+    public static HeadlessResult Execute(DesktopOptions options, ScriptedInput? script, TextWriter? output = null, IStartScene? start = null)
     {
         bool replay = options.ReplayFile is not null;
         // A replay ends by itself; the limit only guards against a log that never lets it end.
@@ -57,7 +58,7 @@ internal sealed class HeadlessRun : IHostWindow
         HostLoop? loop = null;
         try
         {
-            Startup.StartScene(engine, options, options.Demo ? DemoMedia.Describe() : null);
+            Startup.StartScene(engine, options, start);
             loop = new HostLoop(engine, options, script, System.Environment.CurrentDirectory, limit);
             var run = new HeadlessRun(engine, loop, output, replay);
             loop.Run(run);

@@ -6,7 +6,13 @@ namespace Coreline.Desktop.Host;
 /// <summary>Entry point: reads the command line, builds the host it asks for and runs it.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, null);
+
+    /// <summary>
+    /// Runs the host as <paramref name="args"/> ask; with <paramref name="start"/>, the scene it makes
+    /// for the options (headless or in a window) is built in place of the content's first scene.
+    /// </summary>
+    internal static int Run(string[] args, Func<DesktopOptions, IStartScene>? start)
     {
         // The Windows build is a windowed program: started from a console, it prints there.
         WindowsConsole.AttachToParent();
@@ -34,22 +40,24 @@ public static class Program
                 Console.WriteLine(GameVersion.Line);
                 return 0;
             }
+            if (start is not null && (options.SceneGiven || options.Bot is not null || options.ReplayFile is not null
+                || options.PatternFile is not null || options.CheckContent))
+            {
+                throw new OptionException("A scene built in code is its own first scene: it takes no --scene, --bot, --replay, --pattern or --check-content.");
+            }
             Startup.CheckFolders(options);
             Startup.CheckFiles(options);
             if (options.CheckContent)
             {
                 return ContentCheckRun.Run(options, Console.Out);
             }
-            if (options.BareLoop is int count)
-            {
-                return BareLoop.Run(count, options.BareLines, options.BareTexts, options.Frames, options.Screenshot);
-            }
             var script = Startup.LoadScript(options);
             // From here on a kill or Ctrl+C ends the run the way closing the window does.
             using var signals = StopSignal.Listen();
             if (options.Headless)
             {
-                return HeadlessRun.Run(options, script);
+                using var scene = start?.Invoke(options);
+                return HeadlessRun.Run(options, script, scene);
             }
             // raylib ends the process with a segmentation fault where no window can be opened.
             if (DisplayCheck.Problem() is { } noDisplay)
@@ -57,7 +65,7 @@ public static class Program
                 Console.Error.WriteLine($"coreline: {noDisplay}");
                 return 1;
             }
-            using var host = new DesktopHost(options, script);
+            using var host = new DesktopHost(options, script, start?.Invoke(options));
             return host.Run();
         }
         catch (OptionException exception)

@@ -2,7 +2,6 @@ using System;
 using System.IO;
 using System.Text;
 using Coreline.Authoring;
-using Coreline.Authoring.Demo;
 using Coreline.Frame;
 using Coreline.Platform.Content;
 using Coreline.Platform.Input;
@@ -162,14 +161,15 @@ internal static class Startup
     }
 
     /// <summary>
-    /// Builds the first scene: the demo, or the named scene. A scene that fails to load stops the game
-    /// (<see cref="Engine.ReportFatal"/>): the window shows why, and the run ends with exit code 1.
+    /// Builds the first scene: the one built in code if given, or the named scene. A scene that fails
+    /// to load stops the game (<see cref="Engine.ReportFatal"/>): the window shows why, and the run
+    /// ends with exit code 1.
     /// </summary>
-    public static void StartScene(Engine engine, DesktopOptions options, DemoMedia? demo)
+    public static void StartScene(Engine engine, DesktopOptions options, IStartScene? start)
     {
-        if (options.Demo)
+        if (start is not null)
         {
-            DemoScene.Build(engine, demo);
+            start.Build(engine);
             return;
         }
         var replay = options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);

@@ -33,4 +33,7 @@ internal sealed class AtlasRegion
 
     /// <summary>The sprite's file does not exist: it draws as a magenta box.</summary>
     public bool Missing { get; }
+
+    /// <summary>Not half a level of colour anywhere under <paramref name="color"/> (the tail of a fading flash): drawing it would change no pixel.</summary>
+    public bool TooFaint(Raylib_cs.Color color) => Alpha is { } shown && color.A * shown.Max < 128;
 }

@@ -6,13 +6,11 @@ using RlColor = Raylib_cs.Color;
 namespace Coreline.Desktop.Rendering;
 
 /// <summary>
-/// Writes quads straight into raylib's batch, in raylib's y-down space. rlgl starts a new batch by
-/// itself when one fills up at a quad's boundary, so no per-quad limit check is needed; each call
-/// crosses into native code, so colours are set once where the corners share one. Everything (sprites, lines,
-/// discs, rings, text) goes through quads of one texture where it can, so consecutive drawables stay
-/// in one draw call: a change of primitive mode or texture is what costs. Solid shapes sample the
-/// white region of the atlas. Curved and slanted edges get a feather of one pixel that fades to
-/// transparent, in place of multisampling.
+/// Makes quads in raylib's y-down space and hands them to its sink (<see cref="IDrawSink"/>).
+/// Everything (sprites, lines, discs, rings, text) goes through quads of one texture where it can,
+/// so consecutive drawables stay in one draw call: a change of primitive mode or texture is what
+/// costs. Solid shapes sample the white region of the atlas. Curved and slanted edges get a feather
+/// of one pixel that fades to transparent, in place of multisampling.
 /// </summary>
 internal sealed class Painter
 {
@@ -35,55 +33,25 @@ internal sealed class Painter
 
     public uint WhiteTexture => _texture;
 
-    /// <summary>While set, every run of quads and every vertex is also kept here (the window bench's floor and overdraw).</summary>
-    public static DrawRecorder? Recorder { get; set; }
+    /// <summary>Where the quads go: raylib's batch unless a recording sink listens.</summary>
+    public IDrawSink Sink { get; set; } = RaylibSink.Instance;
 
-    public void Use(uint textureId)
-    {
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Recorder?.Begin(textureId);
-    }
+    public void Use(uint textureId) => Sink.BeginRun(textureId);
 
     public void UseWhite() => Use(_texture);
 
-    public static void Done() => Rlgl.End();
+    public void Done() => Sink.EndRun();
 
     /// <summary>One textured quad; the corners go round the quad (top left, bottom left, bottom right, top right).</summary>
-    public static void Quad(
-        Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor color)
-    {
-        Color4(color.R, color.G, color.B, color.A);
-        TexCoord(t0.X, t0.Y);
-        Vertex2(p0.X, p0.Y);
-        TexCoord(t1.X, t1.Y);
-        Vertex2(p1.X, p1.Y);
-        TexCoord(t2.X, t2.Y);
-        Vertex2(p2.X, p2.Y);
-        TexCoord(t3.X, t3.Y);
-        Vertex2(p3.X, p3.Y);
-    }
+    public void Quad(Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor color) =>
+        Sink.Quad(p0, t0, p1, t1, p2, t2, p3, t3, color);
 
     /// <summary>A solid quad with a colour per corner (after <see cref="UseWhite"/>).</summary>
-    public void Solid(Vector2 p0, RlColor c0, Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3)
-    {
-        TexCoord(_white.X, _white.Y);
-        Vertex(p0, c0);
-        Vertex(p1, c1);
-        Vertex(p2, c2);
-        Vertex(p3, c3);
-    }
+    public void Solid(Vector2 p0, RlColor c0, Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3) =>
+        Sink.Shaded(_white, p0, c0, p1, c1, p2, c2, p3, c3);
 
-    /// <summary>A solid quad of one colour: the colour is set once for its four corners.</summary>
-    public void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, RlColor color)
-    {
-        TexCoord(_white.X, _white.Y);
-        Color4(color.R, color.G, color.B, color.A);
-        Vertex2(p0.X, p0.Y);
-        Vertex2(p1.X, p1.Y);
-        Vertex2(p2.X, p2.Y);
-        Vertex2(p3.X, p3.Y);
-    }
+    /// <summary>A solid quad of one colour.</summary>
+    public void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, RlColor color) => Sink.Solid(_white, p0, p1, p2, p3, color);
 
     /// <summary>An axis-aligned solid rectangle from its top-left corner.</summary>
     public void Rect(float x, float y, float width, float height, RlColor color) =>
@@ -221,31 +189,6 @@ internal sealed class Painter
         int full = Math.Clamp((int)(MathF.Sqrt(radiusPx) * 6f), 12, 128);
         int steps = Math.Max(2, (int)MathF.Ceiling(full * sweepDegrees / 360f));
         return (steps + 1) & ~1;
-    }
-
-    private static void Vertex(Vector2 p, RlColor c)
-    {
-        Color4(c.R, c.G, c.B, c.A);
-        Vertex2(p.X, p.Y);
-    }
-
-    // The three calls every vertex is made of; each is also recorded while a recorder listens.
-    private static void Color4(byte r, byte g, byte b, byte a)
-    {
-        Rlgl.Color4ub(r, g, b, a);
-        Recorder?.Color(r, g, b, a);
-    }
-
-    private static void TexCoord(float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Recorder?.TexCoord(u, v);
-    }
-
-    private static void Vertex2(float x, float y)
-    {
-        Rlgl.Vertex2f(x, y);
-        Recorder?.Vertex2(x, y);
     }
 
     private static RlColor Clear(RlColor c) => new(c.R, c.G, c.B, (byte)0);

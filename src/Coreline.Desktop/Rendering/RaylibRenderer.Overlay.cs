@@ -16,6 +16,6 @@ internal sealed partial class RaylibRenderer
         _painter.Pixel = 1f;
         _painter.Use(_fonts.Font.Texture.Id);
         DrawRun(run, center, new Vector2(width, size), size, align, color, snap: true);
-        Painter.Done();
+        _painter.Done();
     }
 }

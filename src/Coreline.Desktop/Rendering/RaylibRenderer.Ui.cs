@@ -40,7 +40,7 @@ internal sealed partial class RaylibRenderer
             float inner = outer * (1f - Math.Clamp(share, 0.01f, 1f));
             _painter.UseWhite();
             _painter.Arc(center, inner, outer, material.GetFloat(_arcId), color);
-            Painter.Done();
+            _painter.Done();
             return;
         }
 
@@ -58,7 +58,7 @@ internal sealed partial class RaylibRenderer
             color = Magenta;
             region = null;
         }
-        else if (!FullFill && region is not null && TooFaint(color, region))
+        else if (Saves(DrawSavings.Faint) && region is not null && region.TooFaint(color))
         {
             return;
         }
@@ -94,7 +94,7 @@ internal sealed partial class RaylibRenderer
                 DrawPart(frame, 0f, 1f - fill, 1f, 1f, color);
                 break;
             default:
-                if (!FullFill && region?.Alpha is { } alpha && image.sprite is { } picture && size.X * size.Y >= LargeOverlayPixels)
+                if (Saves(DrawSavings.Cells) && region?.Alpha is { } alpha && image.sprite is { } picture && size.X * size.Y >= LargeOverlayPixels)
                 {
                     DrawVisibleCells(frame, alpha, picture.Width, picture.Height, color, upright: radians == 0f);
                 }
@@ -104,7 +104,7 @@ internal sealed partial class RaylibRenderer
                 }
                 break;
         }
-        Painter.Done();
+        _painter.Done();
     }
 
     /// <summary>
@@ -142,9 +142,6 @@ internal sealed partial class RaylibRenderer
     /// <summary>Where cell boundary <paramref name="index"/> falls, as a fraction of the picture (on whole pixels, as the grid counts them).</summary>
     private static float Edge(int index, int pixels) => index >= AlphaGrid.Cells ? 1f : (float)(index * pixels / AlphaGrid.Cells) / pixels;
 
-    /// <summary>Not half a level of colour anywhere (the tail of a fading flash): drawing it would change no pixel.</summary>
-    private static bool TooFaint(RlColor color, AtlasRegion region) => region.Alpha is { } shown && color.A * shown.Max < 128;
-
     private static Vector2 Fit(Vector2 box, float aspect) =>
         box.X / box.Y > aspect ? new Vector2(box.Y * aspect, box.Y) : new Vector2(box.X, box.X / aspect);
 
@@ -160,7 +157,7 @@ internal sealed partial class RaylibRenderer
             _painter.Solid(a, b, c, d, color);
             return;
         }
-        Painter.Quad(a, frame.Uv(x0, y0), b, frame.Uv(x0, y1), c, frame.Uv(x1, y1), d, frame.Uv(x1, y0), color);
+        _painter.Quad(a, frame.Uv(x0, y0), b, frame.Uv(x0, y1), c, frame.Uv(x1, y1), d, frame.Uv(x1, y0), color);
     }
 
     /// <summary>A radial fill: the part of the frame swept clockwise from the top over <paramref name="fill"/> of a turn.</summary>
@@ -190,7 +187,7 @@ internal sealed partial class RaylibRenderer
             {
                 var t0 = frame.Uv(fx, fy);
                 var t1 = frame.Uv(tx, ty);
-                Painter.Quad(center, centerUv, p0, t0, p1, t1, p1, t1, color);
+                _painter.Quad(center, centerUv, p0, t0, p1, t1, p1, t1, color);
             }
             from = to;
         }
@@ -246,7 +243,7 @@ internal sealed partial class RaylibRenderer
             }
         }
         DrawRun(run, center, box, size, text.alignment, color, !world);
-        Painter.Done();
+        _painter.Done();
     }
 
     /// <summary>Lines aligned in the box (left, centre or right), the block centred vertically.</summary>
@@ -294,7 +291,7 @@ internal sealed partial class RaylibRenderer
                     float dy = y + (info.OffsetY - padding) * scale;
                     float dw = sw * scale;
                     float dh = sh * scale;
-                    Painter.Quad(
+                    _painter.Quad(
                         new Vector2(dx, dy), new Vector2(sx / texWidth, sy / texHeight),
                         new Vector2(dx, dy + dh), new Vector2(sx / texWidth, (sy + sh) / texHeight),
                         new Vector2(dx + dw, dy + dh), new Vector2((sx + sw) / texWidth, (sy + sh) / texHeight),

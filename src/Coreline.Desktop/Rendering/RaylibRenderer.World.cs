@@ -52,7 +52,7 @@ internal sealed partial class RaylibRenderer
         {
             DrawPolyline(line, count, last, 1f, 1f, soft: false);
         }
-        Painter.Done();
+        _painter.Done();
     }
 
     private void DrawPolyline(LineRenderer line, int count, float last, float widthFactor, float alpha, bool soft)
@@ -193,7 +193,7 @@ internal sealed partial class RaylibRenderer
             previousRight = right;
             previousColor = color;
         }
-        Painter.Done();
+        _painter.Done();
     }
 
     private void DrawParticles(ParticleEffect effect)
@@ -234,6 +234,6 @@ internal sealed partial class RaylibRenderer
             _painter.SoftDisc(center, p.Size * 0.5f, RlConvert.Color(p.Color, 0.6f));
             _painter.Disc(center, p.Size * 0.2f, color);
         }
-        Painter.Done();
+        _painter.Done();
     }
 }

@@ -1,8 +1,6 @@
 using System;
-using System.Collections.Generic;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Threading.Tasks;
 using Coreline.Desktop.Rendering.Savings;
 using Coreline.Desktop.Text;
 using Coreline.Platform.Drawing;
@@ -34,24 +32,17 @@ internal sealed partial class RaylibRenderer : IDisposable
     private readonly int _thicknessId = Coreline.Platform.Drawing.Material.PropertyToId("_Thickness");
     private int _screenHeight;
     private Camera2D _view;
-    private OverlayFold? _fold;
-    private bool _foldTried;
+    private IDrawSink _output = RaylibSink.Instance;
+    private readonly OverlayFolding _folding;
     private readonly BackgroundCopy _backgroundCopy = new();
     private readonly Action _drawBackgroundCopy;
     private bool _fromCopy;
-
-    // The canvas indexes of the overlays folded this frame, in drawing order, and whether the
-    // drawables before each one have a map of their own.
-    private int[] _folded = new int[4];
-    private OverlayPicture[] _foldedPictures = new OverlayPicture[4];
-    private bool[] _mapped = new bool[4];
-    private int _foldedCount;
-    private readonly Dictionary<string, Task<OverlayPicture?>> _overlayPictures = new(StringComparer.Ordinal);
 
     public RaylibRenderer(TextureAtlas atlas, FontSet fonts)
     {
         _atlas = atlas;
         _fonts = fonts;
+        _folding = new OverlayFolding(atlas);
         _drawBackgroundCopy = DrawBackgroundIntoCopy;
         OverlayMap.CompileAhead();
         _painter.SetWhite(atlas.MainTexture, atlas.WhiteRegion);
@@ -60,18 +51,24 @@ internal sealed partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws every layer in full: the clear under the background, blending for opaque pictures,
-    /// overlays as whole quads. The picture is the same; the window bench draws a frame both ways
-    /// to show that it is.
+    /// The pixel savings in use, all by default. Without one, that part is drawn in full (the clear
+    /// under the background and blending for opaque pictures, overlays as whole quads); the picture
+    /// is the same, and the window tests and bench draw a frame both ways to show that it is.
     /// </summary>
-    public bool FullFill { get; set; }
+    public DrawSavings Savings { get; set; } = DrawSavings.All;
 
-    /// <summary>
-    /// Lays soft full-screen overlays over the frame through maps instead of blending each over the
-    /// whole screen (see <see cref="OverlayFold"/>). On by default; the window bench turns it off to
-    /// time the two ways side by side.
-    /// </summary>
-    public bool FoldOverlays { get; set; } = true;
+    /// <summary>Where the frame goes: raylib's batch, unless a recording sink is given (the window bench's floor and overdraw).</summary>
+    public IDrawSink Output
+    {
+        get => _output;
+        set
+        {
+            _output = value;
+            _painter.Sink = value;
+        }
+    }
+
+    private bool Saves(DrawSavings saving) => (Savings & saving) == saving;
 
     /// <summary>What has been drawn since the renderer was made, for the frame-time figures.</summary>
     public DrawTally Drawn => _drawn;
@@ -92,144 +89,25 @@ internal sealed partial class RaylibRenderer : IDisposable
         _canvas.Collect(engine.Drawables, UiSpace.Screen);
         // A stage's background is an opaque picture over the whole view: it paints every pixel, so
         // the clear under it would only be painted over.
-        bool covered = world && !FullFill && BackgroundCovers(width, height);
+        bool covered = world && Saves(DrawSavings.Background) && BackgroundCovers(width, height);
         // Before anything is drawn into the window: the copy may have to be drawn first.
-        _fromCopy = covered && FromCopy(engine, width, height);
+        _fromCopy = covered && Saves(DrawSavings.Copy) && FromCopy(engine, width, height);
         if (!covered)
         {
-            var clear = camera is null ? EmptyBackground : RlConvert.Color(camera.background.WithAlpha(1f));
-            Raylib.ClearBackground(clear);
-            Painter.Recorder?.Clear(clear);
+            _output.Clear(camera is null ? EmptyBackground : RlConvert.Color(camera.background.WithAlpha(1f)));
         }
         // Under the fold every pixel must be drawn through the map, so it needs the covering background.
-        PlanFold(covered, width, height);
+        bool fold = covered && Saves(DrawSavings.Fold);
+        if (fold)
+        {
+            _drawn.Folded += _folding.Plan(_canvas, width, height, _output);
+        }
         if (world)
         {
             DrawWorld(engine, covered);
         }
-        DrawCanvas(engine);
-        _fold?.Stop();
-    }
-
-    /// <summary>
-    /// Finds the soft full-screen overlays of the canvas and composes the map of each stretch of
-    /// drawables under them (see <see cref="OverlayFold"/>); drawing then starts through the first map.
-    /// </summary>
-    private void PlanFold(bool covered, int width, int height)
-    {
-        _foldedCount = 0;
-        if (!covered || FullFill || !FoldOverlays)
-        {
-            return;
-        }
-        for (int i = 0; i < _canvas.Count; i++)
-        {
-            if (_canvas[i] is UiImage image && Foldable(image, width, height) is { } picture)
-            {
-                if (_foldedCount == _folded.Length)
-                {
-                    Array.Resize(ref _folded, _folded.Length * 2);
-                    Array.Resize(ref _foldedPictures, _folded.Length);
-                    Array.Resize(ref _mapped, _folded.Length);
-                }
-                _foldedPictures[_foldedCount] = picture;
-                _folded[_foldedCount++] = i;
-            }
-        }
-        if (_foldedCount == 0 || Fold() is not { } fold)
-        {
-            _foldedCount = 0;
-            return;
-        }
-        _drawn.Folded += _foldedCount;
-        fold.Prepare(width, height, _foldedCount);
-        for (int s = 0; s < _foldedCount; s++)
-        {
-            // The world lies under every overlay; a later stretch needs a map only if something is in it.
-            _mapped[s] = s == 0 || _folded[s] - _folded[s - 1] > 1;
-            if (!_mapped[s])
-            {
-                continue;
-            }
-            fold.BeginMap(s);
-            for (int j = _foldedCount - 1; j >= s; j--)
-            {
-                var overlay = (UiImage)_canvas[_folded[j]];
-                fold.Add(_foldedPictures[j], RlConvert.Color(overlay.color));
-            }
-            fold.EndMap();
-        }
-        fold.Use(0);
-    }
-
-    private OverlayFold? Fold()
-    {
-        if (!_foldTried)
-        {
-            _foldTried = true;
-            _fold = OverlayFold.Create();
-        }
-        return _fold;
-    }
-
-    /// <summary>
-    /// The picture of an overlay that can be folded, read at the map's size, or null: marked soft, over
-    /// the whole window, upright, a plain picture or rectangle, its picture read, and visible (a fading
-    /// overlay too faint to show is left out, as when drawn).
-    /// </summary>
-    private OverlayPicture? Foldable(UiImage image, int width, int height)
-    {
-        if (!image.softOverlay || !image.fullScreen || image.fillMethod != FillMethod.None || image.material is not null
-            || image.preserveAspect || image.Transform.Rotation != 0f)
-        {
-            return null;
-        }
-        var (center, size) = image.Layout();
-        if (MathF.Abs(size.X - width) > 0.5f || MathF.Abs(size.Y - height) > 0.5f
-            || MathF.Abs(center.X - width * 0.5f) > 0.5f || MathF.Abs(center.Y - height * 0.5f) > 0.5f)
-        {
-            return null;
-        }
-        // The picture is read even while the overlay is too faint to show, and until it has been read
-        // the overlay is drawn over the screen as it stands.
-        var (mapWidth, mapHeight) = OverlayFold.MapSize(width, height);
-        if (OverlayPictureOf(image, mapWidth, mapHeight) is not { } picture)
-        {
-            return null;
-        }
-        picture.ReadAt(mapWidth, mapHeight);
-        bool shows = image.sprite is null || (_atlas.Resolve(image.sprite) is { Missing: false } region && !TooFaint(RlConvert.Color(image.color), region));
-        return shows ? picture : null;
-    }
-
-    /// <summary>
-    /// The picture of a soft overlay as the fold reads it, from the sprite's file (the atlas keeps no
-    /// pixels on this side of the graphics card), or null where it cannot be read or is still being
-    /// read. The file is read and filtered at the map's size away from the frame, once: an overlay
-    /// first shows with a flash, and a frame that waited for its picture would stall by a screen's
-    /// worth of filtering.
-    /// </summary>
-    private OverlayPicture? OverlayPictureOf(UiImage overlay, int mapWidth, int mapHeight)
-    {
-        if (overlay.sprite is not { } sprite)
-        {
-            return OverlayPicture.White;
-        }
-        if (!_overlayPictures.TryGetValue(sprite.Path, out var reading))
-        {
-            reading = Task.Run(() =>
-            {
-                if (_atlas.ReadPixels(sprite) is not { } read)
-                {
-                    return null;
-                }
-                var picture = new OverlayPicture(read.Pixels, read.Width, read.Height);
-                picture.ReadAt(mapWidth, mapHeight);
-                return picture;
-            });
-            _overlayPictures[sprite.Path] = reading;
-        }
-        return reading.IsCompletedSuccessfully ? reading.Result : null;
+        DrawCanvas(engine, fold);
+        _folding.Stop(_output);
     }
 
     private static bool TryView(Camera camera, int width, int height, out Camera2D view)
@@ -259,14 +137,13 @@ internal sealed partial class RaylibRenderer : IDisposable
             SetBlending(false);
             var (width, height) = (_backgroundCopy.Texture.Width, _backgroundCopy.Texture.Height);
             _painter.Use(_backgroundCopy.Texture.Id);
-            Painter.Quad(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, height), new Vector2(0f, 0f),
+            _painter.Quad(new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, height), new Vector2(0f, 0f),
                 new Vector2(width, height), new Vector2(1f, 0f), new Vector2(width, 0f), new Vector2(1f, 1f), White);
-            Painter.Done();
+            _painter.Done();
             SetBlending(true);
             first = 1;
         }
-        Raylib.BeginMode2D(_view);
-        Painter.Recorder?.BeginWorld(_view);
+        _output.BeginWorld(_view);
         _painter.Pixel = 1f / _view.Zoom;
         for (int i = first; i < _world.Count; i++)
         {
@@ -289,25 +166,11 @@ internal sealed partial class RaylibRenderer : IDisposable
                 SetBlending(true);
             }
         }
-        Raylib.EndMode2D();
-        Painter.Recorder?.EndWorld();
+        _output.EndWorld();
         _world.Clear();
     }
 
-    private static void SetBlending(bool on)
-    {
-        // The batch so far was made under the old state: draw it before switching.
-        Rlgl.DrawRenderBatchActive();
-        if (on)
-        {
-            Rlgl.EnableColorBlend();
-        }
-        else
-        {
-            Rlgl.DisableColorBlend();
-        }
-        Painter.Recorder?.Blend(on);
-    }
+    private void SetBlending(bool on) => _output.Blend(on);
 
     private bool FromCopy(Engine engine, int width, int height)
     {
@@ -343,11 +206,11 @@ internal sealed partial class RaylibRenderer : IDisposable
             new Vector4(_view.Offset, _view.Target.X, _view.Target.Y), _view.Rotation, _view.Zoom, width, height);
     }
 
-    // Draws the covering background, unblended, through the world's camera into the copy's target.
+    // Draws the covering background, unblended, through the world's camera into the copy's target:
+    // straight into raylib's batch, not into the frame's output.
     private void DrawBackgroundIntoCopy()
     {
-        var recorder = Painter.Recorder;
-        Painter.Recorder = null;
+        _painter.Sink = RaylibSink.Instance;
         Raylib.BeginMode2D(_view);
         Rlgl.DisableColorBlend();
         try
@@ -359,7 +222,7 @@ internal sealed partial class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Raylib.EndMode2D();
-            Painter.Recorder = recorder;
+            _painter.Sink = _output;
         }
     }
 
@@ -415,24 +278,13 @@ internal sealed partial class RaylibRenderer : IDisposable
         return true;
     }
 
-    private void DrawCanvas(Engine engine)
+    private void DrawCanvas(Engine engine, bool folded)
     {
         _painter.Pixel = 1f;
-        int nextFolded = 0;
         for (int i = 0; i < _canvas.Count; i++)
         {
-            if (nextFolded < _foldedCount && i == _folded[nextFolded])
+            if (folded && _folding.Folds(i, _output))
             {
-                // Laid over everything before it through the maps: what follows needs only the ones above.
-                nextFolded++;
-                if (nextFolded == _foldedCount)
-                {
-                    _fold!.Stop();
-                }
-                else if (_mapped[nextFolded])
-                {
-                    _fold!.Use(nextFolded);
-                }
                 continue;
             }
             try
@@ -489,9 +341,9 @@ internal sealed partial class RaylibRenderer : IDisposable
     }
 
     /// <summary>A drawable that cannot be drawn is skipped, and said once; the rest of the frame goes on.</summary>
-    private static void Failed(Engine engine, Component drawable, Exception exception)
+    private void Failed(Engine engine, Component drawable, Exception exception)
     {
-        Painter.Done();
+        _painter.Done();
         string path = drawable.Transform.Path;
         engine.Log.WarningOnce("draw-failed:" + path + ":" + drawable.GetType().Name,
             $"Could not draw {path} ({drawable.GetType().Name}): {exception.GetType().Name}: {exception.Message}");
@@ -522,23 +374,23 @@ internal sealed partial class RaylibRenderer : IDisposable
             _painter.UseWhite();
             _painter.Solid(Place(center, cos, sin, -hx, -hy), Place(center, cos, sin, -hx, hy),
                 Place(center, cos, sin, hx, hy), Place(center, cos, sin, hx, -hy), Magenta);
-            Painter.Done();
+            _painter.Done();
             return;
         }
         _painter.Use(region.Texture.Id);
-        Painter.Quad(
+        _painter.Quad(
             Place(center, cos, sin, -hx, -hy), new Vector2(u0, v0),
             Place(center, cos, sin, -hx, hy), new Vector2(u0, v1),
             Place(center, cos, sin, hx, hy), new Vector2(u1, v1),
             Place(center, cos, sin, hx, -hy), new Vector2(u1, v0),
             color);
-        Painter.Done();
+        _painter.Done();
     }
 
     public void Dispose()
     {
         _texts.Clear();
-        _fold?.Dispose();
+        _folding.Dispose();
         _backgroundCopy.Dispose();
     }
 }

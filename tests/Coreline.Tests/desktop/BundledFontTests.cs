@@ -3,7 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
-using Coreline.Authoring.Demo;
+using Coreline.Bench.Demo;
 using Coreline.Desktop.Replay;
 using Coreline.Desktop.Text;
 using Coreline.Platform.Content;

@@ -1,4 +1,5 @@
 using Coreline.Desktop.Host;
+using Coreline.Desktop.Rendering.Savings;
 using Xunit;
 
 namespace Coreline.Tests.Desktop;
@@ -32,17 +33,27 @@ public sealed class DesktopOptionsTests
         Assert.Equal(-7, options.Seed);
         Assert.True(options.NoVsync);
 
-        Assert.True(DesktopOptions.Parse(new[] { "--headless", "--demo" }) is { Headless: true, Demo: true });
+        Assert.True(DesktopOptions.Parse(new[] { "--headless" }).Headless);
         Assert.True(DesktopOptions.Parse(new[] { "--screenshot", "out/a.png", "--frames", "1" }).Screenshot == "out/a.png");
-        Assert.Equal(800, DesktopOptions.Parse(new[] { "--bare-loop", "800" }).BareLoop);
         Assert.True(DesktopOptions.Parse(new[] { "--help" }).Help);
         Assert.True(DesktopOptions.Parse(new[] { "--check-content", "--content", "elsewhere" }) is { CheckContent: true, ContentDir: "elsewhere" });
         Assert.True(DesktopOptions.Parse(new[] { "--first-frame" }).FirstFrame);
         Assert.Equal(3, DesktopOptions.Parse(new[] { "--bot", "3", "--scene", "Flame" }).Bot);
-        Assert.True(DesktopOptions.Parse(new[] { "--bare-loop", "800" }) is { BareLoop: 800, BareLines: 200, BareTexts: 100 });
-        Assert.True(DesktopOptions.Parse(new[] { "--bare-loop", "120:15:2" }) is { BareLoop: 120, BareLines: 15, BareTexts: 2 });
         Assert.Equal(90, DesktopOptions.Parse(new[] { "--fps", "90" }).Fps);
         Assert.Equal(144, DesktopOptions.Parse(new[] { "--fixed-rate", "144" }).FixedRate);
+    }
+
+    [Theory]
+    // the command line, the savings left in use
+    [InlineData("", (int)(DrawSavings.All))]
+    [InlineData("--draw-full", (int)(DrawSavings.None))]
+    [InlineData("--draw-full=fold", (int)(DrawSavings.Background | DrawSavings.Copy | DrawSavings.Faint | DrawSavings.Cells))]
+    [InlineData("--draw-full=copy,cells", (int)(DrawSavings.Background | DrawSavings.Fold | DrawSavings.Faint))]
+    [InlineData("--draw-full=background --draw-full=faint", (int)(DrawSavings.Copy | DrawSavings.Fold | DrawSavings.Cells))]
+    public void Draw_full_leaves_out_every_saving_or_the_ones_it_names(string args, int savings)
+    {
+        var options = DesktopOptions.Parse(args.Length == 0 ? System.Array.Empty<string>() : args.Split(' '));
+        Assert.Equal((DrawSavings)savings, options.Savings);
     }
 
     [Theory]
@@ -67,24 +78,21 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames needs a whole number, not 'ten'", "--frames", "ten")]
     [InlineData("--frames needs a number of at least 1, not 0", "--frames", "0")]
     [InlineData("--seed needs a whole number, not '1.5'", "--seed", "1.5")]
-    [InlineData("--demo and --scene cannot be used together", "--demo", "--scene", "Flame")]
+    [InlineData("Unknown option '--demo'", "--demo")]
+    [InlineData("Unknown option '--bare-loop'", "--bare-loop", "100")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
-    [InlineData("--bare-loop runs on its own", "--bare-loop", "100", "--headless")]
     [InlineData("--replay plays the recorded run itself", "--replay", "h.txt", "--bot", "3")]
-    [InlineData("--replay plays the recorded run itself", "--replay", "h.txt", "--demo")]
     [InlineData("--replay needs a value", "--replay")]
-    [InlineData("--bare-loop needs a number of at least 8, not 4", "--bare-loop", "4")]
     [InlineData("--check-content runs on its own", "--check-content", "--headless")]
     [InlineData("--check-content runs on its own", "--check-content", "--scene", "Flame")]
     [InlineData("--content needs a value", "--content")]
-    [InlineData("--bare-loop needs N or N:L:T", "--bare-loop", "4:1:1")]
-    [InlineData("--bare-loop needs N or N:L:T", "--bare-loop", "100:x:1")]
     [InlineData("--bot plays the game itself", "--bot", "1", "--input", "play.txt")]
     [InlineData("--bot needs a whole number", "--bot", "many")]
     [InlineData("--fps needs a number of at least 1, not 0", "--fps", "0")]
     [InlineData("--frames needs a whole number from 1 to 2147483647, not 99999999999.", "--frames", "99999999999")]
-    [InlineData("--bare-loop needs a whole number from 8 to 2147483647, not 123456789012345678901234567890.", "--bare-loop", "123456789012345678901234567890")]
     [InlineData("--seed needs a whole number from -2147483648 to 2147483647, not -3000000000.", "--seed", "-3000000000")]
+    [InlineData("--draw-full= needs saving names (background, copy, fold, faint, cells), not 'folds'", "--draw-full=fold,folds")]
+    [InlineData("--draw-full= needs saving names (background, copy, fold, faint, cells), not ''", "--draw-full=")]
     public void Bad_command_lines_are_refused_with_a_message_that_says_why(string message, params string[] args)
     {
         var error = Assert.Throws<OptionException>(() => DesktopOptions.Parse(args));
@@ -92,7 +100,7 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData("--bare-loop N", "(N:L:T for N sprites, L lines and T texts)")]
+    [InlineData("--draw-full", "--draw-full=NAME,... leaves out only")]
     [InlineData("--pattern FILE", "a relative FILE is found from the folder the game was started in")]
     public void A_help_line_that_goes_on_sits_under_its_own_option(string option, string continuation)
     {

@@ -1,6 +1,6 @@
 using System;
 using System.Numerics;
-using Coreline.Desktop.Rendering;
+using Coreline.Bench;
 using Coreline.Desktop.Rendering.Savings;
 using Raylib_cs;
 using Xunit;
@@ -71,7 +71,7 @@ public sealed class FillSavingTests
     {
         var recorder = new DrawRecorder();
         recorder.Clear(new Color(0, 0, 0, 255));
-        recorder.Begin(1);
+        recorder.BeginRun(1);
         // Half the screen, then a quad twice the screen's size centred on it (clipped to one screen).
         Quad(recorder, new Vector2(0, 0), new Vector2(50, 100));
         Quad(recorder, new Vector2(-50, -100), new Vector2(150, 200));
@@ -80,7 +80,7 @@ public sealed class FillSavingTests
         // A world pass: a 1 x 1 unit quad through a camera of zoom 10 fills 100 pixels.
         recorder.Reset();
         recorder.BeginWorld(new Camera2D { Offset = new Vector2(50, 50), Target = Vector2.Zero, Zoom = 10f });
-        recorder.Begin(1);
+        recorder.BeginRun(1);
         Quad(recorder, new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f));
         recorder.EndWorld();
         Assert.Equal(0.01, recorder.ScreensFilled(100, 100), 6);
@@ -88,9 +88,6 @@ public sealed class FillSavingTests
 
     private static void Quad(DrawRecorder recorder, Vector2 min, Vector2 max)
     {
-        recorder.Vertex2(min.X, min.Y);
-        recorder.Vertex2(min.X, max.Y);
-        recorder.Vertex2(max.X, max.Y);
-        recorder.Vertex2(max.X, min.Y);
+        recorder.Solid(Vector2.Zero, min, new Vector2(min.X, max.Y), max, new Vector2(max.X, min.Y), new Color(255, 255, 255, 255));
     }
 }

@@ -38,7 +38,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_scripted_quit_ends_the_run_after_its_frame()
     {
-        var options = Options("--demo", "--input", Script("1 640 360 0 -\n5 quit\n40 640 360 1 -\n"));
+        var options = Options("--input", Script("1 640 360 0 -\n5 quit\n40 640 360 1 -\n"));
 
         var result = HeadlessRun.Execute(options, Startup.LoadScript(options));
 
@@ -49,10 +49,10 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Without_frames_the_run_lasts_as_long_as_the_script()
     {
-        var options = Options("--demo", "--input", Script("12 100 100 1 W\n"));
+        var options = Options("--input", Script("12 100 100 1 W\n"));
         Assert.Equal(12, HeadlessRun.Execute(options, Startup.LoadScript(options)).Frames);
 
-        var limited = Options("--demo", "--frames", "3", "--input", Script("12 100 100 1 W\n"));
+        var limited = Options("--frames", "3", "--input", Script("12 100 100 1 W\n"));
         Assert.Equal(3, HeadlessRun.Execute(limited, Startup.LoadScript(limited)).Frames);
     }
 
@@ -71,7 +71,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Host_commands_of_the_script_are_carried_out_and_others_are_ignored_with_one_warning()
     {
-        var options = Options("--demo", "--input", Script("2 shot pic.png\n3 dance wildly\n4 dance again\n6 scene Nowhere\n8 quit\n"));
+        var options = Options("--input", Script("2 shot pic.png\n3 dance wildly\n4 dance again\n6 scene Nowhere\n8 quit\n"));
 
         var result = HeadlessRun.Execute(options, Startup.LoadScript(options));
 
@@ -165,7 +165,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Headless_needs_to_know_when_to_stop()
     {
-        var error = Assert.Throws<OptionException>(() => HeadlessRun.Execute(Options("--demo"), null));
+        var error = Assert.Throws<OptionException>(() => HeadlessRun.Execute(Options(), null));
         Assert.Contains("--frames", error.Message);
     }
     [Fact]

@@ -20,7 +20,7 @@ public static class WindowHost
     /// <summary>Runs the host with <paramref name="hostArgs"/> on a 1280x720 screen; its exit code and all it printed.</summary>
     public static (int ExitCode, string Output) Run(string xvfb, IReadOnlyDictionary<string, string> environment, params string[] hostArgs)
     {
-        return Retried(() => RunOnce(xvfb, environment, hostArgs));
+        return Retried(() => RunOnce(Host, xvfb, environment, hostArgs));
     }
 
     /// <summary>As <see cref="Run(string, IReadOnlyDictionary{string, string}, string[])"/>, with <paramref name="beforeEachTry"/> run before each try, so a try again starts from what the first found.</summary>
@@ -29,9 +29,33 @@ public static class WindowHost
         return Retried(() =>
         {
             beforeEachTry();
-            return RunOnce(xvfb, environment, hostArgs);
+            return RunOnce(Host, xvfb, environment, hostArgs);
         });
     }
+
+    /// <summary>The host with the renderer's demo scene, which the bench program plugs into it, as <see cref="Run(string, IReadOnlyDictionary{string, string}, string[])"/>.</summary>
+    public static (int ExitCode, string Output) RunDemo(string xvfb, IReadOnlyDictionary<string, string> environment, params string[] hostArgs) =>
+        RunDemo(xvfb, environment, static () => { }, hostArgs);
+
+    /// <summary>
+    /// The host with the renderer's demo scene, which the bench program plugs into it, as
+    /// <see cref="Run(string, IReadOnlyDictionary{string, string}, Action, string[])"/>.
+    /// </summary>
+    public static (int ExitCode, string Output) RunDemo(string xvfb, IReadOnlyDictionary<string, string> environment, Action beforeEachTry, params string[] hostArgs)
+    {
+        var args = new string[hostArgs.Length + 1];
+        args[0] = "--demo";
+        hostArgs.CopyTo(args, 1);
+        return Retried(() =>
+        {
+            beforeEachTry();
+            return RunOnce(Bench, xvfb, environment, args);
+        });
+    }
+
+    private const string Host = "Coreline.Desktop.dll";
+
+    private const string Bench = "Coreline.Bench.dll";
 
     /// <summary>
     /// Runs something under xvfb-run once more when xvfb-run failed in its own clean-up: it now and
@@ -50,7 +74,7 @@ public static class WindowHost
 
     private const string XvfbCleanUpFailure = "xvfb-run: error: problem while cleaning up temporary directory";
 
-    private static (int ExitCode, string Output) RunOnce(string xvfb, IReadOnlyDictionary<string, string> environment, string[] hostArgs)
+    private static (int ExitCode, string Output) RunOnce(string program, string xvfb, IReadOnlyDictionary<string, string> environment, string[] hostArgs)
     {
         var info = new ProcessStartInfo(xvfb)
         {
@@ -58,7 +82,7 @@ public static class WindowHost
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll") })
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, program) })
         {
             info.ArgumentList.Add(arg);
         }

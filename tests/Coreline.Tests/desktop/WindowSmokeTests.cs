@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
-using Coreline.Authoring.Demo;
+using Coreline.Bench.Demo;
 using Coreline.Desktop.Audio;
 using Coreline.Desktop.Text;
 using Coreline.Platform.Objects;
@@ -44,8 +44,8 @@ public sealed class WindowSmokeTests : IDisposable
         string alsa = Path.Combine(_root, "alsa-null.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
 
-        var (exitCode, output) = WindowHost.Run(xvfb!, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa },
-            "--demo", "--frames", "30", "--screenshot", screenshot,
+        var (exitCode, output) = WindowHost.RunDemo(xvfb!, new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa },
+            "--frames", "30", "--screenshot", screenshot,
             "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"));
         Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),
             "xvfb-run could not start an X server here.");
@@ -142,8 +142,9 @@ public sealed class WindowSmokeTests : IDisposable
 
     [SkippableTheory]
     // The game's own overlays: the map's 8-bit values and its texels of 4 x 4 pixels leave a few levels
-    // at most, nowhere a visible step.
+    // at most, nowhere a visible step; against every saving switched off, and the fold alone.
     [InlineData("Sprites/vignette.png", false, 8)]
+    [InlineData("Sprites/vignette.png", false, 8, "--draw-full=fold")]
     // A picture that is not the same upside down in place of the vignette shows the map the right way
     // up (turned over, it would be off by well over a hundred levels); its hard edges differ by a
     // texel's step.
@@ -153,7 +154,8 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData("Sprites/arrow_up.png", true, 40)]
     // A picture of one colour alone: its map is that colour under the tint.
     [InlineData("Sprites/square.png", true, 8)]
-    public void Soft_overlays_laid_over_through_a_map_look_as_when_each_is_blended_over_the_screen(string slowMotionPicture, bool alone, int largestAllowed)
+    public void Soft_overlays_laid_over_through_a_map_look_as_when_each_is_blended_over_the_screen(string slowMotionPicture, bool alone, int largestAllowed,
+        string full = "--draw-full")
     {
         string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
@@ -177,7 +179,7 @@ public sealed class WindowSmokeTests : IDisposable
         // fixed frames give the same state in both runs, drawn once with the savings and once without.
         string script = Path.Combine(_root, "worst.txt");
         File.WriteAllText(script, "2 debug worst-case\n");
-        var (shots, outputs) = DrawnWithSavingsAndInFull(xvfb!, "stage",
+        var (shots, outputs) = DrawnWithSavingsAndInFull(xvfb!, "stage", full,
             "--content", content, "--scene", "00.Scenes/Cyberpunk", "--input", script, "--frames", "400", "--fixed-rate", "60", "--no-vsync",
             "--seed", "5");
         var folded = Printed(outputs, @"([0-9.]+) overlays folded");
@@ -197,15 +199,18 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(largest <= largestAllowed, $"The two drawings differ by up to {largest} of 255 in a pixel.");
     }
 
-    [SkippableFact]
-    public void A_background_that_stands_still_is_copied_to_the_window_as_it_is_drawn()
+    [SkippableTheory]
+    // against every saving switched off, and the copy alone
+    [InlineData("--draw-full")]
+    [InlineData("--draw-full=copy")]
+    public void A_background_that_stands_still_is_copied_to_the_window_as_it_is_drawn(string full)
     {
         string? xvfb = WindowHost.XvfbRun;
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window test.");
         // The stage's first frames without input: nothing has reached the core, so the camera rests and
         // no overlay shows. Drawn once with the savings (the background from its copy once it has stood
         // still) and once in full.
-        var (shots, outputs) = DrawnWithSavingsAndInFull(xvfb!, "rest",
+        var (shots, outputs) = DrawnWithSavingsAndInFull(xvfb!, "rest", full,
             "--scene", "00.Scenes/Cyberpunk", "--frames", "45", "--fixed-rate", "60", "--no-vsync", "--seed", "5");
         var copied = Printed(outputs, @"background from its copy in ([0-9]+) %");
         // Every frame once the background has held its place for a few (the loading frames draw no stage).
@@ -217,22 +222,23 @@ public sealed class WindowSmokeTests : IDisposable
 
     /// <summary>
     /// Runs the host twice with <paramref name="args"/>, with the renderer's savings and then with
-    /// <c>--draw-full</c>, each saving its last frame: the two pictures and what each run printed.
+    /// <paramref name="full"/> (<c>--draw-full</c>, or a form that names the savings to leave out), each
+    /// saving its last frame: the two pictures and what each run printed.
     /// </summary>
-    private (PngImage[] Shots, string[] Outputs) DrawnWithSavingsAndInFull(string xvfb, string name, params string[] args)
+    private (PngImage[] Shots, string[] Outputs) DrawnWithSavingsAndInFull(string xvfb, string name, string full, params string[] args)
     {
         var shots = new PngImage[2];
         var outputs = new string[2];
         for (int run = 0; run < 2; run++)
         {
-            string screenshot = Path.Combine(_root, "shots", $"{name}{run}.png");
+            string screenshot = Path.Combine(_root, "shots", $"{name}{run}{full}.png");
             var all = new List<string>(args)
             {
                 "--screenshot", screenshot, "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config"),
             };
             if (run == 1)
             {
-                all.Add("--draw-full");
+                all.Add(full);
             }
             var (exitCode, output) = WindowHost.Run(xvfb, new Dictionary<string, string>(), all.ToArray());
             Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal),

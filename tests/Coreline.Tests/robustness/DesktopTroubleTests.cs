@@ -205,7 +205,11 @@ public sealed class DesktopTroubleTests : IDisposable
         Skip.If(xvfb is null, "xvfb-run is not installed (apt-get install xvfb xauth): no X server for the window tests.");
         var args = new List<string>(hostArgs) { "--data-dir", Path.Combine(_root, "data"), "--config-dir", Path.Combine(_root, "config") };
         // A try again (xvfb-run failing in its own clean-up) finds no crash report of the first try.
-        var (exitCode, output) = WindowHost.Run(xvfb!, environment, ClearCrashReports, args.ToArray());
+        // The demo is the bench program's: it plugs the demo scene into the host.
+        bool demo = args.Remove("--demo");
+        var (exitCode, output) = demo
+            ? WindowHost.RunDemo(xvfb!, environment, ClearCrashReports, args.ToArray())
+            : WindowHost.Run(xvfb!, environment, ClearCrashReports, args.ToArray());
         Skip.If(exitCode != 0 && output.Contains("Xvfb failed to start", StringComparison.Ordinal), "xvfb-run could not start an X server here.");
         return (exitCode, output);
     }

@@ -204,10 +204,10 @@ internal sealed class OverlayFold : IDisposable
     }
 
     /// <summary>
-    /// Works the map out and hands it to the graphics card, unless it holds these overlays already; a
-    /// single overlay is drawn from its picture under its tint instead.
+    /// Works the map out and hands it to the graphics card through <paramref name="sink"/>, unless it
+    /// holds these overlays already; a single overlay is drawn from its picture under its tint instead.
     /// </summary>
-    public void EndMap()
+    public void EndMap(IDrawSink sink)
     {
         if (_layers == 1)
         {
@@ -219,8 +219,7 @@ internal sealed class OverlayFold : IDisposable
         {
             if (_stacks[_slot].ComposeInto(_mapWidth * _mapHeight, _bytes))
             {
-                Upload(_slot, _bytes);
-                Painter.Recorder?.Map(this, _slot, _bytes);
+                sink.Map(this, _slot, _bytes);
             }
             _bindings[_slot] = new FoldBinding(_maps[_slot].Id, Tint: null);
         }
@@ -262,11 +261,20 @@ internal sealed class OverlayFold : IDisposable
         }
     }
 
-    /// <summary>Draws what follows through map <paramref name="slot"/> (the batch so far is drawn first).</summary>
-    public void Use(int slot) => Use(_bindings[slot]);
+    /// <summary>Draws what follows through map <paramref name="slot"/>.</summary>
+    public void Use(int slot, IDrawSink sink) => sink.Fold(this, _bindings[slot]);
 
-    /// <summary>Draws what follows through <paramref name="binding"/> (the batch so far is drawn first).</summary>
-    public void Use(FoldBinding binding)
+    /// <summary>Back to raylib's own drawing, if the fold is in use.</summary>
+    public void Stop(IDrawSink sink)
+    {
+        if (_active != 0)
+        {
+            sink.Unfold(this);
+        }
+    }
+
+    /// <summary>Draws what follows through <paramref name="binding"/> (the batch so far is drawn first): what a sink does for <see cref="IDrawSink.Fold"/>.</summary>
+    public void Bind(FoldBinding binding)
     {
         Rlgl.DrawRenderBatchActive();
         var shader = binding.Tint is null ? _fold : _tinted;
@@ -286,11 +294,10 @@ internal sealed class OverlayFold : IDisposable
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(binding.Texture);
         Rlgl.ActiveTextureSlot(0);
-        Painter.Recorder?.Fold(this, binding);
     }
 
-    /// <summary>Back to raylib's own drawing.</summary>
-    public void Stop()
+    /// <summary>Back to raylib's own drawing: what a sink does for <see cref="IDrawSink.Unfold"/>.</summary>
+    public void Unbind()
     {
         if (_active == 0)
         {
@@ -301,7 +308,6 @@ internal sealed class OverlayFold : IDisposable
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
         _active = 0;
-        Painter.Recorder?.Unfold(this);
     }
 
     private void UnloadMaps()
@@ -326,7 +332,7 @@ internal sealed class OverlayFold : IDisposable
 
     public void Dispose()
     {
-        Stop();
+        Unbind();
         UnloadMaps();
         UnloadPictures();
         Raylib.UnloadShader(_fold);

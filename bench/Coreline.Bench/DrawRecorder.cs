@@ -1,10 +1,11 @@
 using System;
 using System.Numerics;
+using Coreline.Desktop.Rendering;
 using Coreline.Desktop.Rendering.Savings;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace Coreline.Desktop.Rendering;
+namespace Coreline.Bench;
 
 /// <summary>
 /// The draw list of one frame exactly as the renderer gave it to raylib: the clear, the world pass
@@ -12,10 +13,13 @@ namespace Coreline.Desktop.Rendering;
 /// texture coordinate and colour. <see cref="Replay"/> draws it again with plain raylib calls and
 /// nothing else, the floor that the game's frame is measured against (the same pixels, the same
 /// calls, no engine and no renderer). <see cref="ScreensFilled"/> says how many screens of pixels
-/// the frame covers, clears included.
+/// the frame covers, clears included. Given to the renderer as its output, it keeps every call and
+/// passes it on to the sink it was made with (raylib's, so the frame is drawn as well), if any.
 /// </summary>
-internal sealed class DrawRecorder
+internal sealed class DrawRecorder : IDrawSink
 {
+    private readonly IDrawSink? _next;
+
     private enum Kind : byte
     {
         Clear,
@@ -55,8 +59,12 @@ internal sealed class DrawRecorder
     private int _vertexCount;
     private byte[] _mapBytes = Array.Empty<byte>();
     private int _mapBytesCount;
-    private RlColor _color = new(255, 255, 255, 255);
-    private Vector2 _uv;
+
+    /// <summary>A recorder that passes every call on to <paramref name="next"/>, or only keeps it.</summary>
+    public DrawRecorder(IDrawSink? next = null)
+    {
+        _next = next;
+    }
 
     public int Vertices => _vertexCount;
 
@@ -67,15 +75,30 @@ internal sealed class DrawRecorder
         _mapBytesCount = 0;
     }
 
-    public void Clear(RlColor color) => Add(new Command { Kind = Kind.Clear, Color = color });
+    public void Clear(RlColor color)
+    {
+        Add(new Command { Kind = Kind.Clear, Color = color });
+        _next?.Clear(color);
+    }
 
-    public void BeginWorld(Camera2D camera) => Add(new Command { Kind = Kind.BeginWorld, Camera = camera });
+    public void BeginWorld(Camera2D camera)
+    {
+        Add(new Command { Kind = Kind.BeginWorld, Camera = camera });
+        _next?.BeginWorld(camera);
+    }
 
-    public void EndWorld() => Add(new Command { Kind = Kind.EndWorld });
+    public void EndWorld()
+    {
+        Add(new Command { Kind = Kind.EndWorld });
+        _next?.EndWorld();
+    }
 
-    public void Blend(bool on) => Add(new Command { Kind = on ? Kind.BlendOn : Kind.BlendOff });
+    public void Blend(bool on)
+    {
+        Add(new Command { Kind = on ? Kind.BlendOn : Kind.BlendOff });
+        _next?.Blend(on);
+    }
 
-    /// <summary>Map <paramref name="slot"/> of the fold was given these texels.</summary>
     public void Map(OverlayFold fold, int slot, ReadOnlySpan<byte> rgba)
     {
         if (_mapBytesCount + rgba.Length > _mapBytes.Length)
@@ -85,27 +108,63 @@ internal sealed class DrawRecorder
         rgba.CopyTo(_mapBytes.AsSpan(_mapBytesCount));
         Add(new Command { Kind = Kind.Map, Fold = fold, Slot = slot, First = _mapBytesCount, Count = rgba.Length });
         _mapBytesCount += rgba.Length;
+        _next?.Map(fold, slot, rgba);
     }
 
-    /// <summary>Drawing goes through <paramref name="binding"/> of the fold from here on.</summary>
-    public void Fold(OverlayFold fold, FoldBinding binding) => Add(new Command { Kind = Kind.Fold, Fold = fold, Binding = binding });
+    public void Fold(OverlayFold fold, FoldBinding binding)
+    {
+        Add(new Command { Kind = Kind.Fold, Fold = fold, Binding = binding });
+        _next?.Fold(fold, binding);
+    }
 
-    /// <summary>The fold ends here.</summary>
-    public void Unfold(OverlayFold fold) => Add(new Command { Kind = Kind.Unfold, Fold = fold });
+    public void Unfold(OverlayFold fold)
+    {
+        Add(new Command { Kind = Kind.Unfold, Fold = fold });
+        _next?.Unfold(fold);
+    }
 
-    public void Begin(uint texture) => Add(new Command { Kind = Kind.Quads, Texture = texture, First = _vertexCount });
+    public void BeginRun(uint texture)
+    {
+        Add(new Command { Kind = Kind.Quads, Texture = texture, First = _vertexCount });
+        _next?.BeginRun(texture);
+    }
 
-    public void Color(byte r, byte g, byte b, byte a) => _color = new RlColor(r, g, b, a);
+    public void EndRun() => _next?.EndRun();
 
-    public void TexCoord(float u, float v) => _uv = new Vector2(u, v);
+    public void Quad(Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, RlColor color)
+    {
+        Keep(p0, t0, color);
+        Keep(p1, t1, color);
+        Keep(p2, t2, color);
+        Keep(p3, t3, color);
+        _next?.Quad(p0, t0, p1, t1, p2, t2, p3, t3, color);
+    }
 
-    public void Vertex2(float x, float y)
+    public void Solid(Vector2 uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, RlColor color)
+    {
+        Keep(p0, uv, color);
+        Keep(p1, uv, color);
+        Keep(p2, uv, color);
+        Keep(p3, uv, color);
+        _next?.Solid(uv, p0, p1, p2, p3, color);
+    }
+
+    public void Shaded(Vector2 uv, Vector2 p0, RlColor c0, Vector2 p1, RlColor c1, Vector2 p2, RlColor c2, Vector2 p3, RlColor c3)
+    {
+        Keep(p0, uv, c0);
+        Keep(p1, uv, c1);
+        Keep(p2, uv, c2);
+        Keep(p3, uv, c3);
+        _next?.Shaded(uv, p0, c0, p1, c1, p2, c2, p3, c3);
+    }
+
+    private void Keep(Vector2 position, Vector2 uv, RlColor color)
     {
         if (_vertexCount == _vertices.Length)
         {
             Array.Resize(ref _vertices, _vertices.Length * 2);
         }
-        _vertices[_vertexCount++] = new Vertex { Position = new Vector2(x, y), Uv = _uv, Color = _color };
+        _vertices[_vertexCount++] = new Vertex { Position = position, Uv = uv, Color = color };
         if (_commandCount > 0 && _commands[_commandCount - 1].Kind == Kind.Quads)
         {
             _commands[_commandCount - 1].Count++;
@@ -159,10 +218,10 @@ internal sealed class DrawRecorder
                     command.Fold!.Upload(command.Slot, _mapBytes.AsSpan(command.First, command.Count));
                     break;
                 case Kind.Unfold:
-                    command.Fold!.Stop();
+                    command.Fold!.Unbind();
                     break;
                 case Kind.Fold:
-                    command.Fold!.Use(command.Binding);
+                    command.Fold!.Bind(command.Binding);
                     break;
                 case Kind.Quads:
                     Rlgl.SetTexture(command.Texture);

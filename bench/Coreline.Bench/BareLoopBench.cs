@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
+using Coreline.Desktop.Host;
 using Coreline.Desktop.Rendering;
 using Coreline.Desktop.Text;
 using Coreline.Platform.Content;
@@ -12,23 +13,96 @@ using Coreline.Platform.Objects;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace Coreline.Desktop.Host;
+namespace Coreline.Bench;
 
 /// <summary>
-/// The benchmarks' yardstick (--bare-loop N, or N:L:T): in one window, first N sprites of one texture,
-/// N/4 thick lines and N/8 texts (or L lines and T texts) drawn with raylib's own calls and no engine; then the same picture made of
+/// --bare-loop N|N:L:T [--frames N] [--screenshot FILE], the benchmarks' yardstick (run it under
+/// xvfb-run): in one window, first N sprites of one texture, N/4 thick lines and N/8 texts (or L
+/// lines and T texts) drawn with raylib's own calls and no engine; then the same picture made of
 /// engine drawables and drawn by the game's renderer, with the engine stepping. It prints the mean
 /// frame time of each, so one run sets the game's renderer against what raylib alone costs.
 /// </summary>
-internal static class BareLoop
+internal static class BareLoopBench
 {
     public const int DefaultFrames = 600;
+
+    /// <summary>
+    /// The most sprites (and lines, and texts): far beyond any stage's crowd, and a few hundred
+    /// megabytes of engine objects, where an unbounded count ran the machine out of memory.
+    /// </summary>
+    public const int MostSprites = 100_000;
+
+    public const int FewestSprites = 8;
+
     private const int SpriteSize = 32;
     private const string Label = "Coreline 1234";
 
-    public static int Run(int count, int lines, int texts, int? frames, string? screenshot)
+    /// <summary>What the command line asks for.</summary>
+    internal readonly record struct Request(int Sprites, int Lines, int Texts, int Frames, string? Screenshot);
+
+    public static int Run(string[] args)
     {
-        int total = frames ?? DefaultFrames;
+        Request request;
+        try
+        {
+            request = Parse(args);
+        }
+        catch (OptionException exception)
+        {
+            Console.Error.WriteLine($"bare loop: {exception.Message}");
+            return 2;
+        }
+        return Run(request.Sprites, request.Lines, request.Texts, request.Frames, request.Screenshot);
+    }
+
+    /// <summary>"N" or "N:L:T", then --frames N and --screenshot FILE; throws <see cref="OptionException"/> with the reason.</summary>
+    internal static Request Parse(string[] args)
+    {
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            throw new OptionException("--bare-loop needs N or N:L:T (N sprites, L lines and T texts).");
+        }
+        var parts = args[0].Split(':');
+        if (parts.Length != 1 && parts.Length != 3)
+        {
+            throw new OptionException($"--bare-loop needs N or N:L:T (whole numbers), not '{args[0]}'.");
+        }
+        int sprites = Number(parts[0], "sprites", FewestSprites, MostSprites);
+        int lines = parts.Length == 3 ? Number(parts[1], "lines", 0, sprites) : sprites / 4;
+        int texts = parts.Length == 3 ? Number(parts[2], "texts", 0, sprites) : sprites / 8;
+        int frames = DefaultFrames;
+        string? screenshot = null;
+        for (int i = 1; i < args.Length; i++)
+        {
+            string value = i + 1 < args.Length ? args[i + 1] : throw new OptionException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--frames":
+                    frames = Number(value, "frames", 1, int.MaxValue);
+                    break;
+                case "--screenshot":
+                    screenshot = value;
+                    break;
+                default:
+                    throw new OptionException($"--bare-loop takes only --frames and --screenshot, not '{args[i]}'.");
+            }
+            i++;
+        }
+        return new Request(sprites, lines, texts, frames, screenshot);
+    }
+
+    private static int Number(string text, string what, int least, int most)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number < least || number > most)
+        {
+            throw new OptionException(string.Create(CultureInfo.InvariantCulture,
+                $"--bare-loop needs {least} to {most} {what}, not '{text}'."));
+        }
+        return number;
+    }
+
+    private static int Run(int count, int lines, int texts, int total, string? screenshot)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DesktopHost.StartWidth, DesktopHost.StartHeight, "Coreline bare loop");
@@ -62,23 +136,6 @@ internal static class BareLoop
             Directory.Delete(folder, recursive: true);
         }
         return failed ? 1 : 0;
-    }
-
-    /// <summary>
-    /// The raw half alone, in a window that is already open (the window benchmark sets it beside the
-    /// game's own frames): the mean frame time in milliseconds.
-    /// </summary>
-    public static double Raw(int sprites, int lines, int texts, int frames)
-    {
-        string folder = MakePicture(out string picture);
-        try
-        {
-            return RawLoop(picture, Positions(Math.Max(sprites, 1)), lines, texts, frames);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
     }
 
     private static string MakePicture(out string picture)

@@ -2,7 +2,7 @@ using System.Collections.Generic;
 using System.IO;
 using Coreline.Platform.Content;
 
-namespace Coreline.Authoring.Demo;
+namespace Coreline.Bench.Demo;
 
 /// <summary>
 /// The demo's pictures and sounds as the scene sees them: a glowing core, a diamond, a chevron and a

@@ -4,7 +4,7 @@ using Coreline.Platform.Content;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
 
-namespace Coreline.Authoring.Demo;
+namespace Coreline.Bench.Demo;
 
 /// <summary>
 /// The renderer's test bench (--demo): a scene built in code with every kind of drawable. The window

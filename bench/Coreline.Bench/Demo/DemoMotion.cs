@@ -3,7 +3,7 @@ using System.Numerics;
 using Coreline.Platform.Audio;
 using Coreline.Platform.Objects;
 
-namespace Coreline.Authoring.Demo;
+namespace Coreline.Bench.Demo;
 
 /// <summary>Keeps the demo moving: a sprite orbits the core (its trail follows) and a blip sounds every second.</summary>
 public sealed class DemoMotion : Behaviour

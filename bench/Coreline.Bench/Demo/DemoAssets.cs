@@ -1,20 +1,21 @@
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
-using Coreline.Authoring.Demo;
+using Coreline.Desktop.Host;
 using Coreline.Platform.Objects;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
-namespace Coreline.Desktop.Host;
+namespace Coreline.Bench.Demo;
 
 /// <summary>
 /// Writes the demo's pictures and sounds at run time in a temporary folder, with raylib's image
 /// calls: the core, diamond and chevron drawn at 4x and scaled down for soft edges, a plain square,
 /// the blip and the music loop, at the sizes and lengths <see cref="DemoMedia"/> gives. The folder is
-/// deleted when the host ends.
+/// deleted when the host ends. It is the demo scene as the desktop host starts it.
 /// </summary>
-internal sealed class DemoAssets : IDisposable
+internal sealed class DemoAssets : IStartScene
 {
     private DemoAssets(DemoMedia media)
     {
@@ -24,8 +25,17 @@ internal sealed class DemoAssets : IDisposable
     /// <summary>The sprites and clips whose files this wrote.</summary>
     public DemoMedia Media { get; }
 
-    /// <summary>Writes the pictures and sounds; raylib's image calls need no window.</summary>
-    public static DemoAssets Generate(EngineLog log)
+    public IReadOnlyList<(string Key, string File)> AtlasEntries => Media.AtlasEntries;
+
+    public string Text => DemoScene.Text;
+
+    public void Build(Engine engine) => DemoScene.Build(engine, Media);
+
+    /// <summary>The demo without its files, for a headless run (which draws and plays nothing).</summary>
+    public static DemoAssets Describe() => new(DemoMedia.Describe());
+
+    /// <summary>Writes the pictures and sounds before the host starts; raylib's image calls need no window.</summary>
+    public static DemoAssets Generate()
     {
         string folder = Path.Combine(Path.GetTempPath(), "coreline-demo-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
@@ -41,7 +51,7 @@ internal sealed class DemoAssets : IDisposable
         }
         catch (IOException exception)
         {
-            log.Error($"Could not write the demo's pictures and sounds in {folder}: {exception.Message}");
+            Console.Error.WriteLine($"Could not write the demo's pictures and sounds in {folder}: {exception.Message}");
         }
         return new DemoAssets(media);
     }
