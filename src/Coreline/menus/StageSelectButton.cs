@@ -54,7 +54,7 @@ public sealed class StageSelectButton : SettingUI
     }
 
     /// <summary>
-    /// The locked answer, one step a frame for 0.4 s of real time: three sideways swings of the button
+    /// The locked answer, one step a frame for <see cref="LockedAnswerTime"/> of real time: three sideways swings of the button
     /// that die away and one swell of the requirement line; then both are back as they were.
     /// </summary>
     private sealed class LockedAnswer : ReusableRoutine

@@ -7,7 +7,7 @@ namespace Coreline.Menus;
 
 /// <summary>
 /// The home screen: full-screen pages side by side, one shown at a time (the map page first). A
-/// horizontal swipe moves to the neighbouring page, with a 0.2 s cool-down so one swipe does not skip
+/// horizontal swipe moves to the neighbouring page, with a cool-down (<see cref="CoolDownTime"/>) so one swipe does not skip
 /// pages; a held drag moves on by one page after each cool-down. On-screen arrows call
 /// <see cref="CanvasControll"/> too.
 /// </summary>

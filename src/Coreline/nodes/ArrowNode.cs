@@ -11,7 +11,7 @@ using Coreline.Stage;
 namespace Coreline.Nodes;
 
 /// <summary>
-/// Charges for 3.5 s (its inner indicator grows), then shoots a line from its position at the core
+/// Charges for <see cref="ScalingTime"/> seconds (its inner indicator grows), then shoots a line from its position at the core
 /// with a collider riding on the head. The head is stopped by the character's after-image; reaching
 /// the core's collider takes health. The character's body has no effect on an arrow. Interceptions
 /// and hits move the normal node's interception streak.
@@ -122,7 +122,7 @@ public sealed class ArrowNode : Node
             GameManager.instance.soundManager?.PlaySFX(ClipTag.arrowDefence);
             NormalNode.DefenseStreak += 1;
             var stage = StageManager.instance;
-            stage?.CameraShake(0.5f, 0.5f);
+            stage?.CameraShake(CameraShake.HitStrength, CameraShake.HitTime);
             stage?.CameraInteractionFlash();
             _reset ??= new ResetRoutine(this);
             _reset.Restart(this);
@@ -170,7 +170,7 @@ public sealed class ArrowNode : Node
         GameManager.instance.soundManager?.PlaySFX(ClipTag.nodeExplosion);
     }
 
-    /// <summary>The execute routine: the 3.5 s charge of the indicator, then the arrow fires.</summary>
+    /// <summary>The execute routine: the charge of the indicator over <see cref="ScalingTime"/>, then the arrow fires.</summary>
     private sealed class ExecuteRoutine : ReusableRoutine
     {
         private readonly ArrowNode _node;

@@ -19,6 +19,9 @@ public sealed class DeathNode : Node
     /// <summary>Half the width of the struck lane, in world units.</summary>
     public float laneHalfWidth = 0.45f;
 
+    /// <summary>Seconds of scaled time that the struck lane stays at full colour after the strike.</summary>
+    public const float StrikeShowTime = 0.25f;
+
     /// <summary>How long the lane warns before the strike lands, in seconds of scaled time.</summary>
     public float warningTime = 0.6f;
 
@@ -151,7 +154,7 @@ public sealed class DeathNode : Node
                         _node.Interaction();
                     }
                     GameManager.instance.soundManager?.PlaySFX(ClipTag.laser);
-                    return YieldInstructionCache.WaitingSeconds(0.25f);
+                    return YieldInstructionCache.WaitingSeconds(StrikeShowTime);
                 default:
                     if (lane is not null)
                     {

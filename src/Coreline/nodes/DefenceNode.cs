@@ -88,7 +88,7 @@ public sealed class DefenceNode : Node
         GameManager.instance.soundManager?.PlaySFX(ClipTag.defenceSpawn);
     }
 
-    /// <summary>Starts the attack: the line grows from the core to the node over 1.25 s.</summary>
+    /// <summary>Starts the attack: the line grows from the core to the node over <see cref="AttackTime"/>.</summary>
     public void Attack()
     {
         var p = Transform.position();

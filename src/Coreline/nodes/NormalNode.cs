@@ -101,7 +101,7 @@ public sealed class NormalNode : Node
         }
         base.Interaction();
         var stage = StageManager.instance;
-        stage?.CameraShake(1.5f, 0.1f);
+        stage?.CameraShake(CameraShake.BurstStrength, CameraShake.BurstTime);
         stage?.CameraInteractionFlash();
         executeRoutine.Stop();
         DefenseStreak += 1;
@@ -114,7 +114,7 @@ public sealed class NormalNode : Node
             animator.Enabled = false;
         }
         GameManager.instance.soundManager?.PlaySFX(ClipTag.nodeExplosion);
-        stage?.CameraShake(0.5f, 0.5f);
+        stage?.CameraShake(CameraShake.HitStrength, CameraShake.HitTime);
         stage?.CameraInteractionFlash();
         _interaction ??= new InteractionRoutine(this);
         _interaction.Restart(this);

@@ -17,6 +17,9 @@ namespace Coreline.Player;
 /// </summary>
 public sealed class PlayerCharacterController : Singleton<PlayerCharacterController>
 {
+    /// <summary>Seconds of scaled time that a speed change lasts before it is taken back.</summary>
+    public const float SpeedChangeTime = 1.5f;
+
     /// <summary>World units moved per physics step while steered (not per second).</summary>
     public float moveSpeed = 0.12f;
 
@@ -188,7 +191,7 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
 
     /// <summary>
     /// A speed change: the speed moves by twice the ratio of the current speed to the asked one, and
-    /// 1.5 s of scaled time later moves back by as much. Changes overlap and add up.
+    /// <see cref="SpeedChangeTime"/> later moves back by as much. Changes overlap and add up.
     /// </summary>
     private sealed class SpeedChange : ReusableRoutine
     {
@@ -206,7 +209,7 @@ public sealed class PlayerCharacterController : Singleton<PlayerCharacterControl
             {
                 _change = 2f * (_player.moveSpeed / _speed);
                 _player.moveSpeed += _change;
-                return YieldInstructionCache.WaitingSeconds(1.5f);
+                return YieldInstructionCache.WaitingSeconds(SpeedChangeTime);
             }
             _player.moveSpeed -= _change;
             return End;

@@ -18,6 +18,13 @@ public sealed class CameraFlash : Behaviour
 {
     public const string SettingKey = "OnFlash";
 
+    /// <summary>Seconds the image's colour takes to turn to the flash colour, and back to rest at the end.</summary>
+    public const float ColorTurnTime = 0.2f;
+
+    /// <summary>The alpha the flash falls back to after its rise, and the seconds the fall takes.</summary>
+    public const float FallAlpha = 0.5f;
+    public const float FallTime = 0.25f;
+
     public UiImage? flashImage;
     public float defaultFlashDuration;
     public float interactionFlashDuration = 0.05f;
@@ -64,9 +71,10 @@ public sealed class CameraFlash : Behaviour
     }
 
     /// <summary>
-    /// The flash routine: the image's colour goes to the flash colour over 0.2 s while its alpha rises
-    /// to 1 over the duration; then the alpha falls to 0.5 over 0.25 s; then the colour goes back to rest
-    /// over 0.2 s without being waited for. One is kept and started again for every flash.
+    /// The flash routine: the image's colour goes to the flash colour over <see cref="ColorTurnTime"/>
+    /// while its alpha rises to 1 over the duration; then the alpha falls to <see cref="FallAlpha"/> over
+    /// <see cref="FallTime"/>; then the colour goes back to rest over <see cref="ColorTurnTime"/> without
+    /// being waited for. One is kept and started again for every flash.
     /// </summary>
     private sealed class FlashRoutine : ReusableRoutine
     {
@@ -88,14 +96,14 @@ public sealed class CameraFlash : Behaviour
             switch (Step)
             {
                 case 0:
-                    image.TweenColor(_color, 0.2f);
+                    image.TweenColor(_color, ColorTurnTime);
                     _flash.flashTween = image.TweenAlpha(1f, _duration);
                     return _flash.flashTween.WaitForCompletion();
                 case 1:
-                    _flash.flashTween = image.TweenAlpha(0.5f, 0.25f);
+                    _flash.flashTween = image.TweenAlpha(FallAlpha, FallTime);
                     return _flash.flashTween.WaitForCompletion();
                 default:
-                    image.TweenColor(_flash.defaultColor, 0.2f);
+                    image.TweenColor(_flash.defaultColor, ColorTurnTime);
                     return End;
             }
         }

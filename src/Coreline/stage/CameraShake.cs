@@ -14,6 +14,14 @@ public sealed class CameraShake : Behaviour
 {
     public const string SettingKey = "OnVibe";
 
+    /// <summary>The shake of an intercepted hazard's burst: strong and short (strength, seconds of scaled time).</summary>
+    public const float BurstStrength = 1.5f;
+    public const float BurstTime = 0.1f;
+
+    /// <summary>The shake of a hazard that explodes or is stopped: gentler and longer.</summary>
+    public const float HitStrength = 0.5f;
+    public const float HitTime = 0.5f;
+
     private Camera? mainCamera;
     private Vector3 defaultPosition;
     private float strength;

@@ -5,9 +5,12 @@ using Coreline.Platform.Time;
 
 namespace Coreline.Stage;
 
-/// <summary>The death screen: its pictures and the final time fade in together over 0.25 s.</summary>
+/// <summary>The death screen: its pictures and the final time fade in together over <see cref="FadeInTime"/>.</summary>
 public sealed class DeathUIController : Behaviour
 {
+    /// <summary>Seconds the death screen takes to fade in.</summary>
+    public const float FadeInTime = 0.25f;
+
     /// <summary>The screen's pictures, authored fully transparent.</summary>
     public UiImage[] uiImages = Array.Empty<UiImage>();
 
@@ -25,9 +28,9 @@ public sealed class DeathUIController : Behaviour
         Object.SetActive(true);
         foreach (var image in uiImages)
         {
-            image.TweenAlpha(1f, 0.25f);
+            image.TweenAlpha(1f, FadeInTime);
         }
-        scoreText?.TweenAlpha(1f, 0.25f);
+        scoreText?.TweenAlpha(1f, FadeInTime);
     }
 
     public void UICanvasOff()

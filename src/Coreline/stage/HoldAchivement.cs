@@ -5,12 +5,15 @@ using Coreline.Progression;
 namespace Coreline.Stage;
 
 /// <summary>
-/// Turns time spent in a stage into achievement progress: every 60 s of stage time it sets the
+/// Turns time spent in a stage into achievement progress: every minute of stage time it sets the
 /// counter <see cref="RequireCounters.Hold"/> of the stage to the whole minutes so far, and, while the
 /// core is untouched in this run, <see cref="RequireCounters.HoldUntouched"/> too. Counting goes on on the death screen until the scene is left.
 /// </summary>
 public sealed class HoldAchivement : Behaviour
 {
+    /// <summary>Seconds of stage time in a minute of the count.</summary>
+    public const float MinuteTime = 60f;
+
     /// <summary>The stage's name, used in the counter names (one of <see cref="RequireCounters.Stages"/>).</summary>
     [StageName]
     public string stage = "Cyberpunk";
@@ -31,7 +34,7 @@ public sealed class HoldAchivement : Behaviour
         _count.Restart(this);
     }
 
-    /// <summary>The count: the run starts untouched; every 60 s the minutes so far go to the counters.</summary>
+    /// <summary>The count: the run starts untouched; every minute the minutes so far go to the counters.</summary>
     private sealed class CountRoutine : ReusableRoutine
     {
         private const int Minute = 1;
@@ -63,7 +66,7 @@ public sealed class HoldAchivement : Behaviour
             }
             _minutes++;
             GoTo(Minute);
-            return YieldInstructionCache.WaitingSeconds(60f);
+            return YieldInstructionCache.WaitingSeconds(MinuteTime);
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Coreline.Stage;
 
 /// <summary>
 /// Reads the map's main and sub pattern files when created, then plays patterns in an endless cycle:
-/// one main pattern at random, one sub pattern at random, 1.4 s of scaled time, and again. The end of
+/// one main pattern at random, one sub pattern at random, a pause of <see cref="CyclePause"/>, and again. The end of
 /// the run is tested only when a cycle begins, so a cycle under way when the core dies plays to its
 /// end. Each spawn step asks the stage's node creator for a hazard.
 /// </summary>
@@ -126,7 +126,7 @@ public sealed class PatternReader : Behaviour
 
     /// <summary>
     /// The playback routine: a cycle begins unless the core is dead; it plays a main pattern's steps
-    /// one after another (each step a child routine), then a sub pattern's, then pauses 1.4 s.
+    /// one after another (each step a child routine), then a sub pattern's, then pauses <see cref="CyclePause"/>.
     /// </summary>
     private sealed class PlaybackRoutine : ReusableRoutine
     {

@@ -16,6 +16,9 @@ namespace Coreline.Stage;
 /// </summary>
 public sealed class StageManager : Behaviour
 {
+    /// <summary>Seconds of scaled time from the core's death to the death screen: the death animation plays meanwhile.</summary>
+    public const float DeathScreenDelay = 1.25f;
+
     public static StageManager? instance;
 
     public ScoreManager? scoreManager;
@@ -256,7 +259,7 @@ public sealed class StageManager : Behaviour
     }
 
     /// <summary>
-    /// The death routine: the core's death animation, then 1.25 s later the death screen with the
+    /// The death routine: the core's death animation, then <see cref="DeathScreenDelay"/> later the death screen with the
     /// run's time and the map's best, saying so when the run beat it.
     /// </summary>
     private sealed class DeathRoutine : ReusableRoutine
@@ -274,7 +277,7 @@ public sealed class StageManager : Behaviour
                     animation.Object.SetActive(true);
                     animation.Play();
                 }
-                return YieldInstructionCache.WaitingSeconds(1.25f);
+                return YieldInstructionCache.WaitingSeconds(DeathScreenDelay);
             }
             var screen = _stage.deathUIController;
             float time = _stage.scoreManager?.TimeScore ?? 0f;
