@@ -31,8 +31,6 @@ internal sealed class Painter
             (whiteRegion.Y + whiteRegion.Height * 0.5f) / texture.Height);
     }
 
-    public uint WhiteTexture => _texture;
-
     /// <summary>Where the quads go: raylib's batch unless a recording sink listens.</summary>
     public IDrawSink Sink { get; set; } = RaylibSink.Instance;
 
@@ -52,10 +50,6 @@ internal sealed class Painter
 
     /// <summary>A solid quad of one colour.</summary>
     public void Solid(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, RlColor color) => Sink.Solid(_white, p0, p1, p2, p3, color);
-
-    /// <summary>An axis-aligned solid rectangle from its top-left corner.</summary>
-    public void Rect(float x, float y, float width, float height, RlColor color) =>
-        Solid(new Vector2(x, y), new Vector2(x, y + height), new Vector2(x + width, y + height), new Vector2(x + width, y), color);
 
     /// <summary>
     /// A thick segment whose width and colour run from <paramref name="ca"/> at a to <paramref name="cb"/>

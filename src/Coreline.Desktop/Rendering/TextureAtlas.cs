@@ -49,9 +49,6 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     public int PageCount { get; private set; }
 
-    /// <summary>How many pictures were packed or loaded at start-up.</summary>
-    public int PictureCount => _regions.Count;
-
     private static readonly string[] PngSuffix = { ".png" };
 
     /// <summary>

@@ -78,16 +78,4 @@ public sealed class Camera : Behaviour
             p.Y + (viewport.Y - 0.5f) * 2f * HalfHeight,
             p.Z + viewport.Z);
     }
-
-    public Vector3 ScreenToViewportPoint(Vector3 screen)
-    {
-        var s = Engine.Screen;
-        return new Vector3(screen.X / s.UsableWidth, screen.Y / s.UsableHeight, screen.Z);
-    }
-
-    public Vector3 ViewportToScreenPoint(Vector3 viewport)
-    {
-        var s = Engine.Screen;
-        return new Vector3(viewport.X * s.UsableWidth, viewport.Y * s.UsableHeight, viewport.Z);
-    }
 }

@@ -99,6 +99,4 @@ public abstract class Behaviour : Component
             Engine.Routines.Stop(routine, this);
         }
     }
-
-    public void StopAllRoutines() => Engine.Routines.StopAll(this);
 }

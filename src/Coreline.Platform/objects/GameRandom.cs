@@ -13,8 +13,6 @@ public sealed class GameRandom
         _random = seed is int s ? new Random(s) : new Random();
     }
 
-    public void Reseed(int seed) => _random = new Random(seed);
-
     /// <summary>An integer in [minInclusive, maxExclusive).</summary>
     public int Range(int minInclusive, int maxExclusive) => _random.Next(minInclusive, maxExclusive);
 
@@ -50,19 +48,6 @@ public sealed class GameRandom
                 (float)(_random.NextDouble() * 2 - 1),
                 (float)(_random.NextDouble() * 2 - 1),
                 (float)(_random.NextDouble() * 2 - 1));
-            if (p.LengthSquared() <= 1f)
-            {
-                return p;
-            }
-        }
-    }
-
-    /// <summary>A point uniformly distributed inside the unit circle.</summary>
-    public Vector2 InsideUnitCircle()
-    {
-        while (true)
-        {
-            var p = new Vector2((float)(_random.NextDouble() * 2 - 1), (float)(_random.NextDouble() * 2 - 1));
             if (p.LengthSquared() <= 1f)
             {
                 return p;

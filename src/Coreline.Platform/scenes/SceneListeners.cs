@@ -61,6 +61,6 @@ internal static class SceneListeners
 
         public IgnoringValue(Action call) => _call = call;
 
-        public void Invoke(TValue value) => _call();
+        public void Invoke(TValue _) => _call();
     }
 }

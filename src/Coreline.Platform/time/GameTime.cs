@@ -48,8 +48,6 @@ public sealed class GameTime
     /// <summary>Frames begun since the engine started; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
-    public bool InPhysicsStep => _inPhysicsStep;
-
     /// <summary>
     /// How much of the next physics step the scaled time of past frames already holds, from 0 to 1:
     /// what is drawn between the last two physics states is drawn that far from the older one.

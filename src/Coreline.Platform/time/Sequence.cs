@@ -25,9 +25,6 @@ public readonly struct Sequence
 
     public static implicit operator Tween(Sequence sequence) => sequence._tween;
 
-    /// <summary>The sequence as a plain tween handle.</summary>
-    public Tween AsTween => _tween;
-
     public bool IsActive => _tween.IsActive;
 
     public bool IsComplete => _tween.IsComplete;

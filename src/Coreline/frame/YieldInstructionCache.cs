@@ -27,9 +27,6 @@ public static class YieldInstructionCache
     /// <summary>The wait value for one frame: the empty value.</summary>
     public static object? WaitFrame => null;
 
-    /// <summary>Number of distinct scaled-time descriptors made so far.</summary>
-    public static int ScaledCount => waitingSeconds.Count;
-
     public static WaitForSeconds WaitingSeconds(float waitingTime)
     {
         if (!waitingSeconds.TryGetValue(waitingTime, out var wait))

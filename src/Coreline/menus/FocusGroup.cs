@@ -29,9 +29,6 @@ public sealed class FocusGroup : Behaviour
 
     private int focusIndex = -1;
 
-    /// <summary>Index of the focused control in <see cref="controls"/>, or -1 when none can be pressed.</summary>
-    public int FocusIndex => focusIndex;
-
     /// <summary>The focused control, or null.</summary>
     public SceneObject? Focused => focusIndex >= 0 && focusIndex < controls.Length ? controls[focusIndex] : null;
 

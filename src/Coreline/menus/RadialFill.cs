@@ -44,6 +44,4 @@ public sealed class RadialFill : Behaviour
 
     /// <summary>The arc now, in degrees.</summary>
     public float Arc => target?.material?.GetFloat(Arc1) ?? 0f;
-
-    public bool IsSweeping => _sweep.IsActive;
 }

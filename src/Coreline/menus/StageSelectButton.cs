@@ -26,9 +26,6 @@ public sealed class StageSelectButton : SettingUI
     private bool _answering;
     private LockedAnswer? _answer;
 
-    /// <summary>True while the locked answer plays.</summary>
-    public bool IsAnsweringLocked => _answering;
-
     public override void Execute()
     {
         var controller = StageSelectSceneManager.instance?.mapController;

@@ -29,8 +29,6 @@ public sealed class CameraShake : Behaviour
 
     public CameraShake() => _shakes = new RoutinePool<ShakeRoutine>(() => new ShakeRoutine(this));
 
-    public float Strength => strength;
-
     /// <summary>Where the camera stands when no shake moves it.</summary>
     public Vector3 RestPosition => defaultPosition;
 

@@ -105,7 +105,7 @@ public sealed class SettingsCorpusTests : IDisposable
         return (bytes, lines);
     }
 
-    private static List<Case> Corpus(byte[] saved, List<Saved> lines)
+    private static List<Case> Corpus(byte[] saved)
     {
         var cases = new List<Case>();
         var lineEnds = new HashSet<int> { 0 };
@@ -233,8 +233,8 @@ public sealed class SettingsCorpusTests : IDisposable
     /// <summary>Runs <paramref name="check"/> on every case, each from a fresh directory; returns the failures.</summary>
     private List<string> ForEachCase(Action<Case, SettingsStore, EngineLog, List<string>> check)
     {
-        var (saved, lines) = SavedFile(_dir);
-        var corpus = Corpus(saved, lines);
+        var (saved, _) = SavedFile(_dir);
+        var corpus = Corpus(saved);
         Assert.Equal(saved.Length + 1 + 1000 + 5, corpus.Count);
         var failures = new List<string>();
         foreach (var item in corpus)

@@ -102,12 +102,12 @@ public sealed class HostTroubleTests
         Assert.Equal(Vector2.Zero, input.LeftStick);
         Assert.Equal(0, input.TouchCount);
         Assert.False(joystick.IsActive);
-        Assert.False(GameManagerTouch(host).IsTouch);
+        Assert.False(GameManagerTouch().IsTouch);
         // Paused by the focus loss: no slow motion is left running under the pause.
         Assert.Equal(0f, host.Engine.Time.Scale);
     }
 
-    private static TouchManager GameManagerTouch(TestHost host) => Coreline.Frame.GameManager.instance.touchManager!;
+    private static TouchManager GameManagerTouch() => Coreline.Frame.GameManager.instance.touchManager!;
 
     [Theory]
     [InlineData("00.Scenes/Cyberpunk")]
