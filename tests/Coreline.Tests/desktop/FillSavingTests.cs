@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Coreline.Bench;
+using Coreline.Desktop.Rendering;
 using Coreline.Desktop.Rendering.Savings;
 using Raylib_cs;
 using Xunit;
@@ -84,6 +85,60 @@ public sealed class FillSavingTests
         Quad(recorder, new Vector2(-0.5f, -0.5f), new Vector2(0.5f, 0.5f));
         recorder.EndWorld();
         Assert.Equal(0.01, recorder.ScreensFilled(100, 100), 6);
+    }
+
+    [Fact]
+    public void The_recorder_passes_every_call_on_in_order_and_keeps_each_corner()
+    {
+        var next = new CallLog();
+        var recorder = new DrawRecorder(next);
+        var red = new Color(255, 0, 0, 255);
+        var clear = new Color(255, 0, 0, 0);
+        recorder.Clear(red);
+        recorder.BeginWorld(new Camera2D { Zoom = 1f });
+        recorder.Blend(false);
+        recorder.BeginRun(7);
+        recorder.Quad(Vector2.Zero, Vector2.Zero, new Vector2(0, 10), Vector2.UnitY, new Vector2(10, 10), Vector2.One, new Vector2(10, 0), Vector2.UnitX, red);
+        recorder.Solid(Vector2.One, Vector2.Zero, new Vector2(0, 10), new Vector2(10, 10), new Vector2(10, 0), red);
+        recorder.Shaded(Vector2.One, Vector2.Zero, red, new Vector2(0, 10), clear, new Vector2(10, 10), clear, new Vector2(10, 0), red);
+        recorder.EndRun();
+        recorder.Blend(true);
+        recorder.EndWorld();
+
+        Assert.Equal("clear world blend:False run:7 quad solid shaded end blend:True unworld", string.Join(' ', next.Calls));
+        Assert.Equal(12, recorder.Vertices);
+        // Three quads of 10 x 10 through a camera of zoom 1, over the clear: 1 + 3 x 0.01 screens of 100 x 100.
+        Assert.Equal(1.03, recorder.ScreensFilled(100, 100), 6);
+    }
+
+    /// <summary>A sink that only notes the name of each call.</summary>
+    private sealed class CallLog : IDrawSink
+    {
+        public System.Collections.Generic.List<string> Calls { get; } = new();
+
+        public void Clear(Color color) => Calls.Add("clear");
+
+        public void BeginWorld(Camera2D camera) => Calls.Add("world");
+
+        public void EndWorld() => Calls.Add("unworld");
+
+        public void Blend(bool on) => Calls.Add("blend:" + on);
+
+        public void BeginRun(uint texture) => Calls.Add("run:" + texture);
+
+        public void EndRun() => Calls.Add("end");
+
+        public void Quad(Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3, Color color) => Calls.Add("quad");
+
+        public void Solid(Vector2 uv, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Color color) => Calls.Add("solid");
+
+        public void Shaded(Vector2 uv, Vector2 p0, Color c0, Vector2 p1, Color c1, Vector2 p2, Color c2, Vector2 p3, Color c3) => Calls.Add("shaded");
+
+        public void Map(OverlayFold fold, int slot, ReadOnlySpan<byte> rgba) => Calls.Add("map");
+
+        public void Fold(OverlayFold fold, FoldBinding binding) => Calls.Add("fold");
+
+        public void Unfold(OverlayFold fold) => Calls.Add("unfold");
     }
 
     private static void Quad(DrawRecorder recorder, Vector2 min, Vector2 max)
