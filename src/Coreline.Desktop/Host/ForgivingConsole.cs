@@ -50,71 +50,19 @@ internal static class ForgivingConsole
 #pragma warning restore CS8765
         }
 
-        public override void Write(char value)
-        {
-            if (_broken)
-            {
-                return;
-            }
-            try
-            {
-                inner.Write(value);
-            }
-            catch (Exception exception) when (Forgiven(exception))
-            {
-                _broken = true;
-            }
-        }
+        public override void Write(char value) => Pass(value, static (writer, c) => writer.Write(c));
 
-        public override void Write(string? value)
-        {
-            if (_broken)
-            {
-                return;
-            }
-            try
-            {
-                inner.Write(value);
-            }
-            catch (Exception exception) when (Forgiven(exception))
-            {
-                _broken = true;
-            }
-        }
+        public override void Write(string? value) => Pass(value, static (writer, text) => writer.Write(text));
 
-        public override void Write(char[] buffer, int index, int count)
-        {
-            if (_broken)
-            {
-                return;
-            }
-            try
-            {
-                inner.Write(buffer, index, count);
-            }
-            catch (Exception exception) when (Forgiven(exception))
-            {
-                _broken = true;
-            }
-        }
+        public override void Write(char[] buffer, int index, int count) =>
+            Pass((buffer, index, count), static (writer, run) => writer.Write(run.buffer, run.index, run.count));
 
-        public override void WriteLine(string? value)
-        {
-            if (_broken)
-            {
-                return;
-            }
-            try
-            {
-                inner.WriteLine(value);
-            }
-            catch (Exception exception) when (Forgiven(exception))
-            {
-                _broken = true;
-            }
-        }
+        public override void WriteLine(string? value) => Pass(value, static (writer, text) => writer.WriteLine(text));
 
-        public override void Flush()
+        public override void Flush() => Pass(0, static (writer, _) => writer.Flush());
+
+        /// <summary>Does <paramref name="call"/> on the inner writer unless it has failed before; a failure breaks it for good.</summary>
+        private void Pass<T>(T argument, Action<TextWriter, T> call)
         {
             if (_broken)
             {
@@ -122,7 +70,7 @@ internal static class ForgivingConsole
             }
             try
             {
-                inner.Flush();
+                call(inner, argument);
             }
             catch (Exception exception) when (Forgiven(exception))
             {
