@@ -37,4 +37,30 @@ public static class BenchStats
         }
         return max;
     }
+
+    /// <summary>How many of the flags are set.</summary>
+    public static int Count(bool[] flags)
+    {
+        int count = 0;
+        foreach (bool flag in flags)
+        {
+            count += flag ? 1 : 0;
+        }
+        return count;
+    }
+
+    /// <summary>The samples whose flag is set, in order.</summary>
+    public static double[] Kept(double[] samples, bool[] keep)
+    {
+        var kept = new double[Count(keep)];
+        int k = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            if (keep[i])
+            {
+                kept[k++] = samples[i];
+            }
+        }
+        return kept;
+    }
 }

@@ -200,6 +200,8 @@ public static class WorstCaseBench
         long listGrowth = 0;
         long otherFrames = 0, otherMax = 0, slowFrames = 0;
         long busyFirst = 0, busySecond = 0, afterImages = 0, minAfterImages = long.MaxValue;
+        // A frame whose core is dead (the death screen, or a retry) measures no load: left out, and counted.
+        var live = new bool[frames];
         var clock = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
@@ -215,6 +217,7 @@ public static class WorstCaseBench
             cpu[i] = cpuClock ? ThreadCpuClock.Milliseconds() - cpuBefore : 0;
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = clock.Elapsed.TotalMilliseconds;
+            live[i] = StageManager.instance?.scoreManager is { Hp: > 0f };
 
             long frameReplay = 0;
             for (int l = lines; l < replay.Count; l++)
@@ -244,6 +247,9 @@ public static class WorstCaseBench
         }
 
         types?.Stop();
+        int dropped = frames - BenchStats.Count(live);
+        times = BenchStats.Kept(times, live);
+        cpu = BenchStats.Kept(cpu, live);
         var inv = CultureInfo.InvariantCulture;
         if (types is not null)
         {
@@ -259,6 +265,7 @@ public static class WorstCaseBench
         }
         Console.WriteLine(string.Create(inv, $"  busy hazards: first pool {busyFirst / (double)frames:0.0} of {creator.normalNodes.Count}, second pool {busySecond / (double)frames:0.0} of {creator.arrowNodes.Count}"));
         Console.WriteLine(string.Create(inv, $"  after-image colliders alive: {afterImages / (double)frames:0.0} on average, at least {minAfterImages} (pool {afterImage.PoolSize}); {engine.Physics.ColliderCount} colliders in all"));
+        Console.WriteLine(string.Create(inv, $"  frames with the core dead, left out of the times: {dropped} of {frames}"));
         Console.WriteLine(string.Create(inv, $"  frame time mean {BenchStats.Mean(times):0.000} ms, p99 {BenchStats.Percentile(times, 99):0.000} ms, max {BenchStats.Max(times):0.000} ms"));
         if (cpuClock)
         {

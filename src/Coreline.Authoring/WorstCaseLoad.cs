@@ -8,7 +8,7 @@ namespace Coreline.Authoring;
 /// A measuring aid for the content author, never used by the game: holds a stage run in its most
 /// expensive state. Every frame it asks the node creator for one hazard of each pool (so both pools
 /// stay busy), holds the time scale at 0.1 (so the after-image keeps about 300 colliders alive), and
-/// the core cannot die. Installed on a running stage by <see cref="Install"/> (the benchmark, and the
+/// the core cannot die, not even by a laser's catch. Installed on a running stage by <see cref="Install"/> (the benchmark, and the
 /// desktop host's scripted command "debug worst-case").
 /// </summary>
 public sealed class WorstCaseLoad : Behaviour
@@ -45,6 +45,8 @@ public sealed class WorstCaseLoad : Behaviour
         {
             score.defaultHp = Health;
             score.Hp = Health;
+            // A laser's catch would end the run at any health: here it only costs a point.
+            score.catchIsFatal = false;
         }
     }
 

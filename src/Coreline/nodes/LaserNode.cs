@@ -131,11 +131,7 @@ public sealed class LaserNode : Node
     {
         if (area.IsPlayerWithin)
         {
-            var score = StageManager.instance?.scoreManager;
-            if (score is not null)
-            {
-                score.Hp = 0f;
-            }
+            StageManager.instance?.scoreManager?.Catch();
             GameManager.instance.playerData.AchieveRequire.AddValueToRequire(RequireCounters.LaserCatches, 1);
         }
         GameManager.instance.soundManager?.PlaySFX(ClipTag.laser);

@@ -54,6 +54,15 @@ public sealed class ScoreManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Whether a laser's catch ends the run at any health (it does in play). A measuring aid that
+    /// holds the core alive turns it off; a catch then costs one point of health like a hit.
+    /// </summary>
+    public bool catchIsFatal = true;
+
+    /// <summary>A laser caught the character: the run ends (see <see cref="catchIsFatal"/>).</summary>
+    public void Catch() => Hp = catchIsFatal ? 0f : hp - 1f;
+
     /// <summary>Survival time in seconds of scaled time; every write calls the time callback.</summary>
     public float TimeScore
     {

@@ -70,6 +70,20 @@ public sealed class LaserNodeTests : System.IDisposable
     }
 
     [Fact]
+    public void Under_the_worst_case_load_a_catch_costs_a_point_and_the_run_goes_on()
+    {
+        // The load sends lasers at every area itself, in slow motion.
+        Assert.True(Coreline.Authoring.WorstCaseLoad.Install(_stage.Engine));
+        _stage.Step();
+        _stage.Place(InTopBand);
+        int catches = _stage.Requirement("Razor_Death");
+        Assert.True(_stage.RunUntil(() => _stage.Requirement("Razor_Death") > catches, 20 * ChargeFrames));
+        _stage.Run(2);
+        Assert.False(TestStage.Stage.IsDeath);
+        Assert.InRange(TestStage.Score.Hp, 1f, Coreline.Authoring.WorstCaseLoad.Health - 1f);
+    }
+
+    [Fact]
     public void A_fade_ending_switches_off_an_area_that_a_second_laser_still_charges()
     {
         _stage.Place(BelowTopBand);
