@@ -59,6 +59,10 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private int _windowedWidth = StartWidth;
     private int _windowedHeight = StartHeight;
 
+    private FrameLog? _frameLog;
+    private FramePacer? _pacer;
+    private float _frameTime;
+
     /// <summary>A host for the command line; <paramref name="start"/> is built in place of the content's first scene if given.</summary>
     public DesktopHost(DesktopOptions options, ScriptedInput? script, IStartScene? start = null)
     {
@@ -130,6 +134,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         int cap = FrameCap(_options, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         log.Info($"Frame cap {cap} (0: none)");
         Raylib.SetTargetFPS(cap);
+        _frameLog = _options.FrameLog is { } logPath ? new FrameLog(logPath, cap) : null;
+        // The game's frames end with the host's own present and wait (raylib's cap stays for the crash screen).
+        _pacer = new FramePacer(cap);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         _startup?.Mark("window");
@@ -155,6 +162,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _measureFrom = limit == long.MaxValue ? long.MaxValue : Math.Max(1, limit / 2);
         _clock.Restart();
         loop.Run(this);
+        _frameLog?.Write(log);
         long frames = loop.Frames;
         if (_options.Frames is not null)
         {
@@ -185,7 +193,7 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         _engine!.Screen.Resize(_width, _height);
-        return _options.FixedRate is int rate ? 1f / rate : Raylib.GetFrameTime();
+        return _options.FixedRate is int rate ? 1f / rate : _frameTime;
     }
 
     /// <summary>
@@ -228,6 +236,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             _timeAtMeasure = _clock.Elapsed.TotalMilliseconds;
         }
         Draw(last, loop.Commands.Shots);
+        var pacer = _pacer!;
+        _frameLog?.Presented(_engine!, pacer.PresentedAt);
+        _frameTime = pacer.WaitAndPoll();
         if (loop.Frames == 1 && _startup is not null)
         {
             ReportFirstFrame(_startup);
@@ -282,7 +293,14 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
                 _screenshotSaved = Screenshot.Save(_screenshot, engine.Log);
             }
         }
-        Raylib.EndDrawing();
+        if (_pacer is { } pacer)
+        {
+            pacer.Present();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
         _drawing = false;
     }
 

@@ -41,6 +41,8 @@ public sealed class DesktopOptions
           --check-content    check every record, scene, template, pattern file and animation
                              of the content and print one line per problem (exit 1 on errors)
           --first-frame      print how long after the process started the first frame was drawn
+          --frame-log FILE   write when each frame was presented and what it showed (the
+                             scene, the ship's place, buttons pressed) to FILE at the end
           --bot SEED         let the seeded soak bot play (instead of the mouse and keys)
           --replay FILE      watch the run recorded in a highlight file (on the map named by
                              --scene, else the first map; a relative FILE is found from the
@@ -90,6 +92,9 @@ public sealed class DesktopOptions
 
     /// <summary>Print the time from process start to the first drawn frame (start-up figures).</summary>
     public bool FirstFrame { get; private set; }
+
+    /// <summary>Where --frame-log writes each presented frame's time and state, or null.</summary>
+    public string? FrameLog { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -165,6 +170,9 @@ public sealed class DesktopOptions
                     break;
                 case "--first-frame":
                     options.FirstFrame = true;
+                    break;
+                case "--frame-log":
+                    options.FrameLog = Path.GetFullPath(Value(args, ref i));
                     break;
                 case "--pattern":
                     // The window host works from another folder once it runs: fix the path now.

@@ -15,6 +15,9 @@ public sealed class UIController : Behaviour, ITouchUpDownObserver
 
     private TouchManager? _touchManager;
 
+    /// <summary>Buttons pressed through this controller so far (the host's frame log shows when a press took effect).</summary>
+    public int Presses { get; private set; }
+
     protected override void OnCreate()
     {
         _touchManager = GameManager.instance.touchManager;
@@ -34,7 +37,11 @@ public sealed class UIController : Behaviour, ITouchUpDownObserver
     public void TouchDownNotify()
     {
         var button = RaycastSettingUI();
-        button?.Execute();
+        if (button is not null)
+        {
+            Presses++;
+            button.Execute();
+        }
     }
 
     private SettingUI? RaycastSettingUI()
