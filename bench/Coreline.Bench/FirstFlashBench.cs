@@ -13,8 +13,9 @@ namespace Coreline.Bench;
 /// step, the drawing and the present). The soft overlays first show with the first hit on the core;
 /// the first frame that lays one over through a map is the one that used to stall. It prints
 /// <c>first-flash STAGE frame N MS</c> for that frame, with the longest frame after the stage's first
-/// ten and the median. No vsync, no frame cap; a fresh process, so nothing of the fold was made
-/// before.
+/// ten and the median, and the stage's load and first frame (the costliest of a stage's frames
+/// after its load). No vsync, no frame cap; a fresh process, so nothing of the fold was made
+/// before. Frames the bot played with the core dead are counted.
 /// </summary>
 public static class FirstFlashBench
 {
@@ -29,13 +30,16 @@ public static class FirstFlashBench
 
     private static int Measure(string root, string stage, int frames)
     {
+        var loadClock = Stopwatch.StartNew();
         using var loaded = BenchStage.Load(root, stage);
+        double load = loadClock.Elapsed.TotalMilliseconds;
         var engine = loaded.Engine;
         var renderer = loaded.Renderer;
         var bot = new SoakBot(engine, 3);
         var times = new double[frames];
         var clock = new Stopwatch();
         int firstFolded = -1;
+        int dead = 0;
         for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
         {
             long folded = renderer.Drawn.Folded;
@@ -45,6 +49,7 @@ public static class FirstFlashBench
             renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
             times[frame] = clock.Elapsed.TotalMilliseconds;
+            dead += Coreline.Stage.StageManager.instance?.scoreManager is { Hp: > 0f } ? 0 : 1;
             if (firstFolded < 0 && renderer.Drawn.Folded > folded)
             {
                 firstFolded = frame;
@@ -65,6 +70,9 @@ public static class FirstFlashBench
         Console.WriteLine(string.Create(c, $"first-flash {stage} frame {firstFolded} {times[firstFolded]:0.0} ms"));
         Console.WriteLine(string.Create(c,
             $"  the longest frame after the first {SkippedFrames}: frame {longest}, {times[longest]:0.0} ms; median {BenchStats.Percentile(rest, 50):0.00} ms over {rest.Length} frames"));
+        Console.WriteLine(string.Create(c,
+            $"  the stage's load {load:0.0} ms (engine, pictures, font, renderer and scene) and its first frame {times[0]:0.0} ms; the longest of all {frames} frames {BenchStats.Max(times):0.0} ms"));
+        Console.WriteLine(string.Create(c, $"  frames with the core dead: {dead} of {frames}"));
         return 0;
     }
 }

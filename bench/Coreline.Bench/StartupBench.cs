@@ -13,7 +13,8 @@ namespace Coreline.Bench;
 /// also times from just before it starts the process to the moment that line arrives. The first
 /// launch is cold (nothing of the program in the disk cache yet); the summary is over the others.
 /// PROGRAM, when given, is the host to launch (artifacts/play/Coreline.Desktop.dll is the build
-/// play.sh runs); else the one built beside the bench.
+/// play.sh runs); else the one built beside the bench. <c>--stage NAME</c> starts the host straight
+/// in that stage (<c>--scene 00.Scenes/NAME</c>), so the first frame timed is the stage's first.
 /// </summary>
 public static class StartupBench
 {
@@ -21,8 +22,16 @@ public static class StartupBench
 
     public static int Run(string[] args)
     {
+        string? stage = null;
+        int at = Array.IndexOf(args, "--stage");
+        if (at >= 0 && at + 1 < args.Length)
+        {
+            stage = args[at + 1];
+            args = [.. args[..at], .. args[(at + 2)..]];
+        }
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         string program = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "Coreline.Desktop.dll");
+        string[] extra = stage is null ? [] : ["--scene", "00.Scenes/" + stage];
         if (!File.Exists(program))
         {
             Console.Error.WriteLine($"No program at '{program}'.");
@@ -42,7 +51,7 @@ public static class StartupBench
         {
             for (int i = 0; i < runs; i++)
             {
-                (own[i], outside[i]) = Launch(program, root, i > 0 ? phases : null);
+                (own[i], outside[i]) = Launch(program, root, i > 0 ? phases : null, extra);
                 Console.WriteLine(string.Create(c, $"  launch {i + 1}: first frame {own[i]:0.0} ms after process start (host's clock), {outside[i]:0.0} ms from starting it (bench's clock)"));
             }
         }
@@ -58,7 +67,7 @@ public static class StartupBench
             var warmOwn = own[1..];
             var warmOutside = outside[1..];
             Console.WriteLine(string.Create(c,
-                $"Start-up to the first drawn frame of the stage select scene, launches 2 to {runs}: median {BenchStats.Percentile(warmOwn, 50):0} ms (host), {BenchStats.Percentile(warmOutside, 50):0} ms (bench); mean {BenchStats.Mean(warmOwn):0} ms (host); worst {BenchStats.Max(warmOutside):0} ms; cold first launch {outside[0]:0} ms"));
+                $"Start-up to the first drawn frame of {(stage is null ? "the stage select scene" : "the stage " + stage)}, launches 2 to {runs}: median {BenchStats.Percentile(warmOwn, 50):0} ms (host), {BenchStats.Percentile(warmOutside, 50):0} ms (bench); mean {BenchStats.Mean(warmOwn):0} ms (host); worst {BenchStats.Max(warmOutside):0} ms; cold first launch {outside[0]:0} ms"));
             if (phases.Count > 0)
             {
                 Console.WriteLine($"Phase medians (ms), launches 2 to {runs}: {phases.Medians()}");
@@ -72,7 +81,7 @@ public static class StartupBench
     /// published executable or launcher) runs as it is. Its figure, and the bench's own; the phases
     /// it prints go into <paramref name="phases"/>.
     /// </summary>
-    internal static (double Own, double Outside) Launch(string program, string root, StartupPhases? phases = null)
+    internal static (double Own, double Outside) Launch(string program, string root, StartupPhases? phases = null, string[]? extra = null)
     {
         bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var info = new ProcessStartInfo(managed ? DotnetHost() : program)
@@ -86,6 +95,10 @@ public static class StartupBench
             info.ArgumentList.Add(program);
         }
         foreach (var arg in new[] { "--first-frame", "--frames", "3", "--data-dir", Path.Combine(root, "data"), "--config-dir", Path.Combine(root, "config") })
+        {
+            info.ArgumentList.Add(arg);
+        }
+        foreach (var arg in extra ?? [])
         {
             info.ArgumentList.Add(arg);
         }

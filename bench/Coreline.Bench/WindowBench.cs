@@ -82,6 +82,9 @@ public static class WindowBench
         int at = 0;
         bool timed = false;
         long gameCopies = 0;
+        // Timed frames that stepped a stage whose core was dead (the death screen, a retry): none
+        // should be, the load holds the core alive; counted so a figure never hides them.
+        int deadFrames = 0;
 
         // A block of frames of one kind: the engine's step (if it steps) and the drawing, timed together.
         void TimeBlock(double[] into, bool steps, Action draw)
@@ -100,6 +103,7 @@ public static class WindowBench
                 if (timed)
                 {
                     into[at + i] = clock.Elapsed.TotalMilliseconds;
+                    deadFrames += steps && Coreline.Stage.StageManager.instance?.scoreManager is not { Hp: > 0f } ? 1 : 0;
                 }
             }
         }
@@ -153,6 +157,7 @@ public static class WindowBench
         double f = BenchStats.Mean(floor);
         double e = BenchStats.Mean(empty);
         Console.WriteLine(string.Create(c, $"window {stage} game {g:0.000} floor {f:0.000} empty {e:0.000} ratio {g / Math.Max(f, 1e-6):0.00}"));
+        Console.WriteLine(string.Create(c, $"  timed frames that stepped a dead core: {deadFrames} of {3 * frames}"));
         Console.WriteLine(string.Create(c, $"overdraw {stage} {screens / Math.Max(recorded, 1):0.00}"));
         Console.WriteLine(string.Create(c, $"  screens filled over {recorded} frames: at most {mostScreens:0.00}; {100.0 * overTarget / Math.Max(recorded, 1):0.0} % of the frames fill more than {OverdrawTarget}"));
         Console.WriteLine(string.Create(c, $"look {stage} largest difference {difference} of 255 between the saving and the full drawing of one frame ({over2:0.000} % of the colour values differ by more than 2)"));

@@ -1,0 +1,117 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text;
+
+namespace Coreline.Bench;
+
+/// <summary>
+/// --session: a scripted session in the desktop host's window (run the bench under xvfb-run), timed
+/// by the frames the host really presents. The script opens every page of the stage select by its
+/// tabs, presses Start (the game's own fade into Cyberpunk), lets the core die, retries, goes home,
+/// enters Flame, lets it die, retries and goes home again: each stage is entered twice, and every
+/// scene change of a player's session is in it. Retries and the ways home are the script's scene
+/// commands (the same end-of-frame load the death screen's buttons ask for). Prints
+/// <c>session frames N p99 MS max MS over20 N over25 N</c> over the frame periods after the first
+/// second, with the longest periods and the scene each ended in.
+/// </summary>
+public static class SessionBench
+{
+    // The stage select's page tabs and its Start button, in script coordinates (origin bottom left, 1280x720).
+    private static readonly int[] TabsX = { 560, 718, 876, 1034, 403 };
+    private const int TabsY = 720 - 668;
+    private const int StartX = 975;
+    private const int StartY = 720 - 485;
+
+    // Frames at 60 a second: long enough in each stage for its core to die with nobody steering.
+    private const int StageFrames = 1100;
+
+    public static int Run(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("--session needs an X display: run it under xvfb-run -a");
+            return 2;
+        }
+        string script = Path.Combine(Path.GetTempPath(), "coreline-session-" + Environment.ProcessId + ".txt");
+        int total = WriteScript(script);
+        try
+        {
+            using var host = HostRun.Start(["--input", script, "--frames", total.ToString(CultureInfo.InvariantCulture)]);
+            host.WaitForExit();
+            var frames = host.Frames();
+            if (frames.Count < total / 2)
+            {
+                Console.Error.WriteLine($"The host presented {frames.Count} of {total} frames.");
+                return 1;
+            }
+            Report(frames, host.Cap());
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+        return 0;
+    }
+
+    private static int WriteScript(string path)
+    {
+        var text = new StringBuilder("# Coreline.Bench --session\n1 640 360 0 -\n");
+        int frame = 60;
+        void Click(int x, int y)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"{frame} {x} {y} 0 -\n{frame + 1} {x} {y} 1 -\n{frame + 3} {x} {y} 0 -\n");
+        }
+        foreach (int x in TabsX)
+        {
+            Click(x, TabsY);
+            frame += 60;
+        }
+        frame += 40;
+        Click(StartX, StartY);
+        frame += StageFrames;
+        text.Append(CultureInfo.InvariantCulture, $"{frame} scene 00.Scenes/Cyberpunk\n");
+        frame += StageFrames;
+        text.Append(CultureInfo.InvariantCulture, $"{frame} scene 01.StageSelectScene\n");
+        frame += 120;
+        text.Append(CultureInfo.InvariantCulture, $"{frame} scene 00.Scenes/Flame\n");
+        frame += StageFrames;
+        text.Append(CultureInfo.InvariantCulture, $"{frame} scene 00.Scenes/Flame\n");
+        frame += StageFrames;
+        text.Append(CultureInfo.InvariantCulture, $"{frame} scene 01.StageSelectScene\n");
+        frame += 120;
+        File.WriteAllText(path, text.ToString());
+        return frame;
+    }
+
+    private static void Report(List<LoggedFrame> frames, int cap)
+    {
+        var periods = FramePeriods.Of(frames, 60);
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c,
+            $"session frames {periods.Length} p99 {BenchStats.Percentile(periods, 99):0.00} max {BenchStats.Max(periods):0.00} over20 {FramePeriods.Over(periods, 20)} over25 {FramePeriods.Over(periods, 25)}"));
+        int entries = 0;
+        int deaths = 0;
+        for (int i = 1; i < frames.Count; i++)
+        {
+            entries += frames[i].Scene != frames[i - 1].Scene || (frames[i].Alive == '1' && frames[i - 1].Alive == '0') ? 1 : 0;
+            deaths += frames[i].Alive == '0' && frames[i - 1].Alive == '1' ? 1 : 0;
+        }
+        Console.WriteLine(string.Create(c,
+            $"  at cap {cap}: p50 {BenchStats.Percentile(periods, 50):0.00} ms; {entries} scene changes and retries, {deaths} deaths seen"));
+        var order = new int[periods.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+        }
+        Array.Sort(order, (a, b) => periods[b].CompareTo(periods[a]));
+        var longest = new StringBuilder("  longest:");
+        for (int k = 0; k < Math.Min(8, order.Length); k++)
+        {
+            int f = order[k] + 60;
+            longest.Append(c, $" {periods[order[k]]:0.0} ms (frame {f + 1}, {frames[f].Scene})");
+        }
+        Console.WriteLine(longest.ToString());
+    }
+}
