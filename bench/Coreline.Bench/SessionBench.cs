@@ -14,7 +14,9 @@ namespace Coreline.Bench;
 /// scene change of a player's session is in it. Retries and the ways home are the script's scene
 /// commands (the same end-of-frame load the death screen's buttons ask for). Prints
 /// <c>session frames N p99 MS max MS over20 N over25 N</c> over the frame periods after the first
-/// second, with the longest periods and the scene each ended in.
+/// second, with the longest periods and the scene each ended in. <c>--session ROUNDS --compare</c>
+/// plays it ROUNDS times each with the host's code warm-up and without it (<c>--no-warm-up</c>), in
+/// turn, so the machine's drift touches both alike.
 /// </summary>
 public static class SessionBench
 {
@@ -34,19 +36,32 @@ public static class SessionBench
             Console.Error.WriteLine("--session needs an X display: run it under xvfb-run -a");
             return 2;
         }
+        bool compare = Array.IndexOf(args, "--compare") >= 0;
+        int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int given) && given > 0 ? given : 1;
         string script = Path.Combine(Path.GetTempPath(), "coreline-session-" + Environment.ProcessId + ".txt");
         int total = WriteScript(script);
         try
         {
-            using var host = HostRun.Start(["--input", script, "--frames", total.ToString(CultureInfo.InvariantCulture)]);
-            host.WaitForExit();
-            var frames = host.Frames();
-            if (frames.Count < total / 2)
+            for (int round = 0; round < rounds; round++)
             {
-                Console.Error.WriteLine($"The host presented {frames.Count} of {total} frames.");
-                return 1;
+                foreach (bool warmUp in compare ? new[] { false, true } : new[] { true })
+                {
+                    string[] hostArgs = ["--input", script, "--frames", total.ToString(CultureInfo.InvariantCulture)];
+                    using var host = HostRun.Start(warmUp ? hostArgs : [.. hostArgs, "--no-warm-up"]);
+                    host.WaitForExit();
+                    var frames = host.Frames();
+                    if (frames.Count < total / 2)
+                    {
+                        Console.Error.WriteLine($"The host presented {frames.Count} of {total} frames.");
+                        return 1;
+                    }
+                    if (compare)
+                    {
+                        Console.WriteLine($"round {round + 1}, {(warmUp ? "with the code warm-up" : "--no-warm-up")}:");
+                    }
+                    Report(frames, host.Cap());
+                }
             }
-            Report(frames, host.Cap());
         }
         finally
         {

@@ -239,9 +239,16 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         var pacer = _pacer!;
         _frameLog?.Presented(_engine!, pacer.PresentedAt);
         _frameTime = pacer.WaitAndPoll();
-        if (loop.Frames == 1 && _startup is not null)
+        if (loop.Frames == 1)
         {
-            ReportFirstFrame(_startup);
+            if (_startup is not null)
+            {
+                ReportFirstFrame(_startup);
+            }
+            if (!_options.NoWarmUp)
+            {
+                CodeWarmUp.Begin(typeof(Coreline.Stage.StageManager).Assembly, typeof(Engine).Assembly, typeof(DesktopHost).Assembly);
+            }
         }
     }
 

@@ -41,6 +41,8 @@ public sealed class DesktopOptions
           --check-content    check every record, scene, template, pattern file and animation
                              of the content and print one line per problem (exit 1 on errors)
           --first-frame      print how long after the process started the first frame was drawn
+          --no-warm-up       leave the game's code to compile on first use, in the frame (to
+                             measure what the warm-up after the first frame saves)
           --frame-log FILE   write when each frame was presented and what it showed (the
                              scene, the ship's place, buttons pressed) to FILE at the end
           --bot SEED         let the seeded soak bot play (instead of the mouse and keys)
@@ -92,6 +94,9 @@ public sealed class DesktopOptions
 
     /// <summary>Print the time from process start to the first drawn frame (start-up figures).</summary>
     public bool FirstFrame { get; private set; }
+
+    /// <summary>Leave the code to compile on first use (no warm-up thread after the first frame).</summary>
+    public bool NoWarmUp { get; private set; }
 
     /// <summary>Where --frame-log writes each presented frame's time and state, or null.</summary>
     public string? FrameLog { get; private set; }
@@ -170,6 +175,9 @@ public sealed class DesktopOptions
                     break;
                 case "--first-frame":
                     options.FirstFrame = true;
+                    break;
+                case "--no-warm-up":
+                    options.NoWarmUp = true;
                     break;
                 case "--frame-log":
                     options.FrameLog = Path.GetFullPath(Value(args, ref i));
