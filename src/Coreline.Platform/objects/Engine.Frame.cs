@@ -23,6 +23,7 @@ public sealed partial class Engine
         {
             throw new ObjectDisposedException(nameof(Engine));
         }
+        MakeCurrent();
         Input.Sample(input);
         Time.BeginFrame(realDelta);
 

@@ -1,4 +1,5 @@
 using System;
+using System.Threading;
 using Coreline.Platform.Content;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Input;
@@ -12,12 +13,14 @@ namespace Coreline.Platform.Objects;
 /// <summary>
 /// The engine: scene objects and their behaviours, the frame loop, and the services the game runs
 /// on (time, input, routines, tweens, physics, scenes, resources, settings, audio sources, the log).
-/// One engine runs at a time; <see cref="Current"/> is it. Creating an engine resets the game's
-/// process-wide state, so a test's engine starts as a fresh process would.
+/// Each engine keeps its own state and the game's (<see cref="Services"/>), so engines can run side
+/// by side, one per thread or task; <see cref="Current"/> is the one of the calling flow.
 /// </summary>
 public sealed partial class Engine : IDisposable
 {
-    private static Engine? _current;
+    // Flows with the caller's execution context: a test and the tasks it starts see its engine, and a
+    // test on another thread sees its own.
+    private static readonly AsyncLocal<Engine?> _current = new();
 
     public Engine(EngineOptions? options = null)
     {
@@ -37,14 +40,23 @@ public sealed partial class Engine : IDisposable
             : SettingsStore.Open(AppDirectories.ConfigDirectory(Options.ConfigDir), Log);
         DataDirectory = AppDirectories.DataDirectory(Options.DataDir);
         Scenes = new SceneManager(this);
-        _current = this;
+        _current.Value = this;
         ProcessWide.ResetAll();
     }
 
-    /// <summary>The running engine.</summary>
-    public static Engine Current => _current ?? throw new InvalidOperationException("No engine is running.");
+    /// <summary>
+    /// The engine of the calling thread or task: the one made or stepped last in this flow. The game's
+    /// static accessors (its singletons, its run state) are views of it.
+    /// </summary>
+    public static Engine Current => _current.Value ?? throw new InvalidOperationException("No engine is running.");
 
-    public static bool HasCurrent => _current is not null;
+    public static bool HasCurrent => _current.Value is not null;
+
+    /// <summary>What the game keeps for the life of this engine, one entry per type.</summary>
+    public EngineServices Services { get; } = new();
+
+    /// <summary>Makes this engine the current one of the calling flow (the frame does it at every step).</summary>
+    public void MakeCurrent() => _current.Value = this;
 
     public EngineOptions Options { get; }
     public EngineLog Log { get; }
@@ -117,9 +129,9 @@ public sealed partial class Engine : IDisposable
         }
         finally
         {
-            if (_current == this)
+            if (_current.Value == this)
             {
-                _current = null;
+                _current.Value = null;
             }
         }
     }
