@@ -122,6 +122,9 @@ public sealed partial class Engine : IDisposable
             return;
         }
         IsDisposed = true;
+        // The destruction steps run with this engine current, whichever engine the caller last used.
+        var previous = _current.Value;
+        _current.Value = this;
         try
         {
             DestroyEverything();
@@ -129,10 +132,7 @@ public sealed partial class Engine : IDisposable
         }
         finally
         {
-            if (_current.Value == this)
-            {
-                _current.Value = null;
-            }
+            _current.Value = previous == this ? null : previous;
         }
     }
 }

@@ -3,31 +3,33 @@ using Coreline.Platform.Objects;
 namespace Coreline.Frame;
 
 /// <summary>
-/// Base of a behaviour of which one instance exists for the whole process. The accessor finds the
-/// first active instance in the loaded scenes (or makes one on a new object named after the type)
-/// and marks its object persistent, so scene loads no longer destroy it. A destroyed instance
-/// counts as none.
+/// Base of a behaviour of which one instance exists for the whole life of the engine. The accessor
+/// finds the first active instance in the loaded scenes (or makes one on a new object named after
+/// the type) and marks its object persistent, so scene loads no longer destroy it. A destroyed
+/// instance counts as none. The instance is stored with the current engine, so each engine has its own.
 /// </summary>
 public abstract class DontDestroySingleton<T> : Behaviour where T : DontDestroySingleton<T>
 {
-    protected static T? _instance;
-
-    static DontDestroySingleton()
+    /// <summary>The stored instance of the current engine (null when none is stored).</summary>
+    protected static T? _instance
     {
-        ProcessWide.Register(static () => _instance = null);
+        get => SingletonLookup.Stored<T>();
+        set => SingletonLookup.Store(value);
     }
 
     public static T instance
     {
         get
         {
-            if (!SingletonLookup.IsAlive(_instance))
+            var engine = Engine.Current;
+            var stored = engine.Services.Find<T>();
+            if (!SingletonLookup.IsAlive(stored))
             {
-                var found = SingletonLookup.FindOrCreate<T>();
-                _instance = found;
-                found.Engine.MarkPersistent(found.Object);
+                stored = SingletonLookup.FindOrCreate<T>(engine);
+                engine.Services.Set(stored);
+                engine.MarkPersistent(stored.Object);
             }
-            return _instance!;
+            return stored!;
         }
     }
 

@@ -5,26 +5,30 @@ namespace Coreline.Frame;
 /// <summary>
 /// Base of a behaviour of which one instance exists per scene. The accessor finds the first active
 /// instance in the loaded scenes, or makes one on a new object named after the type; scene loads
-/// destroy it as usual, and its destruction clears the stored instance.
+/// destroy it as usual, and its destruction clears the stored instance. The instance is stored with
+/// the current engine, so each engine has its own.
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    protected static T? _instance;
-
-    static Singleton()
+    /// <summary>The stored instance of the current engine (null when none is stored).</summary>
+    protected static T? _instance
     {
-        ProcessWide.Register(static () => _instance = null);
+        get => SingletonLookup.Stored<T>();
+        set => SingletonLookup.Store(value);
     }
 
     public static T instance
     {
         get
         {
-            if (!SingletonLookup.IsAlive(_instance))
+            var engine = Engine.Current;
+            var stored = engine.Services.Find<T>();
+            if (!SingletonLookup.IsAlive(stored))
             {
-                _instance = SingletonLookup.FindOrCreate<T>();
+                stored = SingletonLookup.FindOrCreate<T>(engine);
+                engine.Services.Set(stored);
             }
-            return _instance!;
+            return stored!;
         }
     }
 
@@ -34,6 +38,6 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     /// <summary>Clears the stored instance, whichever object it refers to. Subclasses may extend it.</summary>
     protected override void OnDestroyed()
     {
-        _instance = null;
+        Engine.Services.Set<T>(null);
     }
 }

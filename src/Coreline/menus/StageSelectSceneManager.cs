@@ -15,7 +15,12 @@ public sealed class StageSelectSceneManager : Behaviour
 {
     public const float CoolDownTime = 0.2f;
 
-    public static StageSelectSceneManager? instance;
+    /// <summary>The manager of the stage select scene (kept by the current engine); a later visit's manager replaces it.</summary>
+    public static StageSelectSceneManager? instance
+    {
+        get => SingletonLookup.Stored<StageSelectSceneManager>();
+        set => SingletonLookup.Store(value);
+    }
 
     public SceneObject[] sceneCanvasArray = Array.Empty<SceneObject>();
     public AudioClip? mainSceneClip;
@@ -24,11 +29,6 @@ public sealed class StageSelectSceneManager : Behaviour
     private int currentCanvasIndex;
     private bool isChanged;
     private CoolDown? _coolDown;
-
-    static StageSelectSceneManager()
-    {
-        ProcessWide.Register(static () => instance = null);
-    }
 
     public MapController? mapController => _mapController;
 
@@ -39,7 +39,7 @@ public sealed class StageSelectSceneManager : Behaviour
 
     protected override void OnCreate()
     {
-        instance = this;
+        Engine.Services.Set(this);
         var manager = GameManager.instance;
         manager.CurrentSceneType = SceneType.NotInGame;
         if (manager.soundManager is { } sound)

@@ -19,7 +19,12 @@ public sealed class StageManager : Behaviour
     /// <summary>Seconds of scaled time from the core's death to the death screen: the death animation plays meanwhile.</summary>
     public const float DeathScreenDelay = 1.25f;
 
-    public static StageManager? instance;
+    /// <summary>The stage manager of the loaded stage scene (kept by the current engine); empty outside stage scenes.</summary>
+    public static StageManager? instance
+    {
+        get => SingletonLookup.Stored<StageManager>();
+        set => SingletonLookup.Store(value);
+    }
 
     public ScoreManager? scoreManager;
     private NodeCreator? nodeCreator;
@@ -41,11 +46,6 @@ public sealed class StageManager : Behaviour
     private ScoreTimerRoutine? _scoreTimer;
     private DeathRoutine? _death;
 
-    static StageManager()
-    {
-        ProcessWide.Register(static () => instance = null);
-    }
-
     public NodeCreator? NodeCreator => nodeCreator;
 
     public bool IsDeath => isDeath;
@@ -61,7 +61,10 @@ public sealed class StageManager : Behaviour
 
     protected override void OnCreate()
     {
-        instance ??= this;
+        if (Engine.Services.Find<StageManager>() is null)
+        {
+            Engine.Services.Set(this);
+        }
         cameraFlash = GetComponent<CameraFlash>();
         cameraShake = GetComponent<CameraShake>();
         nodeCreator = GetComponent<NodeCreator>();
@@ -103,9 +106,9 @@ public sealed class StageManager : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (instance == this)
+        if (Engine.Services.Find<StageManager>() == this)
         {
-            instance = null;
+            Engine.Services.Set<StageManager>(null);
         }
     }
 
