@@ -31,13 +31,12 @@ public sealed class PauseHandler : Behaviour
     private bool isSfxOn = true;
     private bool isVibrationOn = true;
 
-    static PauseHandler()
+    /// <summary>The paused state (kept in the engine's <see cref="GameState"/>); the double-tap dash ignores taps while it is true.</summary>
+    public static bool IsPaused
     {
-        ProcessWide.Register(static () => IsPaused = false);
+        get => GameState.Current.IsPaused;
+        private set => GameState.Current.IsPaused = value;
     }
-
-    /// <summary>The paused state; the double-tap dash ignores taps while it is true.</summary>
-    public static bool IsPaused { get; private set; }
 
     public Sprite? BgmSprite => isBgmOn ? bgmOn : bgmOff;
     public Sprite? SfxSprite => isSfxOn ? sfxOn : sfxOff;

@@ -25,8 +25,6 @@ public sealed class DefenceNode : Node
     // The node object is authored at a uniform scale of 0.6; collider offsets are divided by it.
     private const float NodeScale = 0.6f;
 
-    private static int defenseStreak;
-
     /// <summary>The node's visual (a child): shown by <see cref="Execute"/>, hidden by <see cref="Interaction"/>.</summary>
     public SceneObject? node;
 
@@ -40,22 +38,18 @@ public sealed class DefenceNode : Node
     private Action? _onEndArrived;
     private Action? _reset;
 
-    static DefenceNode()
-    {
-        ProcessWide.Register(static () => defenseStreak = 0);
-    }
-
     /// <summary>
     /// Consecutive defence-node interceptions, kept across runs: an interception raises it, a hit on
-    /// the core resets it. Reaching 15 sets the requirement <see cref="RequireCounters.DefenceStreak"/> to 15.
+    /// the core resets it (kept in the engine's <see cref="GameState"/>). Reaching 15 sets the
+    /// requirement <see cref="RequireCounters.DefenceStreak"/> to 15.
     /// </summary>
     public static int DefenseStreak
     {
-        get => defenseStreak;
+        get => GameState.Current.DefenceStreak;
         set
         {
-            defenseStreak = value;
-            if (defenseStreak == 15)
+            GameState.Current.DefenceStreak = value;
+            if (value == 15)
             {
                 GameManager.instance.playerData.AchieveRequire.SetValueToRequire(RequireCounters.DefenceStreak, 15);
             }

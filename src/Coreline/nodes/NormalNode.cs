@@ -24,8 +24,6 @@ public sealed class NormalNode : Node
     public const float SlowMotionEndPhase = 0.1f;
     public const float SlowMotionScale = 0.1f;
 
-    private static int defenseStreak;
-
     private RoutineHandle executeRoutine;
     private ExecuteRoutine? _execute;
     private InteractionRoutine? _interaction;
@@ -49,24 +47,20 @@ public sealed class NormalNode : Node
     private Action? _onLineUpdate;
     private Action? _onLineArrived;
 
-    static NormalNode()
-    {
-        ProcessWide.Register(static () => defenseStreak = 0);
-    }
-
     /// <summary>
-    /// Consecutive interceptions of normal and arrow nodes, kept across runs. Reaching 15 or 20 sets
-    /// the requirement <see cref="RequireCounters.NormalStreak"/> to that value; no other value is reported.
+    /// Consecutive interceptions of normal and arrow nodes, kept across runs (in the engine's
+    /// <see cref="GameState"/>). Reaching 15 or 20 sets the requirement
+    /// <see cref="RequireCounters.NormalStreak"/> to that value; no other value is reported.
     /// </summary>
     public static int DefenseStreak
     {
-        get => defenseStreak;
+        get => GameState.Current.NormalStreak;
         set
         {
-            defenseStreak = value;
-            if (defenseStreak is 15 or 20)
+            GameState.Current.NormalStreak = value;
+            if (value is 15 or 20)
             {
-                GameManager.instance.playerData.AchieveRequire.SetValueToRequire(RequireCounters.NormalStreak, defenseStreak);
+                GameManager.instance.playerData.AchieveRequire.SetValueToRequire(RequireCounters.NormalStreak, value);
             }
         }
     }

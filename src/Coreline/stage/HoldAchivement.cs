@@ -18,13 +18,15 @@ public sealed class HoldAchivement : Behaviour
     [StageName]
     public string stage = "Cyberpunk";
 
-    static HoldAchivement()
+    /// <summary>
+    /// True while the core has taken no damage in the current run; every health change clears it
+    /// (kept in the engine's <see cref="GameState"/>).
+    /// </summary>
+    public static bool IsMaxHp
     {
-        ProcessWide.Register(static () => IsMaxHp = false);
+        get => GameState.Current.IsMaxHp;
+        set => GameState.Current.IsMaxHp = value;
     }
-
-    /// <summary>True while the core has taken no damage in the current run; every health change clears it.</summary>
-    public static bool IsMaxHp { get; set; }
 
     private CountRoutine? _count;
 

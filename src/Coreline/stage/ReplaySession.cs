@@ -8,26 +8,20 @@ namespace Coreline.Stage;
 /// <summary>
 /// Carries a recorded run into the stage that plays it back: <see cref="Begin"/> hands over the log
 /// and loads the map's stage, whose stage manager then adds a <see cref="ReplayPlayer"/>. A seek
-/// starts the same log again and plays it without drawing up to the wanted moment.
+/// starts the same log again and plays it without drawing up to the wanted moment. Both the waiting
+/// log and the playing replay are the current engine's (<see cref="GameState"/>).
 /// </summary>
 public static class ReplaySession
 {
-    private static ReplayLog? pending;
-
-    static ReplaySession()
-    {
-        ProcessWide.Register(static () =>
-        {
-            pending = null;
-            Current = null;
-        });
-    }
-
     /// <summary>True while a log waits for its stage to be built.</summary>
-    public static bool HasPending => pending is not null;
+    public static bool HasPending => GameState.Current.PendingReplay is not null;
 
     /// <summary>The replay playing in the current stage, or null.</summary>
-    public static ReplayPlayer? Current { get; internal set; }
+    public static ReplayPlayer? Current
+    {
+        get => GameState.Current.Replay;
+        internal set => GameState.Current.Replay = value;
+    }
 
     /// <summary>The stage scene of a map.</summary>
     public static string SceneOf(string mapName) => "00.Scenes/" + mapName;
@@ -36,8 +30,8 @@ public static class ReplaySession
     public static void Begin(Engine engine, ReplayLog log, string mapName)
     {
         ChooseMap(mapName);
-        pending = log;
-        StageManager.instance = null;
+        engine.Services.Get<GameState>().PendingReplay = log;
+        engine.Services.Set<StageManager>(null);
         engine.Scenes.LoadScene(SceneOf(mapName));
     }
 
@@ -45,15 +39,16 @@ public static class ReplaySession
     public static void BeginNow(Engine engine, ReplayLog log, string mapName)
     {
         ChooseMap(mapName);
-        pending = log;
-        StageManager.instance = null;
+        var state = engine.Services.Get<GameState>();
+        state.PendingReplay = log;
+        engine.Services.Set<StageManager>(null);
         try
         {
             engine.Scenes.LoadSceneNow(SceneOf(mapName));
         }
         finally
         {
-            pending = null;
+            state.PendingReplay = null;
         }
     }
 
@@ -69,8 +64,9 @@ public static class ReplaySession
     /// <summary>The log for the stage being built; it is handed over once.</summary>
     internal static ReplayLog? Take()
     {
-        var log = pending;
-        pending = null;
+        var state = GameState.Current;
+        var log = state.PendingReplay;
+        state.PendingReplay = null;
         return log;
     }
 
