@@ -21,7 +21,7 @@ namespace Coreline.Bench;
 /// "difficulty MAP median S q1 S q3 S runs N spike K", where K is the largest number of hazards of
 /// one kind that the map's pattern files can send within any 2.5 s of a run's first 60 s (the worst
 /// case over every order of patterns, <see cref="SpawnSpikes"/>). The runs of a map are shared out over N worker
-/// processes (the engine keeps process-wide state, so one process plays one game at a time).
+/// processes.
 /// </summary>
 public static class DifficultyBench
 {

@@ -41,7 +41,6 @@ public sealed partial class Engine : IDisposable
         DataDirectory = AppDirectories.DataDirectory(Options.DataDir);
         Scenes = new SceneManager(this);
         _current.Value = this;
-        ProcessWide.ResetAll();
     }
 
     /// <summary>
