@@ -16,7 +16,6 @@ namespace Coreline.Tests.Authoring;
 /// The content checker on the shipped content (clean) and on a small complete content folder with
 /// one fault put in at a time: each fault must come back with its file and line.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ContentCheckerTests
 {
     private readonly ITestOutputHelper _output;

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Coreline.Tests.Authoring;
 
-[Collection(EngineCollection.Name)]
 public sealed class FinishedRunTests
 {
     /// <summary>Steps until the watch tells a finished run (at most <paramref name="frames"/>), counting how many it told.</summary>

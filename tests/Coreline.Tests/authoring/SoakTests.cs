@@ -11,7 +11,7 @@ namespace Coreline.Tests.Authoring;
 /// language and colour changes; the second map opens halfway). It takes seconds headless, so the
 /// suite runs all of it; bench/ runs longer ones (<c>--soak HOURS</c>).
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(ProcessCollection.Name)]
 public sealed class SoakTests
 {
     private const double TwoHours = 2 * 60 * 60;

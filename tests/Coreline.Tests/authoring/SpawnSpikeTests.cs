@@ -6,7 +6,6 @@ using Xunit;
 namespace Coreline.Tests.Authoring;
 
 /// <summary>The worst burst of one kind that pattern files can send early in a run.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SpawnSpikeTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace Coreline.Tests.Authoring;
 
-[Collection(EngineCollection.Name)]
 public sealed class WorstCaseLoadTests
 {
     [Theory]

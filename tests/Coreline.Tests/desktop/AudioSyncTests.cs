@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Coreline.Tests.Desktop;
 
-[Collection(EngineCollection.Name)]
 public sealed class AudioSyncTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -11,7 +11,7 @@ namespace Coreline.Tests.Desktop;
 /// The files and folders a command line names: an input script of any kind of file, ranges of any
 /// length, a pattern file given relative to where the game was started, a content folder that is not there.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(ProcessCollection.Name)]
 public sealed class CommandLineFilesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-tests", Guid.NewGuid().ToString("N"));

@@ -13,7 +13,7 @@ namespace Coreline.Tests.Desktop;
 /// 70 and a crash report in the data folder (version, platform, the fault with its stack, the end of
 /// the log), of which the 10 newest are kept; a tool run without a data folder writes none.
 /// </summary>
-[Collection(EngineCollection.Name)]
+[Collection(ProcessCollection.Name)]
 public sealed class CrashReportTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-crash", Guid.NewGuid().ToString("N"));

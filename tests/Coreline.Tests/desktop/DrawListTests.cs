@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Desktop;
 
-[Collection(EngineCollection.Name)]
 public sealed class DrawListTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -7,7 +7,7 @@ using Xunit;
 
 namespace Coreline.Tests.Desktop;
 
-[Collection(EngineCollection.Name)]
+[Collection(ProcessCollection.Name)]
 public sealed class HeadlessRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-headless-run", Guid.NewGuid().ToString("N"));

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Coreline.Tests.Desktop;
 
-[Collection(EngineCollection.Name)]
 public sealed class HostLoopTests
 {
     /// <summary>A host that offers the same pointer every frame and writes down what the loop asked of it.</summary>

@@ -10,7 +10,6 @@ using Xunit;
 namespace Coreline.Tests.Desktop;
 
 /// <summary>The mix's last step: trimmed and delayed below the ceiling, held under it above, whatever piles up.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MixLimiterTests
 {
     private const int Rate = 44100;

@@ -13,7 +13,6 @@ namespace Coreline.Tests.Desktop;
 /// The replay's controls from the keyboard and the gamepad, in the real stage, through the shared
 /// host loop with scripted input lines and the viewer wired in as the window wires it.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReplayKeysTests : IDisposable
 {
     private readonly TestHost _host = new(seed: 5);

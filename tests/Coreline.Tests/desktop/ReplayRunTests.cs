@@ -17,7 +17,6 @@ namespace Coreline.Tests.Desktop;
 /// a run steered by the keys without dashes replays exactly, with the same hits on the core at the
 /// same frames and the same final time.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReplayRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-replay-run", Guid.NewGuid().ToString("N"));

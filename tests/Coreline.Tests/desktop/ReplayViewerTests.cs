@@ -10,7 +10,6 @@ using Xunit;
 namespace Coreline.Tests.Desktop;
 
 /// <summary>The replay's controls in the window, driven by the pointer as the window reports it.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReplayViewerTests : IDisposable
 {
     private const int Width = 1280;

@@ -10,7 +10,6 @@ namespace Coreline.Tests.EndToEnd;
 /// A scene that cannot be built stops the game with its reason, whether it is the first scene or the
 /// stage that Start leads to: the window host then shows the fatal screen and the run ends with 1.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class BrokenSceneTests : IDisposable
 {
     private readonly TempContent _copy = TempContent.CopyOf(ContentLocator.Find());

@@ -16,7 +16,6 @@ namespace Coreline.Tests.EndToEnd;
 /// A whole session on the packaged scenes, driven only by touches (pointer and primary button,
 /// frames of 1/60 s) at the places where the scene puts its buttons.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class RealScenesTests : IDisposable
 {
     private static readonly string[] Pages = { "Pages/Map", "Pages/Character", "Pages/Settings", "Pages/Info" };

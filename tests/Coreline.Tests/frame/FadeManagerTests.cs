@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Coreline.Tests.Frame;
 
-[Collection(EngineCollection.Name)]
 public sealed class FadeManagerTests : IDisposable
 {
     // Eighths of a second add up exactly, so each wait lasts a whole number of frames.

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Coreline.Tests.Frame;
 
-[Collection(EngineCollection.Name)]
 public sealed class ReusableRoutineTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Coreline.Tests.Frame;
 
-[Collection(EngineCollection.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Frame;
 
-[Collection(EngineCollection.Name)]
 public sealed class SoundManagerTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

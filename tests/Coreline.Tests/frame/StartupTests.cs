@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Frame;
 
-[Collection(EngineCollection.Name)]
 public sealed class StartupTests
 {
     private const string ManagerScene = """{ "objects": [ { "name": "GameManager", "components": [ { "type": "GameManager" } ] } ] }""";

@@ -6,7 +6,6 @@ using Xunit;
 namespace Coreline.Tests.Menus;
 
 /// <summary>The radial sweep and the rotator, checked at moments of 1/60 s frames.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class AnimatorTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

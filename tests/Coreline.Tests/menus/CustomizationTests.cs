@@ -15,7 +15,6 @@ namespace Coreline.Tests.Menus;
 /// The character page of the real stage select scene. Packaged data: colours Magenta and Cyan are
 /// open (Cyan, the last, is chosen at launch), Mint and the rest locked; of the shapes only Dart.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class CustomizationTests : IDisposable
 {
     private readonly TestHost _host = new();

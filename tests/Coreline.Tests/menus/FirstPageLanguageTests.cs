@@ -11,7 +11,6 @@ namespace Coreline.Tests.Menus;
 /// The language is chosen on the map page, the first screen, in one press; without Keep progress the
 /// line under the choice says how to keep it, and the switch beside it keeps it for the next launch.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class FirstPageLanguageTests : System.IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-tests", System.Guid.NewGuid().ToString("N"));

@@ -13,7 +13,6 @@ namespace Coreline.Tests.Menus;
 /// Every text the stage select scene shows comes from the current language table, and a language
 /// chosen on the settings page shows at once, on the page in view and on those shown later.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LanguageTests : IDisposable
 {
     private static readonly string[] Tabs = { "MapTab", "CharacterTab", "SettingsTab", "InfoTab" };

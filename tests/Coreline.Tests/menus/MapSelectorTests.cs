@@ -9,7 +9,6 @@ using Xunit;
 namespace Coreline.Tests.Menus;
 
 /// <summary>The map page of the real stage select scene: browsing with vertical swipes and what each map shows.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class MapSelectorTests : IDisposable
 {
     private readonly TestHost _host = new();

@@ -13,7 +13,6 @@ namespace Coreline.Tests.Menus;
 /// The real stage select scene and stage panels walked without a mouse. Every press goes through the
 /// scripted input format (a key or a <c>pad=</c> column), held for one frame and let go.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class MenuFocusTests : IDisposable
 {
     private static readonly string[] Pages = { "Pages/Map", "Pages/Character", "Pages/Settings", "Pages/Info" };

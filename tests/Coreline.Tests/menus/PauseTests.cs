@@ -12,7 +12,6 @@ using Xunit;
 namespace Coreline.Tests.Menus;
 
 /// <summary>The pause panel of the real Cyberpunk stage, pressed with touches where its buttons are.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class PauseTests : IDisposable
 {
     private readonly TestHost _host = new();

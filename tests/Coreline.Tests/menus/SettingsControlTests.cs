@@ -11,7 +11,6 @@ using Xunit;
 namespace Coreline.Tests.Menus;
 
 /// <summary>The settings and info pages of the real stage select scene, pressed where their buttons are.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SettingsControlTests : IDisposable
 {
     private readonly TestHost _host = new();

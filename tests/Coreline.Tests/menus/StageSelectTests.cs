@@ -10,7 +10,6 @@ using Xunit;
 namespace Coreline.Tests.Menus;
 
 /// <summary>Paging and the start button of the real stage select scene, with swipes and taps.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class StageSelectTests : IDisposable
 {
     private static readonly string[] Pages = { "Pages/Map", "Pages/Character", "Pages/Settings", "Pages/Info" };

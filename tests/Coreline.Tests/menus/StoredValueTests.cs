@@ -11,7 +11,6 @@ namespace Coreline.Tests.Menus;
 /// A settings file with values no menu would store (hand edits, another build): the bars and the
 /// volumes read them as the nearest step or the default, so every button still works.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class StoredValueTests : IDisposable
 {
     private readonly string _config = Path.Combine(Path.GetTempPath(), "coreline-tests", Guid.NewGuid().ToString("N"));

@@ -10,7 +10,6 @@ namespace Coreline.Tests.Menus;
 /// Touches reach buttons through the dispatch: a small scene with the manager, a camera, one
 /// dispatcher and buttons of our own that count their presses.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class TouchDispatchTests : IDisposable
 {
     // A: a button; Over1 and Over2: two buttons on the same spot; Plain: a collider of the layer

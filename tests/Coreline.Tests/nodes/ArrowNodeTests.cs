@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Nodes;
 
-[Collection(EngineCollection.Name)]
 public sealed class ArrowNodeTests : System.IDisposable
 {
     // Straight above the core: the head flies down the y axis.

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace Coreline.Tests.Nodes;
 
-[Collection(EngineCollection.Name)]
 public sealed class DeathNodeTests : System.IDisposable
 {
     private static readonly Vector2 Where = new(-3f, -2f);

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Nodes;
 
-[Collection(EngineCollection.Name)]
 public sealed class DefenceNodeTests : System.IDisposable
 {
     private static readonly Vector2 Above = new(0f, 3.3f);

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Coreline.Tests.Nodes;
 
-[Collection(EngineCollection.Name)]
 public sealed class LaserNodeTests : System.IDisposable
 {
     // Area 0 of the Flame stage is the band along the top of the view.

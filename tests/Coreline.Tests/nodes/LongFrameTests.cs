@@ -13,7 +13,6 @@ namespace Coreline.Tests.Nodes;
 /// below a threshold to just above 0 without ever reading at or above it. Every node that waits for a
 /// phase must still act at once and come back to its pool.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class LongFrameTests
 {
     /// <summary>

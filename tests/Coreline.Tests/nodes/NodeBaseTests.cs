@@ -8,7 +8,6 @@ using Xunit;
 namespace Coreline.Tests.Nodes;
 
 /// <summary>What a reset is for: the node goes back to its pool and its next spawn plays as a fresh node's does.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class NodeBaseTests
 {
     private static readonly Vector2 At = new(4f, 1.5f);

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Nodes;
 
-[Collection(EngineCollection.Name)]
 public sealed class NormalNodeTests : System.IDisposable
 {
     private static readonly Vector2 Spot = new(4f, 1.5f);

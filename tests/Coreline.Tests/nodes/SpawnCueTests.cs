@@ -5,7 +5,6 @@ using Xunit;
 namespace Coreline.Tests.Nodes;
 
 /// <summary>Every hazard kind is heard arriving: a quiet cue of its own, through the sound manager, at the effects volume.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SpawnCueTests
 {
     private static readonly ClipTag[] Cues = { ClipTag.normalSpawn, ClipTag.arrowSpawn, ClipTag.defenceSpawn, ClipTag.laserSpawn };

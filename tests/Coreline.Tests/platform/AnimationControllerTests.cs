@@ -10,7 +10,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class AnimationControllerTests : IDisposable
 {
     private const float Frame = HeadlessHost.FrameTime;

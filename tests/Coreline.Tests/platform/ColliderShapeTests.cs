@@ -8,7 +8,6 @@ using Xunit;
 namespace Coreline.Tests.Platform;
 
 /// <summary>World shapes of circles and boxes under position, offset, rotation and scale.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ColliderShapeTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -12,7 +12,6 @@ namespace Coreline.Tests.Platform;
 /// out of the content or a loop of links is refused with the file and the reason, and a walk of the
 /// folders meets a loop once.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ContentFileTests : IDisposable
 {
     private readonly TempContent _content = new();

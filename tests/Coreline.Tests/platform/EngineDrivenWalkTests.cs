@@ -10,7 +10,6 @@ namespace Coreline.Tests.Platform;
 /// without looking at them; it must still advance, in creation order, exactly those that are active
 /// and enabled when it reaches them.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class EngineDrivenWalkTests : IDisposable
 {
     private static readonly List<string> Ticks = new();

@@ -5,7 +5,6 @@ using Xunit;
 namespace Coreline.Tests.Platform;
 
 /// <summary>Two engines side by side: each keeps its own entries, and each flow sees its own engine as the current one.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class EngineServicesTests
 {
     private sealed class Counter

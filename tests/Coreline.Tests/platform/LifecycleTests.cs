@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private static readonly List<string> Calls = new();

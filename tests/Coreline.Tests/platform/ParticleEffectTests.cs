@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class ParticleEffectTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -12,7 +12,6 @@ namespace Coreline.Tests.Platform;
 /// Contact detection among many colliders: every overlapping pair found, in the order a sweep along
 /// x meets them, the layer matrix, and crowds that gather on one spot.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class Physics2DCrowdTests : IDisposable
 {
     private static readonly List<string> Contacts = new();

@@ -9,7 +9,6 @@ using Xunit;
 namespace Coreline.Tests.Platform;
 
 /// <summary>Contact delivery between trigger colliders and the point and ray queries.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class Physics2DTests : IDisposable
 {
     private static readonly List<string> Contacts = new();

@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class ResourceStoreTests : IDisposable
 {
     private readonly TempContent _content = new();

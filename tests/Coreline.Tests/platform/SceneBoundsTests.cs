@@ -5,7 +5,6 @@ using Xunit;
 namespace Coreline.Tests.Platform;
 
 /// <summary>Counts of templates inside templates multiply; a scene's plan stops at a bound with the file and line.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SceneBoundsTests : IDisposable
 {
     private readonly TempContent _content = new();

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class SceneLoadTests : IDisposable
 {
     private static readonly List<string> Calls = new();

@@ -12,7 +12,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class SceneValueTests : IDisposable
 {
     private readonly TempContent _content = new();

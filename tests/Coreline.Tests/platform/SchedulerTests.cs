@@ -9,7 +9,6 @@ using Xunit;
 namespace Coreline.Tests.Platform;
 
 /// <summary>The scheduler on a clock of its own, stepped by hand: no engine frame runs it.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class SchedulerTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class SequenceTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "coreline-tests", Guid.NewGuid().ToString("N"));

@@ -11,7 +11,6 @@ namespace Coreline.Tests.Platform;
 /// it or any of its parents since it was last read, it must read exactly what working it out from
 /// the root again gives.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class TransformWorldCacheTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

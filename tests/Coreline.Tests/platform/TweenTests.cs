@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Coreline.Tests.Platform;
 
-[Collection(EngineCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

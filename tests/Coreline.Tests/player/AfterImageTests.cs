@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Player;
 
-[Collection(EngineCollection.Name)]
 public sealed class AfterImageTests : System.IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Coreline.Tests.Player;
 
-[Collection(EngineCollection.Name)]
 public sealed class CharacterTests : System.IDisposable
 {
     private readonly TestStage _stage = new("Cyberpunk");

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Coreline.Tests.Player;
 
-[Collection(EngineCollection.Name)]
 public sealed class DashTests
 {
     // Bottom left of the screen, away from every button.

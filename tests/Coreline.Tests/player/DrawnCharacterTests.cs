@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Player;
 
-[Collection(EngineCollection.Name)]
 public sealed class DrawnCharacterTests : IDisposable
 {
     private readonly TestStage _stage = new("Cyberpunk");

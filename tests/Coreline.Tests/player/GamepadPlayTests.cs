@@ -14,7 +14,6 @@ namespace Coreline.Tests.Player;
 /// A stage played with a gamepad, driven by scripted input lines (<c>pad=</c> and <c>stick=</c>
 /// columns): the left stick steers as the keys do, A dashes as a touch does, Start pauses.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class GamepadPlayTests : IDisposable
 {
     private static readonly Regex Time = new(@"&-?\d+(\.\d+)?(E[-+]\d+)?$", RegexOptions.CultureInvariant);

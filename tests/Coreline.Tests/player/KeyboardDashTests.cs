@@ -10,7 +10,6 @@ namespace Coreline.Tests.Player;
 /// The dash from the keyboard in the shipped stage, driven by scripted input lines: Space twice
 /// quickly and held slows time, its release dashes along the W A S D steering, by the touch's rules.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class KeyboardDashTests : IDisposable
 {
     private readonly TestStage _stage = new("Cyberpunk");

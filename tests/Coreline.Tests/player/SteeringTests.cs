@@ -9,7 +9,6 @@ using Xunit;
 
 namespace Coreline.Tests.Player;
 
-[Collection(EngineCollection.Name)]
 public sealed class SteeringTests : System.IDisposable
 {
     private static readonly Vector2 Press = new(400f, 300f);
@@ -147,7 +146,6 @@ public sealed class SteeringTests : System.IDisposable
     }
 }
 
-[Collection(EngineCollection.Name)]
 public sealed class SteeringOutsideAStageTests
 {
     private const string Scene = """

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace Coreline.Tests.Player;
 
-[Collection(EngineCollection.Name)]
 public sealed class TouchManagerTests : System.IDisposable
 {
     private static readonly Vector2 Down = new(300f, 200f);

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Progression;
 
-[Collection(EngineCollection.Name)]
 public sealed class AchievementTests : IDisposable
 {
     private static readonly string[] Counters = { "R", "Q", "Razor_Death" };

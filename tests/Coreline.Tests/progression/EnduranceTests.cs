@@ -14,7 +14,6 @@ namespace Coreline.Tests.Progression;
 /// its score manager and the endurance component, a character and the pause panel. No hazards, so
 /// damage comes only when a test deals it. Frames of 1/60 s; times are seconds since the stage began.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class EnduranceTests : IDisposable
 {
     private const string Hold = "Hold_Flame";

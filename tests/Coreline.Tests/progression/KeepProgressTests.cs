@@ -15,7 +15,6 @@ namespace Coreline.Tests.Progression;
 /// The "Keep progress" switch across a relaunch: two engines, one after the other, over the same
 /// configuration and data folders, played through the real scenes.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class KeepProgressTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "coreline-tests", "keep-" + Guid.NewGuid().ToString("N"));

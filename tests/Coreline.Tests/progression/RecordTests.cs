@@ -6,7 +6,6 @@ using Xunit;
 
 namespace Coreline.Tests.Progression;
 
-[Collection(EngineCollection.Name)]
 public sealed class RecordTests : IDisposable
 {
     // Sprite 1 and colour 0 share a key, colours 1 and 2 share one, colour 3 starts unlocked, and

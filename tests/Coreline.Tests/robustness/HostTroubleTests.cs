@@ -19,7 +19,6 @@ namespace Coreline.Tests.Robustness;
 /// shrink the window to nothing, refuse to let the data directory be written, run under a culture
 /// that writes numbers its own way.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class HostTroubleTests
 {
     [Theory]

@@ -15,7 +15,6 @@ namespace Coreline.Tests.Robustness;
 /// Whatever is found, nothing outside the game's own files is written, nothing is deleted, and the
 /// game starts.
 /// </summary>
-[Collection(EngineCollection.Name)]
 [SupportedOSPlatform("linux")]
 public sealed class PlayerFilesTests : IDisposable
 {

@@ -12,7 +12,6 @@ namespace Coreline.Tests.Robustness;
 /// the Cyberpunk stage with its pattern playback off. After each step the scale must be what the
 /// player sees: 1 while play goes on, 0 while the pause panel is up, 0.1 in slow motion.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class TimeScaleTests
 {
     /// <summary>The steps a case is made of; each is followed by the scale expected after it.</summary>

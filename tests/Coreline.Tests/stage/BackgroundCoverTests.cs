@@ -10,7 +10,6 @@ namespace Coreline.Tests.Stage;
 /// ever shows. The renderer also leans on it: over a covering background it skips the clear and lays
 /// the soft overlays through their map.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class BackgroundCoverTests : IDisposable
 {
     private const float StrongestShake = 1.5f;

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Coreline.Tests.Stage;
 
-[Collection(EngineCollection.Name)]
 public sealed class CameraEffectsTests : IDisposable
 {
     private static readonly Vector3 Rest = new(0f, 0f, -10f);

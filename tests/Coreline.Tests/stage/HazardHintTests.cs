@@ -14,7 +14,6 @@ namespace Coreline.Tests.Stage;
 /// of its way to the core and of the HUD; it fades in seconds, only once per kind, and not at all
 /// with the setting "Hints" off.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class HazardHintTests : System.IDisposable
 {
     private readonly TestHost _host = new();

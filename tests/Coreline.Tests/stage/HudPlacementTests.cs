@@ -11,7 +11,6 @@ namespace Coreline.Tests.Stage;
 /// each spawn point's area (a hazard starts within one unit of it, and a normal node's ring reaches
 /// 1.5 units further) must stay clear of the heads-up display's boxes.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class HudPlacementTests : IDisposable
 {
     private const float HazardReach = 1f + 1.5f;

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace Coreline.Tests.Stage;
 
-[Collection(EngineCollection.Name)]
 public sealed class NodeCreatorTests : IDisposable
 {
     private const string NormalAndArrow =

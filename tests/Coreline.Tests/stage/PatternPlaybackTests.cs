@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Coreline.Tests.Stage;
 
-[Collection(EngineCollection.Name)]
 public sealed class PatternPlaybackTests : IDisposable
 {
     private const string Nodes =

@@ -14,7 +14,6 @@ using Xunit;
 namespace Coreline.Tests.Stage;
 
 /// <summary>The recorded run played back in the real stage: what it leaves alone, where it says it is approximate, seeking.</summary>
-[Collection(EngineCollection.Name)]
 public sealed class ReplayPlayerTests : IDisposable
 {
     private readonly TestHost _host = new(seed: 11);

@@ -11,7 +11,6 @@ using Xunit;
 
 namespace Coreline.Tests.Stage;
 
-[Collection(EngineCollection.Name)]
 public sealed class ReplayRecorderTests : IDisposable
 {
     private static readonly string[] Cultures = { "", "de-DE", "minus" };

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Coreline.Tests.Stage;
 
-[Collection(EngineCollection.Name)]
 public sealed class ScoreManagerTests : IDisposable
 {
     private readonly TestHost _host = new(inMemorySettings: true);

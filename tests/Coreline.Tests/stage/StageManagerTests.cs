@@ -8,7 +8,6 @@ using Xunit;
 
 namespace Coreline.Tests.Stage;
 
-[Collection(EngineCollection.Name)]
 public sealed class StageManagerTests : IDisposable
 {
     // Eighths of a second add up exactly in floats, so survival times can be compared with ==.

@@ -14,7 +14,6 @@ namespace Coreline.Tests.Stage;
 /// Whole stage runs, each leaving a highlight file that holds only lines of the three formats: a
 /// minute without input, and a player who keeps steering in circles until the core dies.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class StageRunTests
 {
     private static readonly Regex LineFormat = new(

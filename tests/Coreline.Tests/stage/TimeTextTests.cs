@@ -61,7 +61,6 @@ public sealed class TimeTextTests
     }
 }
 
-[Collection(EngineCollection.Name)]
 public sealed class StageTimeTextTests
 {
     [Fact]
