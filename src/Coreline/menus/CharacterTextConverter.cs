@@ -1,7 +1,5 @@
-using System;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
-using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 
@@ -10,31 +8,13 @@ namespace Coreline.Menus;
 /// condition below; an unlocked colour shows its name with an empty condition line. Until an entry is
 /// tapped both lines are empty: the title appears only with a condition to go with it.
 /// </summary>
-public sealed class CharacterTextConverter : Behaviour
+public sealed class CharacterTextConverter : LanguageFollower
 {
-    // One delegate for the whole life of the behaviour: subscribing at every enable then allocates nothing.
-    private Action? _onRefreshListener;
-
     public UiText? UnlockText;
     public UiText? UnlockCondition;
 
     private string? _lastKey;
     private bool _lastOpen;
-
-    protected override void OnEnable()
-    {
-        Refresh();
-        _onRefreshListener ??= Refresh;
-        GameManager.instance.LanguageChanged += _onRefreshListener;
-    }
-
-    protected override void OnDisable()
-    {
-        if (GameManager.HasInstance)
-        {
-            GameManager.instance.LanguageChanged -= _onRefreshListener;
-        }
-    }
 
     public void TextConvert(string key)
     {
@@ -64,7 +44,7 @@ public sealed class CharacterTextConverter : Behaviour
         }
     }
 
-    private void Refresh()
+    public override void Refresh()
     {
         if (_lastKey is null)
         {

@@ -1,16 +1,11 @@
-using System;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
-using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 
 /// <summary>A label whose text is the current language's entry for <see cref="key"/>; it follows language changes.</summary>
-public sealed class LocalizedText : Behaviour
+public sealed class LocalizedText : LanguageFollower
 {
-    // One delegate for the whole life of the behaviour: subscribing at every enable then allocates nothing.
-    private Action? _onRefreshListener;
-
     [LanguageKey]
     public string key = "";
 
@@ -19,24 +14,9 @@ public sealed class LocalizedText : Behaviour
 
     private UiText? _text;
 
-    protected override void OnEnable()
+    public override void Refresh()
     {
         _text ??= GetComponent<UiText>();
-        Refresh();
-        _onRefreshListener ??= Refresh;
-        GameManager.instance.LanguageChanged += _onRefreshListener;
-    }
-
-    protected override void OnDisable()
-    {
-        if (GameManager.HasInstance)
-        {
-            GameManager.instance.LanguageChanged -= _onRefreshListener;
-        }
-    }
-
-    public void Refresh()
-    {
         if (_text is null || key.Length == 0)
         {
             return;

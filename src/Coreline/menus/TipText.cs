@@ -1,16 +1,12 @@
-using System;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
-using Coreline.Platform.Objects;
 using Coreline.Progression;
 
 namespace Coreline.Menus;
 
 /// <summary>A localized tip: one or two language entries joined by a line break, read when shown.</summary>
-public sealed class TipText : Behaviour
+public sealed class TipText : LanguageFollower
 {
-    // One delegate for the whole life of the behaviour: subscribing at every enable then allocates nothing.
-    private Action? _onRefreshListener;
     private LanguageSetting? _joinedFor;
     private string _joined = "";
 
@@ -21,22 +17,7 @@ public sealed class TipText : Behaviour
     [LanguageKey(Required = true, When = nameof(key2Exists))]
     public string key2 = "";
 
-    protected override void OnEnable()
-    {
-        Refresh();
-        _onRefreshListener ??= Refresh;
-        GameManager.instance.LanguageChanged += _onRefreshListener;
-    }
-
-    protected override void OnDisable()
-    {
-        if (GameManager.HasInstance)
-        {
-            GameManager.instance.LanguageChanged -= _onRefreshListener;
-        }
-    }
-
-    private void Refresh()
+    public override void Refresh()
     {
         var target = text ?? GetComponent<UiText>();
         if (target is null)

@@ -1,7 +1,6 @@
 using System;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
-using Coreline.Platform.Objects;
 
 namespace Coreline.Menus;
 
@@ -9,10 +8,8 @@ namespace Coreline.Menus;
 /// The game's version on the information page: the language's <see cref="key"/> entry with "{0}"
 /// the version, or the <see cref="developmentKey"/> entry in a build that was not released.
 /// </summary>
-public sealed class VersionText : Behaviour
+public sealed class VersionText : LanguageFollower
 {
-    private Action? _onRefreshListener;
-
     [LanguageKey(Required = true)]
     public string key = "";
 
@@ -21,24 +18,9 @@ public sealed class VersionText : Behaviour
 
     private UiText? _text;
 
-    protected override void OnEnable()
+    public override void Refresh()
     {
         _text ??= GetComponent<UiText>();
-        Refresh();
-        _onRefreshListener ??= Refresh;
-        GameManager.instance.LanguageChanged += _onRefreshListener;
-    }
-
-    protected override void OnDisable()
-    {
-        if (GameManager.HasInstance)
-        {
-            GameManager.instance.LanguageChanged -= _onRefreshListener;
-        }
-    }
-
-    private void Refresh()
-    {
         if (_text is null)
         {
             return;
