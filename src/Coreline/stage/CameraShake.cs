@@ -22,15 +22,39 @@ public sealed class CameraShake : Behaviour
     public const float HitStrength = 0.5f;
     public const float HitTime = 0.5f;
 
+    /// <summary>The part of the way to its new point the camera moves each frame.</summary>
+    public const float Follow = 0.3f;
+
+    /// <summary>How far the camera goes for a strength of one, in world units.</summary>
+    public const float Reach = 0.5f;
+
     private Camera? mainCamera;
     private Vector3 defaultPosition;
     private float strength;
+    private Vector3 offset;
     private readonly RoutinePool<ShakeRoutine> _shakes;
 
     public CameraShake() => _shakes = new RoutinePool<ShakeRoutine>(() => new ShakeRoutine(this));
 
     /// <summary>Where the camera stands when no shake moves it.</summary>
     public Vector3 RestPosition => defaultPosition;
+
+    /// <summary>How far the shake has the camera from its rest position just now.</summary>
+    public Vector3 Offset => offset;
+
+    /// <summary>
+    /// Where a point of the screen lies in the world of the camera at rest. The shake is only a look:
+    /// a finger on the screen points at the same place of the stage however the view shakes.
+    /// </summary>
+    public static Vector2 ScreenToWorldAtRest(Camera camera, Vector2 screen)
+    {
+        var world = camera.ScreenToWorldPoint(new Vector3(screen, 0f));
+        if (StageManager.instance?.Shake is { } shake && shake.mainCamera == camera)
+        {
+            world -= shake.offset;
+        }
+        return new Vector2(world.X, world.Y);
+    }
 
     protected override void OnCreate()
     {
@@ -61,31 +85,44 @@ public sealed class CameraShake : Behaviour
         {
             mainCamera.Transform.Position = defaultPosition;
         }
+        offset = Vector3.Zero;
     }
 
     /// <summary>
     /// One shake, one step per frame, the first at once: while time remains and the game is not
-    /// paused, the camera jumps to a random point of the strength's ball around its rest position and
-    /// the remaining time drops by the frame's scaled time; then the camera goes back to rest. Shakes
-    /// overlap, so a few of these are kept and reused.
+    /// paused, a random point is drawn in the strength's ball around the rest position, shrunk as the
+    /// shake runs out, and the camera moves a part of the way there (<see cref="Follow"/>); the
+    /// remaining time drops by the frame's scaled time; then the camera goes back to rest. Shakes
+    /// overlap, so a few of these are kept and reused. Moving only part of the way and fading keeps
+    /// the stage's bright edges from jumping to and fro every frame, which counted as flashing.
     /// </summary>
     private sealed class ShakeRoutine : ReusableRoutine
     {
         private readonly CameraShake _shake;
         private float _remaining;
+        private float _total;
 
         public ShakeRoutine(CameraShake shake) => _shake = shake;
 
-        public void Prepare(float spendTime) => _remaining = spendTime;
+        public void Prepare(float spendTime)
+        {
+            _remaining = spendTime;
+            _total = spendTime;
+        }
 
         protected override object? Next()
         {
             var engine = _shake.Engine;
             if (_remaining > 0f && engine.Time.Scale != 0f)
             {
+                // The point is drawn every frame, camera or not, so the shake takes the same random numbers it always did.
+                var point = engine.Random.InsideUnitSphere();
                 if (_shake.mainCamera is not null)
                 {
-                    _shake.mainCamera.Transform.Position = _shake.defaultPosition + _shake.strength * engine.Random.InsideUnitSphere();
+                    float fade = _total > 0f ? _remaining / _total : 0f;
+                    var target = _shake.strength * fade * Reach * point;
+                    _shake.offset += (target - _shake.offset) * Follow;
+                    _shake.mainCamera.Transform.Position = _shake.defaultPosition + _shake.offset;
                 }
                 _remaining -= engine.Time.DeltaTime;
                 return YieldInstructionCache.WaitFrame;
