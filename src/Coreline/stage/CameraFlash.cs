@@ -12,7 +12,8 @@ namespace Coreline.Stage;
 /// A new request restarts the flash from its first step. The player can switch flashes off with the
 /// stored setting "OnFlash". While the clock stands still (the pause) the flash's tweens stand still
 /// too, so the image is hidden until the clock runs again and the flash goes on where it was: a hit
-/// caught by the pause does not tint the pause panel.
+/// caught by the pause does not tint the pause panel. How often the view may flash is
+/// measured by the bench's --flashes and checked by a test.
 /// </summary>
 public sealed class CameraFlash : Behaviour
 {
@@ -31,7 +32,9 @@ public sealed class CameraFlash : Behaviour
     public float damagedFlashDuration = 0.08f;
     public Color defaultColor = new(1f, 1f, 1f, 0f);
     public Color interactionColor = new(1f, 1f, 1f, 0.35f);
-    public Color damagedColor = new(1f, 0.1f, 0.1f, 0.45f);
+    // Kept short of a saturated red (red above 80 % of the three), whose flashes over a large part of
+    // the view are the most likely to harm; the stages' own colours keep to that too.
+    public Color damagedColor = new(0.63f, 0.13f, 0.25f, 0.45f);
 
     private RoutineHandle flashRoutine;
     private Tween flashTween;
