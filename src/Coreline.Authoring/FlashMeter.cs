@@ -35,7 +35,6 @@ public sealed class FlashMeter
     private readonly int _step;
     private readonly int _fieldColumns;
     private readonly int _fieldRows;
-    private readonly int _framesPerSecond;
     private readonly Swing _general;
     private readonly Swing _red;
     private readonly int[] _table;
@@ -54,15 +53,11 @@ public sealed class FlashMeter
         double scale = Math.Min(width / 1024.0, height / 768.0);
         _fieldColumns = Math.Clamp((int)Math.Round(341 * scale / step), 1, _columns);
         _fieldRows = Math.Clamp((int)Math.Round(256 * scale / step), 1, _rows);
-        _framesPerSecond = framesPerSecond;
         int samples = _columns * _rows;
         _general = new Swing(samples, framesPerSecond, GeneralChange);
         _red = new Swing(samples, framesPerSecond, RedChange);
         _table = new int[(_columns + 1) * (_rows + 1)];
     }
-
-    /// <summary>The field of view in samples (columns, rows).</summary>
-    public (int Columns, int Rows) Field => (_fieldColumns, _fieldRows);
 
     /// <summary>The most general flashes any field held in any one second so far.</summary>
     public int MostGeneral { get; private set; }

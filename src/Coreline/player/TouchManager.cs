@@ -137,7 +137,7 @@ public sealed class TouchManager : Behaviour
         {
             return screen;
         }
-        return Coreline.Stage.CameraShake.ScreenToWorldAtRest(camera, screen);
+        return Coreline.Stage.CameraShake.PointerToWorld(camera, screen);
     }
 
     private void TouchDownNotify()

@@ -172,6 +172,6 @@ public sealed class VirtualJoyStick : Behaviour
         {
             return pointer;
         }
-        return CameraShake.ScreenToWorldAtRest(camera, pointer);
+        return CameraShake.PointerToWorld(camera, pointer);
     }
 }

@@ -32,6 +32,7 @@ public sealed class CameraShake : Behaviour
     private Vector3 defaultPosition;
     private float strength;
     private Vector3 offset;
+    private Vector3 pointerOffset;
     private readonly RoutinePool<ShakeRoutine> _shakes;
 
     public CameraShake() => _shakes = new RoutinePool<ShakeRoutine>(() => new ShakeRoutine(this));
@@ -39,19 +40,17 @@ public sealed class CameraShake : Behaviour
     /// <summary>Where the camera stands when no shake moves it.</summary>
     public Vector3 RestPosition => defaultPosition;
 
-    /// <summary>How far the shake has the camera from its rest position just now.</summary>
-    public Vector3 Offset => offset;
-
     /// <summary>
-    /// Where a point of the screen lies in the world of the camera at rest. The shake is only a look:
-    /// a finger on the screen points at the same place of the stage however the view shakes.
+    /// Where a point of the screen lies in the world for the pointer (the joystick, the touches). The
+    /// pointer has always been read through a camera that jumps the whole way to each of the shake's
+    /// points; it still is, whatever the drawn view does, so how the view shakes is no part of play.
     /// </summary>
-    public static Vector2 ScreenToWorldAtRest(Camera camera, Vector2 screen)
+    public static Vector2 PointerToWorld(Camera camera, Vector2 screen)
     {
         var world = camera.ScreenToWorldPoint(new Vector3(screen, 0f));
         if (StageManager.instance?.Shake is { } shake && shake.mainCamera == camera)
         {
-            world -= shake.offset;
+            world += shake.pointerOffset - shake.offset;
         }
         return new Vector2(world.X, world.Y);
     }
@@ -86,6 +85,7 @@ public sealed class CameraShake : Behaviour
             mainCamera.Transform.Position = defaultPosition;
         }
         offset = Vector3.Zero;
+        pointerOffset = Vector3.Zero;
     }
 
     /// <summary>
@@ -115,10 +115,10 @@ public sealed class CameraShake : Behaviour
             var engine = _shake.Engine;
             if (_remaining > 0f && engine.Time.Scale != 0f)
             {
-                // The point is drawn every frame, camera or not, so the shake takes the same random numbers it always did.
-                var point = engine.Random.InsideUnitSphere();
                 if (_shake.mainCamera is not null)
                 {
+                    var point = engine.Random.InsideUnitSphere();
+                    _shake.pointerOffset = _shake.strength * point;
                     float fade = _total > 0f ? _remaining / _total : 0f;
                     var target = _shake.strength * fade * Reach * point;
                     _shake.offset += (target - _shake.offset) * Follow;
