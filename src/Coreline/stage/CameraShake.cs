@@ -1,18 +1,31 @@
+using System;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 
 namespace Coreline.Stage;
 
 /// <summary>
 /// Jitters the main camera around its rest position; the device's motor is never used. Overlapping
 /// shakes share one strength, so the latest request sets the amplitude of all of them. The player can
-/// switch shakes off with the stored setting "OnVibe".
+/// switch shakes off with the stored setting "OnVibe", and make them weaker with "ShakeSetting" (a
+/// quarter a step; 0 is the same as the switch off). The strength scales only the drawn view: the
+/// pointer reads the full shake whatever it is, so every strength above 0 plays as the full one.
 /// </summary>
 public sealed class CameraShake : Behaviour
 {
     public const string SettingKey = "OnVibe";
+
+    /// <summary>The stored strength of the shake, in steps of a quarter from 0 (none, as the switch off) to 4 (full, the default).</summary>
+    public const string StrengthKey = "ShakeSetting";
+
+    public const int StrengthSteps = 4;
+
+    /// <summary>The stored strength as a part of the full shake; a value outside 0..4 reads as the nearest end.</summary>
+    public static float StrengthScale(SettingsStore settings) =>
+        Math.Clamp(settings.GetInt(StrengthKey, StrengthSteps), 0, StrengthSteps) / (float)StrengthSteps;
 
     /// <summary>The shake of an intercepted hazard's burst: strong and short (strength, seconds of scaled time).</summary>
     public const float BurstStrength = 1.5f;
@@ -31,6 +44,7 @@ public sealed class CameraShake : Behaviour
     private Camera? mainCamera;
     private Vector3 defaultPosition;
     private float strength;
+    private float lookScale = 1f;
     private Vector3 offset;
     private Vector3 pointerOffset;
     private readonly RoutinePool<ShakeRoutine> _shakes;
@@ -66,11 +80,13 @@ public sealed class CameraShake : Behaviour
 
     public void Viberate(float amount, float spendTime)
     {
-        if (!CameraFlash.IsOn(Engine.Settings, SettingKey))
+        float scale = StrengthScale(Engine.Settings);
+        if (!CameraFlash.IsOn(Engine.Settings, SettingKey) || scale <= 0f)
         {
             return;
         }
         strength = amount;
+        lookScale = scale;
         // A shake whose object was switched off mid-way never ran to its end: it is free too.
         var shake = _shakes.Free(this);
         shake.Prepare(spendTime);
@@ -120,7 +136,7 @@ public sealed class CameraShake : Behaviour
                     var point = engine.Random.InsideUnitSphere();
                     _shake.pointerOffset = _shake.strength * point;
                     float fade = _total > 0f ? _remaining / _total : 0f;
-                    var target = _shake.strength * fade * Reach * point;
+                    var target = _shake.strength * _shake.lookScale * fade * Reach * point;
                     _shake.offset += (target - _shake.offset) * Follow;
                     _shake.mainCamera.Transform.Position = _shake.defaultPosition + _shake.offset;
                 }
