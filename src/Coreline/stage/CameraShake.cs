@@ -39,7 +39,7 @@ public sealed class CameraShake : Behaviour
     public const float Follow = 0.3f;
 
     /// <summary>How far the camera goes for a strength of one, in world units.</summary>
-    public const float Reach = 0.5f;
+    public const float Reach = 0.3f;
 
     private Camera? mainCamera;
     private Vector3 defaultPosition;
