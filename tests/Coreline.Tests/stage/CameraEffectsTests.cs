@@ -219,4 +219,36 @@ public sealed class CameraEffectsTests : IDisposable
         Assert.Equal(full.Offsets, ShakeAt(9, null).Offsets); // out of range reads as the nearest end
         Assert.Equal(none.Offsets, ShakeAt(-3, null).Offsets);
     }
+
+    [Fact]
+    public void Flashes_asked_for_ten_times_a_second_start_at_most_three_times_a_second_and_none_is_lost()
+    {
+        using var stage = new TestStage("Cyberpunk");
+        var flash = TestStage.Find<UiImage>(stage.Host, "Hud/Flash");
+        var starts = new List<int>();
+        float last = 0f;
+        bool rising = false;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 6 == 0 && frame < 60)
+            {
+                TestStage.Stage.CameraDamagedFlash();
+            }
+            stage.Host.Step();
+            float alpha = flash.color.a;
+            // A start: the alpha turns from falling (or rest) to rising.
+            if (alpha > last + 1e-4f && !rising)
+            {
+                starts.Add(frame);
+            }
+            rising = alpha > last + 1e-4f;
+            last = alpha;
+        }
+        for (int i = 3; i < starts.Count; i++)
+        {
+            Assert.True(starts[i] - starts[i - 3] >= 60, $"four flashes within a second: frames {string.Join(", ", starts)}");
+        }
+        // The last request (frame 54) still flashed, after its wait.
+        Assert.True(starts.Count >= 3 && starts[^1] >= 54, $"starts at {string.Join(", ", starts)}");
+    }
 }
