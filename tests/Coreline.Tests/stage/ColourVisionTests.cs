@@ -21,7 +21,6 @@ namespace Coreline.Tests.Stage;
 /// of the stage's background picture. Every look must stand out; kinds are told apart by their
 /// colour over their life.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class ColourVisionTests
 {
     // Two colours this far apart in CIELAB (1976) tell apart at a glance.

@@ -17,7 +17,6 @@ namespace Coreline.Tests.Stage;
 /// of the view (the stage's dark ground, the laser areas, the core moved by the shake, the flash image
 /// with its picture's alpha) and counted as WCAG 2.3.1 counts flashes.
 /// </summary>
-[Collection(EngineCollection.Name)]
 public sealed class FlashSafetyTests
 {
     private const int Width = 160;
