@@ -26,6 +26,7 @@ public static class Program
         ("--pacing", "periods of the frames the desktop host presents in its window, under xvfb-run ([seconds] [stage]; 60)", PacingBench.Run),
         ("--latency", "presented frames from a real key press or click to the frame that shows it, vsync on and off, under xvfb-run ([trials]; 30)", LatencyBench.Run),
         ("--session", "a scripted session of menus, stages, deaths, retries and ways home in the window: its frame periods, under xvfb-run ([rounds] [--compare]: with and without the code warm-up)", SessionBench.Run),
+        ("--flashes", "both maps played in the window, every frame read back: flashes counted as WCAG 2.3.1 counts them ([seconds] [--off]; 60)", FlashBench.Run),
         ("--window", "a busy stage's frame against a bare raylib loop, under xvfb-run ([frames] [stage])", WindowBench.Run),
         ("--demo", "the desktop host with the renderer's demo scene: every kind of drawable, built in code (the host's options)", Demo.DemoRun.Run),
         ("--bare-loop", "N sprites, N/4 lines and N/8 texts drawn by raylib alone and by the game's renderer, under xvfb-run (N|N:L:T [--frames N] [--screenshot FILE])", BareLoopBench.Run),

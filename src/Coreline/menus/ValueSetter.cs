@@ -8,7 +8,7 @@ namespace Coreline.Menus;
 
 /// <summary>
 /// The bar of a stepped setting: a value from 0 to 4 stored under <see cref="settingName"/> +
-/// "Setting" (default 2). Each accepted write stores the value and raises <see cref="valueSettingEvent"/>
+/// "Setting" (<see cref="defaultValue"/> where none is stored, 2 unless the scene says). Each accepted write stores the value and raises <see cref="valueSettingEvent"/>
 /// with the value as a fraction of 5 (0, 0.2, ... 0.8), which the scene wires to a volume.
 /// </summary>
 public sealed class ValueSetter : Behaviour
@@ -21,6 +21,9 @@ public sealed class ValueSetter : Behaviour
     public UiImage? iconImage;
     public UniEvent<float> valueSettingEvent = new();
     public string settingName = "";
+
+    /// <summary>The value where none is stored.</summary>
+    public int defaultValue = 2;
     public Sprite[] iconSetting = Array.Empty<Sprite>();
 
     public string StorageKey => settingName + "Setting";
@@ -45,7 +48,7 @@ public sealed class ValueSetter : Behaviour
     protected override void OnCreate()
     {
         // A hand-edited or foreign file may hold any number; outside 0..4 the bar's buttons would refuse every step.
-        currentValue = Math.Clamp(Engine.Settings.GetInt(StorageKey, 2), 0, maxValue - 1);
+        currentValue = Math.Clamp(Engine.Settings.GetInt(StorageKey, defaultValue), 0, maxValue - 1);
         Refresh();
     }
 

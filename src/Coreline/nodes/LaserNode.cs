@@ -11,8 +11,8 @@ namespace Coreline.Nodes;
 /// <summary>
 /// Strikes one of its areas instead of the core. When spawned, the chosen area lights up
 /// half-transparent red while the charge indicator grows for <see cref="duration"/> seconds; then the
-/// laser fires: a character inside the area at that instant ends the run. The area flashes full red
-/// and fades out over <see cref="FadeTime"/>; the node is busy until the fade ends. A pattern value that names no area
+/// laser fires: a character inside the area at that instant ends the run. The area flashes full (a red
+/// kept short of saturated) and fades out over <see cref="FadeTime"/>; the node is busy until the fade ends. A pattern value that names no area
 /// makes the laser do nothing (logged once) and it is free again at once.
 /// </summary>
 public sealed class LaserNode : Node

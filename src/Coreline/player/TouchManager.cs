@@ -137,8 +137,7 @@ public sealed class TouchManager : Behaviour
         {
             return screen;
         }
-        var world = camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f));
-        return new Vector2(world.X, world.Y);
+        return Coreline.Stage.CameraShake.PointerToWorld(camera, screen);
     }
 
     private void TouchDownNotify()

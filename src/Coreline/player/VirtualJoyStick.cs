@@ -172,7 +172,6 @@ public sealed class VirtualJoyStick : Behaviour
         {
             return pointer;
         }
-        var world = camera.ScreenToWorldPoint(new Vector3(pointer, 0f));
-        return new Vector2(world.X, world.Y);
+        return CameraShake.PointerToWorld(camera, pointer);
     }
 }

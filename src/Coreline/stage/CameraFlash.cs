@@ -12,11 +12,17 @@ namespace Coreline.Stage;
 /// A new request restarts the flash from its first step. The player can switch flashes off with the
 /// stored setting "OnFlash". While the clock stands still (the pause) the flash's tweens stand still
 /// too, so the image is hidden until the clock runs again and the flash goes on where it was: a hit
-/// caught by the pause does not tint the pause panel.
+/// caught by the pause does not tint the pause panel. A request while the flash still rises
+/// restarts it at once; one after it has begun to fall waits until <see cref="MinGap"/> has passed
+/// since the last flash began, so no hit goes unseen and the view never flashes more than three times a
+/// second (measured by the bench's --flashes, checked by a test).
 /// </summary>
 public sealed class CameraFlash : Behaviour
 {
     public const string SettingKey = "OnFlash";
+
+    /// <summary>The least time between the starts of two flashes (seconds of the real clock): at most three a second.</summary>
+    public const double MinGap = 0.34;
 
     /// <summary>Seconds the image's colour takes to turn to the flash colour, and back to rest at the end.</summary>
     public const float ColorTurnTime = 0.2f;
@@ -31,14 +37,24 @@ public sealed class CameraFlash : Behaviour
     public float damagedFlashDuration = 0.08f;
     public Color defaultColor = new(1f, 1f, 1f, 0f);
     public Color interactionColor = new(1f, 1f, 1f, 0.35f);
-    public Color damagedColor = new(1f, 0.1f, 0.1f, 0.45f);
+    // Kept short of a saturated red (red above 80 % of the three), whose flashes over a large part of
+    // the view are the most likely to harm; the stages' own colours keep to that too.
+    public Color damagedColor = new(0.63f, 0.13f, 0.25f, 0.45f);
 
     private RoutineHandle flashRoutine;
     private Tween flashTween;
     private FlashRoutine? _routine;
+    private double _lastStart = double.NegativeInfinity;
+    private double _riseEnds = double.NegativeInfinity;
+    private (Color Color, float Duration)? _pending;
 
     protected override void OnFrame()
     {
+        if (_pending is { } pending && Engine.Time.RealClock - _lastStart >= MinGap)
+        {
+            _pending = null;
+            Flash(pending.Color, pending.Duration);
+        }
         if (flashImage is not null)
         {
             bool running = Engine.Time.Scale > 0f;
@@ -63,6 +79,24 @@ public sealed class CameraFlash : Behaviour
         {
             return;
         }
+        // While the flash still rises a new one only goes on rising; once it falls, a new one waits
+        // until MinGap has passed since the last began (a hit's colour wins over an interception's).
+        double now = Engine.Time.RealClock;
+        bool rising = Engine.Time.ScaledClock < _riseEnds;
+        if (!rising && now - _lastStart < MinGap)
+        {
+            if (_pending is not { } waiting || waiting.Color != damagedColor)
+            {
+                _pending = (color, duration);
+            }
+            return;
+        }
+        _pending = null;
+        if (!rising)
+        {
+            _lastStart = now;
+        }
+        _riseEnds = Engine.Time.ScaledClock + duration;
         // The stopped routine's tweens already started run on to their ends.
         flashRoutine.Stop();
         var routine = _routine ??= new FlashRoutine(this);

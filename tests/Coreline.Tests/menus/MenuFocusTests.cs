@@ -193,7 +193,14 @@ public sealed class MenuFocusTests : IDisposable
         Assert.False(Find("Pages/Settings/Language/Korean").ActiveSelf);
         AssertFocus("Pages/Settings/Language");
 
-        // Down from the language to the page bar's arrow, which pages on and then hides on the last page.
+        // Down from the language to the shake's strength, a step down from full; then the page bar's
+        // arrow, which pages on and then hides on the last page.
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/ShakeStrength/Minus");
+        Do(scheme, "press");
+        Assert.Equal(3, _host.Engine.Settings.GetInt("ShakeSetting", -1));
+        Do(scheme, "right");
+        AssertFocus("Pages/Settings/ShakeStrength/Plus");
         Do(scheme, "down");
         AssertFocus("PageBar/NextPage");
         Do(scheme, "press");
@@ -227,7 +234,7 @@ public sealed class MenuFocusTests : IDisposable
         AssertPage(0);
         AssertFocus("Pages/Map/Previous");
         Do(scheme, "next-page", times: 2);
-        AssertFocus("Pages/Settings/Language");
+        AssertFocus("Pages/Settings/ShakeStrength/Plus");
         Do(scheme, "next-page");
         AssertFocus("Pages/Info/Credits");
         Do(scheme, "previous-page", times: 3);

@@ -4,6 +4,7 @@ using System.Numerics;
 using Coreline.Menus;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
+using Coreline.Stage;
 using Xunit;
 
 namespace Coreline.Tests.Stage;
@@ -169,5 +170,85 @@ public sealed class CameraEffectsTests : IDisposable
         Assert.Equal((1f, 0f, 0f), (colors[29].r, colors[29].g, colors[29].b)); // the damaged colour
         Assert.Equal(0.5f, alphas[45], 3); // then down to 0.5 over 0.25 s
         Assert.Equal(new Color(1f, 1f, 1f, 0f), Flash.color); // and back to rest after 0.2 s more
+    }
+
+    /// <summary>The camera's distance from rest in each frame of one strong shake, and the next random number after it.</summary>
+    private static (List<float> Offsets, float Next) ShakeAt(int? step, string? onVibe)
+    {
+        using var host = new TestHost(inMemorySettings: true, seed: 77);
+        if (step is int s)
+        {
+            host.Engine.Settings.SetInt(CameraShake.StrengthKey, s);
+        }
+        if (onVibe is not null)
+        {
+            host.Engine.Settings.SetString(CameraShake.SettingKey, onVibe);
+        }
+        TestStage.Load(host);
+        host.Step();
+        TestStage.Stage.CameraShake(1.5f, 0.3f);
+        var offsets = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            offsets.Add(Vector3.Distance(host.Engine.MainCamera!.Transform.Position, Rest));
+        }
+        return (offsets, host.Engine.Random.Value);
+    }
+
+    [Fact]
+    public void The_shake_strength_scales_the_view_and_at_zero_is_the_switch_off()
+    {
+        var full = ShakeAt(null, null);
+        Assert.Contains(full.Offsets, o => o > 0.05f);
+        Assert.Equal(full.Offsets, ShakeAt(4, null).Offsets); // absent reads as 100 %
+        foreach (int step in new[] { 1, 2, 3 })
+        {
+            var part = ShakeAt(step, null);
+            for (int i = 0; i < full.Offsets.Count; i++)
+            {
+                Assert.Equal(full.Offsets[i] * step / 4f, part.Offsets[i], 0.0001f);
+            }
+            Assert.Equal(full.Next, part.Next); // the same random numbers taken: the same play
+        }
+
+        var none = ShakeAt(0, null);
+        var off = ShakeAt(null, "False");
+        Assert.All(none.Offsets, o => Assert.Equal(0f, o));
+        Assert.Equal(off.Next, none.Next);
+        Assert.Equal(full.Offsets, ShakeAt(9, null).Offsets); // out of range reads as the nearest end
+        Assert.Equal(none.Offsets, ShakeAt(-3, null).Offsets);
+    }
+
+    [Fact]
+    public void Flashes_asked_for_ten_times_a_second_start_at_most_three_times_a_second_and_none_is_lost()
+    {
+        using var stage = new TestStage("Cyberpunk");
+        var flash = TestStage.Find<UiImage>(stage.Host, "Hud/Flash");
+        var starts = new List<int>();
+        float last = 0f;
+        bool rising = false;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            if (frame % 6 == 0 && frame < 60)
+            {
+                TestStage.Stage.CameraDamagedFlash();
+            }
+            stage.Host.Step();
+            float alpha = flash.color.a;
+            // A start: the alpha turns from falling (or rest) to rising.
+            if (alpha > last + 1e-4f && !rising)
+            {
+                starts.Add(frame);
+            }
+            rising = alpha > last + 1e-4f;
+            last = alpha;
+        }
+        for (int i = 3; i < starts.Count; i++)
+        {
+            Assert.True(starts[i] - starts[i - 3] >= 60, $"four flashes within a second: frames {string.Join(", ", starts)}");
+        }
+        // The last request (frame 54) still flashed, after its wait.
+        Assert.True(starts.Count >= 3 && starts[^1] >= 54, $"starts at {string.Join(", ", starts)}");
     }
 }
