@@ -58,14 +58,15 @@ public static class WindowHost
     private const string Bench = "Coreline.Bench.dll";
 
     /// <summary>
-    /// Runs something under xvfb-run once more when xvfb-run failed in its own clean-up: it now and
+    /// Runs something under xvfb-run again (up to three tries) when xvfb-run failed in its own clean-up: it now and
     /// then fails to remove its temporary folder when several run at once, and then exits with 5 in
     /// place of the program's exit code, so that run says nothing.
     /// </summary>
     public static (int ExitCode, string Output) Retried(Func<(int ExitCode, string Output)> run)
     {
         var result = run();
-        if (result.ExitCode == 5 && result.Output.Contains(XvfbCleanUpFailure, StringComparison.Ordinal))
+        // Under a loaded machine two tries in a row have failed so: three are allowed.
+        for (int tries = 1; tries < 3 && result.ExitCode == 5 && result.Output.Contains(XvfbCleanUpFailure, StringComparison.Ordinal); tries++)
         {
             result = run();
         }
