@@ -75,6 +75,10 @@ public sealed class StageManager : Behaviour
             IsReplay = true;
             Object.AddComponent<ReplayPlayer>();
         }
+        else
+        {
+            Object.AddComponent<RunRecorder>();
+        }
         if (scoreManager is not null)
         {
             scoreManager.SetHpEditAction(SetHpImage);

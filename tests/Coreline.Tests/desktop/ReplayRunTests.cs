@@ -138,10 +138,7 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Theory]
-    // Seed 1's bot lets go of W for a frame where holding it reads alike to one decimal for the next
-    // four frames: the file cannot tell the two apart, the replay takes the one with fewer key changes
-    // and drifts. Skipped until replays come from a record of the frames' input.
-    [InlineData(1, Skip = "the highlight file cannot tell this run's key choice at 15.07 s from another")]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
@@ -151,6 +148,20 @@ public sealed class ReplayRunTests : IDisposable
         var run = Play(Options("--scene", "Cyberpunk", "--seed", seed.ToString(CultureInfo.InvariantCulture)), keyBot: seed);
         Assert.StartsWith("run Cyberpunk ", run.Line);
         Assert.True(run.Interceptions > 0, "the bot met no hazard: the run tests little");
+
+        // The run file holds the keys themselves: every seed replays exactly from it.
+        string runFile = RunRecorder.RunPath(Data, 0);
+        var verified = new StringWriter();
+        var verify = Options("--verify", runFile);
+        Assert.Equal(0, RunCheck.Run(verify, Startup.LoadRunFile("Run", runFile, verify)!, verified));
+        Assert.Equal("verified" + run.Line["run".Length..] + Environment.NewLine, verified.ToString());
+
+        // Seed 1's bot lets go of W for a frame where holding it reads alike to one decimal for the
+        // next four frames: the highlight file cannot tell the two apart. The other seeds' can.
+        if (seed == 1)
+        {
+            return;
+        }
         string file = Path.Combine(_root, $"bot-{seed}.txt");
         File.Copy(Highlight, file);
 
