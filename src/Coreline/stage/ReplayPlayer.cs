@@ -296,9 +296,16 @@ public sealed class ReplayPlayer : Behaviour
         float real = (target - now) / scale;
         // Within a thousandth of the usual frame the record stepped by it exactly. Further away, the
         // frames between are not on record and keep the usual length; but while keys were held in
-        // the last frame, and so write a line every frame, a gap of a few frames is one long frame.
+        // the last frame, and so write a line every frame, a gap of a few frames is one long frame,
+        // unless it is a whole number of usual frames: then the keys were let go for those frames.
         float longest = _keysLastFrame ? 4.5f : 1.5f;
         if (MathF.Abs(real - frameTime) <= frameTime * 1e-3f || real > frameTime * longest)
+        {
+            return frameTime;
+        }
+        float frames = real / frameTime;
+        float whole = MathF.Round(frames);
+        if (whole >= 2f && MathF.Abs(frames - whole) <= whole * 1e-3f)
         {
             return frameTime;
         }

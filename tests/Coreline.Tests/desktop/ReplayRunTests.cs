@@ -138,6 +138,26 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Theory]
+    // One-frame taps of W, the keys let go in between (the case the issue shrank to).
+    [InlineData("1 640 360 0 -\n909 640 360 0 W\n910 640 360 0 -\n1023 640 360 0 W\n1024 640 360 0 -\n")]
+    // W held, let go for one to four frames, held again.
+    [InlineData("1 640 360 0 -\n600 640 360 0 W\n700 640 360 0 -\n701 640 360 0 W\n800 640 360 0 -\n802 640 360 0 W\n900 640 360 0 -\n903 640 360 0 W\n1000 640 360 0 -\n1004 640 360 0 W\n1100 640 360 0 -\n")]
+    public void Keys_let_go_for_one_to_four_frames_replay_from_the_highlight_file_as_let_go(string keys)
+    {
+        string script = Path.Combine(_root, "taps.txt");
+        File.WriteAllText(script, keys);
+        var options = Options("--scene", "Cyberpunk", "--seed", "1019", "--input", script, "--frames", "1500");
+        string run = Assert.Single(HeadlessRun.Execute(options, Startup.LoadScript(options)).Runs);
+        string file = Path.Combine(_root, "taps-highlight.txt");
+        File.Copy(Highlight, file);
+
+        // As the command line plays it, in the frames the record tells.
+        var replay = HeadlessRun.Execute(Options("--replay", file), null);
+
+        Assert.Equal(new[] { "replay" + run["run".Length..] }, replay.Runs);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
