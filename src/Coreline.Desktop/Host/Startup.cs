@@ -216,7 +216,8 @@ internal static class Startup
             start.Build(engine);
             return;
         }
-        var replay = options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);
+        var run = options.ReplayFile is null ? null : LoadRunFile("Replay", options.ReplayFile, options);
+        var replay = run is not null ? new ReplayLog { Run = run } : options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);
         try
         {
             if (options.PatternFile is not null)
@@ -229,7 +230,7 @@ internal static class Startup
             }
             if (options.ReplayFile is not null)
             {
-                ReplaySession.BeginNow(engine, replay!, ReplayMap(engine, options));
+                ReplaySession.BeginNow(engine, replay!, run?.Map ?? ReplayMap(engine, options));
                 return;
             }
             engine.Scenes.LoadSceneNow(options.Scene);

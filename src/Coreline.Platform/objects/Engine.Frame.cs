@@ -24,6 +24,10 @@ public sealed partial class Engine
             throw new ObjectDisposedException(nameof(Engine));
         }
         MakeCurrent();
+        if (InputSource is { } source && source.TakeFrame(ref realDelta, ref input))
+        {
+            // A recorded run stands in for the host's frame.
+        }
         LastInput = input;
         LastRealDelta = realDelta;
         Input.Sample(input);
@@ -65,6 +69,9 @@ public sealed partial class Engine
         Input.Sample(point.Input);
         LastInput = point.Input;
     }
+
+    /// <summary>While set, gives each frame's real time and input in place of the host's (a recorded run played again).</summary>
+    public IFrameSource? InputSource { get; set; }
 
     /// <summary>The input the last frame was given, as the host passed it (a run file records it).</summary>
     public InputFrame LastInput { get; private set; }

@@ -60,6 +60,14 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built (and its creation steps have run), with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    private SceneLoadPoint? _resumeAt;
+
+    /// <summary>
+    /// The next scene built starts from <paramref name="point"/> (<see cref="Engine.Resume"/>), once the
+    /// scene before it is gone: a recorded run's stage is built as it was.
+    /// </summary>
+    public void ResumeAtNextLoad(SceneLoadPoint point) => _resumeAt = point;
+
     /// <summary>Where the engine stood when the loaded scene's objects began to be made.</summary>
     public SceneLoadPoint LoadPoint { get; private set; }
 
@@ -178,6 +186,11 @@ public sealed class SceneManager
                 // Each scene's physics begins on a whole step, so a scene plays the same however the
                 // one before it ended (a replayed run steps as its recording did).
                 _engine.ResetPhysicsClock();
+            }
+            if (_resumeAt is { } resume)
+            {
+                _resumeAt = null;
+                _engine.Resume(resume);
             }
             // Where the random stream and the input stood as the scene began: a run file starts its replay there.
             LoadPoint = new SceneLoadPoint(_engine.Random.Seed, _engine.Random.Samples, _engine.LastInput,

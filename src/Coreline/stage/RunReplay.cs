@@ -47,7 +47,7 @@ public sealed class RunReplay
     public static RunReplay Begin(Engine engine, RunFile file)
     {
         var replay = new RunReplay(engine, file);
-        engine.Resume(file.Start);
+        engine.Scenes.ResumeAtNextLoad(file.Start);
         NormalNode.DefenseStreak = file.NormalStreak;
         DefenceNode.DefenseStreak = file.DefenceStreak;
         HoldAchivement.IsMaxHp = file.MaxHp;

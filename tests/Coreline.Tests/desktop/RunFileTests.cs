@@ -130,6 +130,55 @@ public sealed class RunFileTests : IDisposable
         Assert.Equal(file.EndTime, replay.Time);
     }
 
+    [Theory]
+    [InlineData("Cyberpunk", 11, 60)]
+    [InlineData("Flame", 13, 144)]
+    public void The_death_screen_s_replay_plays_the_run_s_own_frames_to_its_time_and_hits_and_a_seek_does_too(string map, int seed, int hertz)
+    {
+        float frameTime = 1f / hertz;
+        var options = new EngineOptions { Seed = seed, InMemorySettings = true, DataDir = Path.Combine(_root, "data") };
+        using var host = new HeadlessHost(options);
+        host.Engine.Scenes.LoadSceneNow(map);
+        var hits = new List<float>();
+        float hp = float.NaN;
+        foreach (var input in Player(seed, hertz * 600))
+        {
+            host.Input = input;
+            host.Step(frameTime);
+            Assert.Equal(map, host.Engine.Scenes.ActiveSceneName);
+            var score = StageManager.instance!.scoreManager!;
+            if (score.Hp < hp)
+            {
+                hits.Add(score.TimeScore);
+            }
+            hp = score.Hp;
+            if (StageManager.instance.IsRunOver)
+            {
+                break;
+            }
+        }
+        Assert.True(StageManager.instance!.IsRunOver, "the run must end in a death");
+        float time = StageManager.instance.scoreManager!.TimeScore;
+        host.Input = new InputFrame { Pointer = new Vector2(640, 360) };
+        host.Run(30, frameTime);
+
+        StageManager.instance.Replay();
+        host.Step(frameTime);
+        var player = Assert.IsType<ReplayPlayer>(ReplaySession.Current);
+        for (int i = 0; i < hertz * 700 && !player.IsFinished; i++)
+        {
+            host.Step(player.NextFrameTime(frameTime));
+        }
+
+        Assert.True(player.EndedInDeath);
+        Assert.Equal(time, player.Time);
+        Assert.Equal(hits, player.Hits);
+        Assert.Null(player.ApproximateFrom);
+        var sought = ReplaySession.SeekTo(host.Engine, float.PositiveInfinity, frameTime)!;
+        Assert.Equal(time, sought.Time);
+        Assert.Equal(hits, sought.Hits);
+    }
+
     [Fact]
     public void Verify_prints_the_verified_time_and_finds_a_changed_frame_line()
     {
