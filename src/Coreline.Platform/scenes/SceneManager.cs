@@ -62,6 +62,9 @@ public sealed class SceneManager
 
     private SceneLoadPoint? _resumeAt;
 
+    /// <summary>True while a load waits for the end of the frame.</summary>
+    public bool LoadPending => _pendingLoad is not null;
+
     /// <summary>
     /// The next scene built starts from <paramref name="point"/> (<see cref="Engine.Resume"/>), once the
     /// scene before it is gone: a recorded run's stage is built as it was.

@@ -168,12 +168,12 @@ public sealed class ReplayPlayer : Behaviour, IFrameSource
     }
 
     /// <summary>
-    /// The next frame of the run, until the core has died or one frame is left: the run's last frame
-    /// is the one that left its stage, and the replay stays.
+    /// The next frame of the run, until the core has died or the frames are played (the frame that
+    /// left the run's stage is not on record, so the replay stays).
     /// </summary>
     public bool TakeFrame(ref float realDelta, ref InputFrame input)
     {
-        if (_run is null || IsFinished || _nextFrame >= _run.Frames.Count - 1)
+        if (_run is null || IsFinished || _nextFrame >= _run.Frames.Count)
         {
             return false;
         }
@@ -204,7 +204,7 @@ public sealed class ReplayPlayer : Behaviour, IFrameSource
             IsFinished = true;
             EndedInDeath = true;
         }
-        else if (_nextFrame >= _run!.Frames.Count - 1)
+        else if (_nextFrame >= _run!.Frames.Count)
         {
             IsFinished = true;
         }

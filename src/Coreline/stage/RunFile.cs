@@ -23,7 +23,7 @@ public readonly record struct RunFrame(float Delta, InputFrame Input);
 /// frame), "streaks" and any "setting" lines; then "frames" and a line per frame holding only what
 /// changed from the frame before ("t" real time, "p" pointer, "b" buttons, "k" keys, "g" pad
 /// buttons, "s" stick, "x" extra presses, which belong to their frame alone), where "=N" stands for N frames
-/// like the one before; last "marks" (<see cref="RunTrace"/>), "end" (the survival time and the
+/// like the one before (the frame that left the stage is not among them); last "marks" (<see cref="RunTrace"/>), "end" (the survival time and the
 /// frame count) and "hits" (the frames in which the core was hit). Every float is written as the hex of its bits, so it reads back exactly.
 /// </para>
 /// </summary>

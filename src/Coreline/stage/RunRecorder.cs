@@ -78,6 +78,11 @@ public sealed class RunRecorder : Behaviour
 
     private void Record(Engine engine)
     {
+        if (engine.Scenes.LoadPending)
+        {
+            // The frame that leaves the stage is no part of its run: played again, it would leave the replay.
+            return;
+        }
         var input = engine.LastInput;
         float delta = engine.LastRealDelta;
         bool deltaChanged = _frames == 0 || BitConverter.SingleToUInt32Bits(delta) != BitConverter.SingleToUInt32Bits(_lastDelta);

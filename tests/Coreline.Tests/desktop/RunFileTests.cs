@@ -180,6 +180,24 @@ public sealed class RunFileTests : IDisposable
     }
 
     [Fact]
+    public void A_run_cut_short_by_closing_the_game_replays_in_the_window_s_way_to_where_it_was_cut()
+    {
+        var file = Record("Cyberpunk", 14, 1f / 60, 60 * 8);
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1, InMemorySettings = true, NoDataFiles = true });
+        ReplaySession.BeginNow(host.Engine, new ReplayLog { Run = file }, file.Map);
+        var player = ReplaySession.Current!;
+        for (int i = 0; i < 60 * 20 && !player.IsFinished; i++)
+        {
+            host.Step(player.NextFrameTime(HeadlessHost.FrameTime));
+        }
+
+        Assert.True(player.IsFinished);
+        Assert.False(player.EndedInDeath);
+        Assert.Equal(file.EndTime, player.Time);
+        Assert.Null(player.ApproximateFrom);
+    }
+
+    [Fact]
     public void Verify_prints_the_verified_time_and_finds_a_changed_frame_line()
     {
         Record("Cyberpunk", 8, 1f / 60, 60 * 40);
