@@ -49,7 +49,10 @@ public sealed class DesktopOptions
           --replay FILE      watch the run recorded in a highlight file (on the map named by
                              --scene, else the first map; a relative FILE is found from the
                              folder the game was started in); with --headless it prints
-                             "replay MAP SECONDS" at its end
+                             "replay MAP SECONDS" at its end; a run file (Run_00.txt) replays exactly
+          --verify FILE      play a run file again headless and print "verified MAP SECONDS" when it
+                             ends at its recorded time with its recorded hits, else "mismatch at
+                             frame N" (exit 1)
           --version          print the game's version
           --help             show this text
         """;
@@ -112,6 +115,9 @@ public sealed class DesktopOptions
 
     /// <summary>A highlight file to watch instead of playing.</summary>
     public string? ReplayFile { get; private set; }
+
+    /// <summary>The run file --verify plays again, or null.</summary>
+    public string? VerifyFile { get; private set; }
 
     /// <summary>Reads the arguments; throws <see cref="OptionException"/> with a message for the user.</summary>
     public static DesktopOptions Parse(string[] args)
@@ -190,6 +196,9 @@ public sealed class DesktopOptions
                     // As --pattern: found from the folder the game was started in.
                     options.ReplayFile = Path.GetFullPath(Value(args, ref i));
                     break;
+                case "--verify":
+                    options.VerifyFile = Path.GetFullPath(Value(args, ref i));
+                    break;
                 case "--report-spawns":
                     options.ReportSpawns = true;
                     break;
@@ -227,6 +236,10 @@ public sealed class DesktopOptions
         if (ReplayFile is not null && (Bot is not null || PatternFile is not null || CheckContent))
         {
             throw new OptionException("--replay plays the recorded run itself; it cannot be used with --bot, --pattern or --check-content.");
+        }
+        if (VerifyFile is not null && (ReplayFile is not null || Bot is not null || PatternFile is not null || CheckContent || InputFile is not null))
+        {
+            throw new OptionException("--verify plays the run file itself; it takes only --scene and --content.");
         }
         if (Headless && Screenshot is not null)
         {

@@ -41,7 +41,7 @@ public static class Program
                 return 0;
             }
             if (start is not null && (options.SceneGiven || options.Bot is not null || options.ReplayFile is not null
-                || options.PatternFile is not null || options.CheckContent))
+                || options.VerifyFile is not null || options.PatternFile is not null || options.CheckContent))
             {
                 throw new OptionException("A scene built in code is its own first scene: it takes no --scene, --bot, --replay, --pattern or --check-content.");
             }
@@ -50,6 +50,14 @@ public static class Program
             if (options.CheckContent)
             {
                 return ContentCheckRun.Run(options, Console.Out);
+            }
+            if (options.VerifyFile is string verify)
+            {
+                return RunCheck.Run(options, Startup.LoadRunFile("Run", verify, options)!, Console.Out);
+            }
+            if (options.Headless && options.ReplayFile is string replay && Startup.LoadRunFile("Replay", replay, options) is { } run)
+            {
+                return RunCheck.Run(options, run, Console.Out);
             }
             var script = Startup.LoadScript(options);
             // From here on a kill or Ctrl+C ends the run the way closing the window does.

@@ -85,6 +85,46 @@ internal static class Startup
         return log;
     }
 
+    /// <summary>
+    /// The run file at <paramref name="path"/> (for --replay or --verify): read as an input file is,
+    /// at most <see cref="RunFile.MaxBytes"/>; one that is damaged, cut short, of a newer format, of
+    /// another game version, or of another map than --scene names is a command-line error saying which.
+    /// Null when the file is a highlight file.
+    /// </summary>
+    public static RunFile? LoadRunFile(string what, string path, DesktopOptions options)
+    {
+        string text = ReadText(what, path, RunFile.MaxBytes);
+        if (!RunFile.LooksLikeRunFile(text))
+        {
+            return null;
+        }
+        RunFile file;
+        try
+        {
+            file = RunFile.Parse(text, path);
+        }
+        catch (FormatException exception)
+        {
+            throw new OptionException(exception.Message);
+        }
+        string version = GameVersion.Release ?? RunFile.DevelopmentVersion;
+        if (file.GameVersion != version)
+        {
+            throw new OptionException($"Run file '{path}' was recorded by Coreline {file.GameVersion}; this is Coreline {version}, which may play it otherwise: it cannot be replayed exactly.");
+        }
+        if (options.SceneGiven && SceneMap(options.Scene) != file.Map)
+        {
+            throw new OptionException($"Run file '{path}' is a run on {file.Map}, not on {SceneMap(options.Scene)}.");
+        }
+        return file;
+    }
+
+    private static string SceneMap(string scene)
+    {
+        int slash = scene.LastIndexOf('/');
+        return slash < 0 ? scene : scene[(slash + 1)..];
+    }
+
     /// <summary>The text of the --pattern file: a regular UTF-8 text file of at most 4 MB, else a command-line error.</summary>
     public static string LoadPattern(string path)
     {
@@ -102,7 +142,11 @@ internal static class Startup
     /// </summary>
     public static void CheckFiles(DesktopOptions options)
     {
-        if (options.ReplayFile is string replay)
+        if (options.VerifyFile is string verify && LoadRunFile("Run", verify, options) is null)
+        {
+            throw new OptionException($"Run file '{verify}' is not a run file (its first line must be '{RunFile.Magic} {RunFile.FormatVersion}').");
+        }
+        if (options.ReplayFile is string replay && LoadRunFile("Replay", replay, options) is null)
         {
             LoadReplay(replay);
         }
@@ -172,7 +216,8 @@ internal static class Startup
             start.Build(engine);
             return;
         }
-        var replay = options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);
+        var run = options.ReplayFile is null ? null : LoadRunFile("Replay", options.ReplayFile, options);
+        var replay = run is not null ? new ReplayLog { Run = run } : options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);
         try
         {
             if (options.PatternFile is not null)
@@ -185,7 +230,7 @@ internal static class Startup
             }
             if (options.ReplayFile is not null)
             {
-                ReplaySession.BeginNow(engine, replay!, ReplayMap(engine, options));
+                ReplaySession.BeginNow(engine, replay!, run?.Map ?? ReplayMap(engine, options));
                 return;
             }
             engine.Scenes.LoadSceneNow(options.Scene);

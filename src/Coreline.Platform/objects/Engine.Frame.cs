@@ -24,6 +24,12 @@ public sealed partial class Engine
             throw new ObjectDisposedException(nameof(Engine));
         }
         MakeCurrent();
+        if (InputSource is { } source && source.TakeFrame(ref realDelta, ref input))
+        {
+            // A recorded run stands in for the host's frame.
+        }
+        LastInput = input;
+        LastRealDelta = realDelta;
         Input.Sample(input);
         Time.BeginFrame(realDelta);
 
@@ -49,6 +55,29 @@ public sealed partial class Engine
         ProcessDestroyQueue();
         Settings.FlushIfDirty();
     }
+
+    /// <summary>
+    /// Puts a fresh engine back where a recorded scene began (<see cref="SceneLoadPoint"/>): the random
+    /// stream, the clocks and the time scale, and the input that the scene's first frame compares its own with.
+    /// </summary>
+    public void Resume(SceneLoadPoint point)
+    {
+        Random.Restore(point.Seed, point.RandomSamples);
+        Time.SetClocks(point.ScaledClock, point.RealClock);
+        Time.Scale = point.TimeScale;
+        Input.Sample(point.Input);
+        Input.Sample(point.Input);
+        LastInput = point.Input;
+    }
+
+    /// <summary>While set, gives each frame's real time and input in place of the host's (a recorded run played again).</summary>
+    public IFrameSource? InputSource { get; set; }
+
+    /// <summary>The input the last frame was given, as the host passed it (a run file records it).</summary>
+    public InputFrame LastInput { get; private set; }
+
+    /// <summary>The real time the last frame was given, as the host passed it (before any cap).</summary>
+    public float LastRealDelta { get; private set; }
 
     /// <summary>Drops the scaled time the physics has not used yet (a new scene starts on a whole step).</summary>
     internal void ResetPhysicsClock() => _physicsAccumulator = 0;

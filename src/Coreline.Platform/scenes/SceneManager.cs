@@ -60,6 +60,20 @@ public sealed class SceneManager
     /// <summary>Raised after a scene has been built (and its creation steps have run), with its name.</summary>
     public event Action<string>? SceneLoaded;
 
+    private SceneLoadPoint? _resumeAt;
+
+    /// <summary>True while a load waits for the end of the frame.</summary>
+    public bool LoadPending => _pendingLoad is not null;
+
+    /// <summary>
+    /// The next scene built starts from <paramref name="point"/> (<see cref="Engine.Resume"/>), once the
+    /// scene before it is gone: a recorded run's stage is built as it was.
+    /// </summary>
+    public void ResumeAtNextLoad(SceneLoadPoint point) => _resumeAt = point;
+
+    /// <summary>Where the engine stood when the loaded scene's objects began to be made.</summary>
+    public SceneLoadPoint LoadPoint { get; private set; }
+
     /// <summary>The file name of the loaded scene without folder or extension ("Cyberpunk", "01.StageSelectScene").</summary>
     public string? ActiveSceneName { get; private set; }
 
@@ -176,6 +190,14 @@ public sealed class SceneManager
                 // one before it ended (a replayed run steps as its recording did).
                 _engine.ResetPhysicsClock();
             }
+            if (_resumeAt is { } resume)
+            {
+                _resumeAt = null;
+                _engine.Resume(resume);
+            }
+            // Where the random stream and the input stood as the scene began: a run file starts its replay there.
+            LoadPoint = new SceneLoadPoint(_engine.Random.Seed, _engine.Random.Samples, _engine.LastInput,
+                _engine.Time.Scale, _engine.Time.ScaledClock, _engine.Time.RealClock);
             // The new scene's creation steps see its name (a stage started directly finds its map by it).
             if (sceneName is not null)
             {

@@ -70,6 +70,13 @@ public sealed class GameTime
         RealClock += _frameUnscaledDelta;
     }
 
+    /// <summary>Sets both clocks (an engine put back where a recorded scene began).</summary>
+    internal void SetClocks(double scaled, double real)
+    {
+        ScaledClock = scaled;
+        RealClock = real;
+    }
+
     internal void EnterPhysics() => _inPhysicsStep = true;
     internal void LeavePhysics() => _inPhysicsStep = false;
 }

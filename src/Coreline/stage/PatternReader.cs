@@ -30,7 +30,7 @@ public sealed class PatternReader : Behaviour
     protected override void OnStart()
     {
         // A replay spawns what the record says instead.
-        if (StageManager.instance is { IsReplay: true })
+        if (StageManager.instance is { IsReplay: true, IsRunReplay: false })
         {
             return;
         }

@@ -22,6 +22,9 @@ public sealed class ReplayLog
 
     public List<string> Problems { get; } = new();
 
+    /// <summary>The run file of the run, when there is one: the replay then plays its frames exactly.</summary>
+    public RunFile? Run { get; set; }
+
     /// <summary>Where the lines came from, for messages.</summary>
     public string Source { get; private set; } = "highlight";
 

@@ -4,6 +4,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Coreline.Frame;
 using Coreline.Nodes;
+using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Player;
 using Coreline.Progression;
@@ -25,8 +26,16 @@ namespace Coreline.Stage;
 /// approximate from that moment, and <see cref="ApproximateFrom"/> says when.
 /// </para>
 /// </summary>
-public sealed class ReplayPlayer : Behaviour
+/// <para>
+/// A log that carries its run file (<see cref="ReplayLog.Run"/>) plays exactly instead: the stage was
+/// built where the run's began, its own patterns run, and each frame is given the run's real time
+/// and input (<see cref="TakeFrame"/>), so dashes, the joystick, the stick and pauses play as they were.
+/// </para>
+public sealed class ReplayPlayer : Behaviour, IFrameSource
 {
+    private RunFile? _run;
+    private int _nextFrame;
+    private Action<Engine>? _followRun;
     private ReplayLog _log = new();
     private int _nextSteering;
     private int _nextSpawn;
@@ -63,7 +72,8 @@ public sealed class ReplayPlayer : Behaviour
     protected override void OnCreate()
     {
         _log = ReplaySession.Take() ?? new ReplayLog();
-        _solution = SteeringSolution.Solve(_log.Steering);
+        _run = _log.Run;
+        _solution = _run is null ? SteeringSolution.Solve(_log.Steering) : null;
         MapName = GameManager.HasInstance && GameManager.instance.MapInformation is { } map ? map.mapName : Engine.Scenes.ActiveSceneName ?? string.Empty;
         ReplaySession.Current = this;
         // The streaks outlive a run; the replay's interceptions must not carry into the next real run.
@@ -71,8 +81,19 @@ public sealed class ReplayPlayer : Behaviour
         _savedDefenceStreak = DefenceNode.DefenseStreak;
         _savedMaxHp = HoldAchivement.IsMaxHp;
         ProgressGuard.Frozen = true;
-        // A run starts at normal speed; a replay begun from a slowed moment must too.
-        Engine.Time.Scale = 1f;
+        if (_run is not null)
+        {
+            // The run's own streaks and time scale, as its stage began with them.
+            NormalNode.DefenseStreak = _run.NormalStreak;
+            DefenceNode.DefenseStreak = _run.DefenceStreak;
+            HoldAchivement.IsMaxHp = _run.MaxHp;
+            Engine.InputSource = this;
+        }
+        else
+        {
+            // A run starts at normal speed; a replay begun from a slowed moment must too.
+            Engine.Time.Scale = 1f;
+        }
         if (GetComponent<ReplaySaver>() is { } saver)
         {
             saver.WritesFile = false;
@@ -85,6 +106,11 @@ public sealed class ReplayPlayer : Behaviour
 
     protected override void OnStart()
     {
+        if (_run is not null)
+        {
+            // The run's own input steers the ship and dashes.
+            return;
+        }
         // The player's own steering and dash stay out of a replay (the mouse works the controls).
         if (Engine.FindFirst<VirtualJoyStick>(includeInactive: true) is { } joystick)
         {
@@ -98,6 +124,15 @@ public sealed class ReplayPlayer : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (ReferenceEquals(Engine.InputSource, this))
+        {
+            Engine.InputSource = null;
+        }
+        if (_followRun is not null)
+        {
+            Engine.FrameAdvanced -= _followRun;
+            _followRun = null;
+        }
         ProgressGuard.Frozen = true;
         NormalNode.DefenseStreak = _savedStreak;
         DefenceNode.DefenseStreak = _savedDefenceStreak;
@@ -116,9 +151,63 @@ public sealed class ReplayPlayer : Behaviour
             // Started from the first frame step, the spawn routine runs after the survival clock's
             // routine every frame, as the pattern playback's steps did.
             _routineStarted = true;
-            StartRoutine(Spawning());
+            if (_run is null)
+            {
+                StartRoutine(Spawning());
+            }
+            else
+            {
+                _followRun = _ => FollowRun();
+                Engine.FrameAdvanced += _followRun;
+            }
         }
-        Steer();
+        if (_run is null)
+        {
+            Steer();
+        }
+    }
+
+    /// <summary>
+    /// The next frame of the run, until the core has died or the frames are played (the frame that
+    /// left the run's stage is not on record, so the replay stays).
+    /// </summary>
+    public bool TakeFrame(ref float realDelta, ref InputFrame input)
+    {
+        if (_run is null || IsFinished || _nextFrame >= _run.Frames.Count)
+        {
+            return false;
+        }
+        var frame = _run.Frames[_nextFrame++];
+        realDelta = frame.Delta;
+        input = frame.Input;
+        return true;
+    }
+
+    /// <summary>Notes the hits and the end of a run played from its run file, at the end of each frame as its recorder did.</summary>
+    private void FollowRun()
+    {
+        var stage = StageManager.instance;
+        if (stage?.scoreManager is { } score)
+        {
+            if (score.Hp < _lastHp)
+            {
+                _hits.Add(score.TimeScore);
+            }
+            _lastHp = score.Hp;
+        }
+        if (IsFinished)
+        {
+            return;
+        }
+        if (stage is { IsRunOver: true })
+        {
+            IsFinished = true;
+            EndedInDeath = true;
+        }
+        else if (_nextFrame >= _run!.Frames.Count)
+        {
+            IsFinished = true;
+        }
     }
 
     private void Steer()
@@ -261,6 +350,10 @@ public sealed class ReplayPlayer : Behaviour
     /// </summary>
     public float NextFrameTime(float frameTime)
     {
+        if (_run is not null)
+        {
+            return _nextFrame < _run.Frames.Count ? _run.Frames[_nextFrame].Delta : frameTime;
+        }
         float scale = Engine.Time.Scale;
         var stage = StageManager.instance;
         if (scale <= 0f || stage is null || stage.IsRunOver || IsFinished)
@@ -296,9 +389,16 @@ public sealed class ReplayPlayer : Behaviour
         float real = (target - now) / scale;
         // Within a thousandth of the usual frame the record stepped by it exactly. Further away, the
         // frames between are not on record and keep the usual length; but while keys were held in
-        // the last frame, and so write a line every frame, a gap of a few frames is one long frame.
+        // the last frame, and so write a line every frame, a gap of a few frames is one long frame,
+        // unless it is a whole number of usual frames: then the keys were let go for those frames.
         float longest = _keysLastFrame ? 4.5f : 1.5f;
         if (MathF.Abs(real - frameTime) <= frameTime * 1e-3f || real > frameTime * longest)
+        {
+            return frameTime;
+        }
+        float frames = real / frameTime;
+        float whole = MathF.Round(frames);
+        if (whole >= 2f && MathF.Abs(frames - whole) <= whole * 1e-3f)
         {
             return frameTime;
         }

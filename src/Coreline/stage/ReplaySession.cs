@@ -16,6 +16,9 @@ public static class ReplaySession
     /// <summary>True while a log waits for its stage to be built.</summary>
     public static bool HasPending => GameState.Current.PendingReplay is not null;
 
+    /// <summary>True while the log waiting for its stage carries its run file (the stage then plays its own patterns).</summary>
+    public static bool PendingIsRun => GameState.Current.PendingReplay?.Run is not null;
+
     /// <summary>The replay playing in the current stage, or null.</summary>
     public static ReplayPlayer? Current
     {
@@ -32,6 +35,10 @@ public static class ReplaySession
         ChooseMap(mapName);
         engine.Services.Get<GameState>().PendingReplay = log;
         engine.Services.Set<StageManager>(null);
+        if (log.Run is { } run)
+        {
+            engine.Scenes.ResumeAtNextLoad(run.Start);
+        }
         engine.Scenes.LoadScene(SceneOf(mapName));
     }
 
@@ -42,6 +49,10 @@ public static class ReplaySession
         var state = engine.Services.Get<GameState>();
         state.PendingReplay = log;
         engine.Services.Set<StageManager>(null);
+        if (log.Run is { } run)
+        {
+            engine.Scenes.ResumeAtNextLoad(run.Start);
+        }
         try
         {
             engine.Scenes.LoadSceneNow(SceneOf(mapName));
@@ -100,7 +111,7 @@ public static class ReplaySession
         BeginNow(engine, log, current.MapName);
         // Enough frames for the whole log even in slow motion throughout, and the death after it.
         float horizon = MathF.Min(seconds, log.LastTime + 10f);
-        long limit = (long)(horizon / (frameTime * 0.1f)) + 600;
+        long limit = log.Run is { } run ? run.Frames.Count + 600 : (long)(horizon / (frameTime * 0.1f)) + 600;
         return new ReplaySeek(engine, seconds, frameTime, limit, idle);
     }
 }

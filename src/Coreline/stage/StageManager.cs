@@ -59,6 +59,9 @@ public sealed class StageManager : Behaviour
     /// <summary>True when this stage plays a recorded run back (<see cref="ReplayPlayer"/>).</summary>
     public bool IsReplay { get; private set; }
 
+    /// <summary>True when the replay plays the run's own frames from its run file (the patterns then run as in the run).</summary>
+    public bool IsRunReplay { get; private set; }
+
     protected override void OnCreate()
     {
         if (Engine.Services.Find<StageManager>() is null)
@@ -73,7 +76,12 @@ public sealed class StageManager : Behaviour
         if (ReplaySession.HasPending)
         {
             IsReplay = true;
+            IsRunReplay = ReplaySession.PendingIsRun;
             Object.AddComponent<ReplayPlayer>();
+        }
+        else
+        {
+            Object.AddComponent<RunRecorder>();
         }
         if (scoreManager is not null)
         {
@@ -204,6 +212,11 @@ public sealed class StageManager : Behaviour
         var log = IsReplay && ReplaySession.Current is { } player
             ? player.Log
             : ReplayLog.FromLines(replaySaver is null ? Array.Empty<string>() : replaySaver.replayInformation.ToArray());
+        if (!IsReplay && GetComponent<RunRecorder>() is { } recorder)
+        {
+            // The run's frames as the recorder holds them: the replay plays them exactly.
+            log.Run = RunFile.Parse(string.Join('\n', recorder.Lines()) + "\n", "last run");
+        }
         instance = null;
         ReplaySession.Begin(Engine, log, map.mapName);
     }

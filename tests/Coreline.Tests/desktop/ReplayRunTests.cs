@@ -138,10 +138,27 @@ public sealed class ReplayRunTests : IDisposable
     }
 
     [Theory]
-    // Seed 1's bot lets go of W for a frame where holding it reads alike to one decimal for the next
-    // four frames: the file cannot tell the two apart, the replay takes the one with fewer key changes
-    // and drifts. Skipped until replays come from a record of the frames' input.
-    [InlineData(1, Skip = "the highlight file cannot tell this run's key choice at 15.07 s from another")]
+    // One-frame taps of W, the keys let go in between (the case the issue shrank to).
+    [InlineData("1 640 360 0 -\n909 640 360 0 W\n910 640 360 0 -\n1023 640 360 0 W\n1024 640 360 0 -\n")]
+    // W held, let go for one to four frames, held again.
+    [InlineData("1 640 360 0 -\n600 640 360 0 W\n700 640 360 0 -\n701 640 360 0 W\n800 640 360 0 -\n802 640 360 0 W\n900 640 360 0 -\n903 640 360 0 W\n1000 640 360 0 -\n1004 640 360 0 W\n1100 640 360 0 -\n")]
+    public void Keys_let_go_for_one_to_four_frames_replay_from_the_highlight_file_as_let_go(string keys)
+    {
+        string script = Path.Combine(_root, "taps.txt");
+        File.WriteAllText(script, keys);
+        var options = Options("--scene", "Cyberpunk", "--seed", "1019", "--input", script, "--frames", "1500");
+        string run = Assert.Single(HeadlessRun.Execute(options, Startup.LoadScript(options)).Runs);
+        string file = Path.Combine(_root, "taps-highlight.txt");
+        File.Copy(Highlight, file);
+
+        // As the command line plays it, in the frames the record tells.
+        var replay = HeadlessRun.Execute(Options("--replay", file), null);
+
+        Assert.Equal(new[] { "replay" + run["run".Length..] }, replay.Runs);
+    }
+
+    [Theory]
+    [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
@@ -151,6 +168,20 @@ public sealed class ReplayRunTests : IDisposable
         var run = Play(Options("--scene", "Cyberpunk", "--seed", seed.ToString(CultureInfo.InvariantCulture)), keyBot: seed);
         Assert.StartsWith("run Cyberpunk ", run.Line);
         Assert.True(run.Interceptions > 0, "the bot met no hazard: the run tests little");
+
+        // The run file holds the keys themselves: every seed replays exactly from it.
+        string runFile = RunRecorder.RunPath(Data, 0);
+        var verified = new StringWriter();
+        var verify = Options("--verify", runFile);
+        Assert.Equal(0, RunCheck.Run(verify, Startup.LoadRunFile("Run", runFile, verify)!, verified));
+        Assert.Equal("verified" + run.Line["run".Length..] + Environment.NewLine, verified.ToString());
+
+        // Seed 1's bot lets go of W for a frame where holding it reads alike to one decimal for the
+        // next four frames: the highlight file cannot tell the two apart. The other seeds' can.
+        if (seed == 1)
+        {
+            return;
+        }
         string file = Path.Combine(_root, $"bot-{seed}.txt");
         File.Copy(Highlight, file);
 

@@ -178,7 +178,7 @@ public sealed class HostTroubleTests
     }
 
     [Fact]
-    public void A_data_directory_that_cannot_be_written_costs_the_highlight_file_and_one_log_line()
+    public void A_data_directory_that_cannot_be_written_costs_the_highlight_and_run_files_and_a_log_line_each()
     {
         using var root = new TempContent();
         // A file where the data directory should be: nothing can be made below it, not even by root.
@@ -197,20 +197,21 @@ public sealed class HostTroubleTests
         host.Run(600);
         int warnings = engine.Log.WarningCount;
 
-        // Leaving the stage writes the highlight file, which fails.
+        // Leaving the stage writes the highlight file and the run file, which both fail, a line each.
         engine.Find("DeathScreen/Retry")!.GetComponent<EventButton>()!.Execute();
         host.Step();
-        Assert.Equal(warnings + 1, engine.Log.WarningCount);
-        var line = engine.Log.Entries[^1];
-        Assert.Equal(LogLevel.Warning, line.Level);
-        Assert.Contains(ReplaySaver.HighlightPath(options.DataDir, 0), line.Message, StringComparison.Ordinal);
+        Assert.Equal(warnings + 2, engine.Log.WarningCount);
+        var lines = new[] { engine.Log.Entries[^2], engine.Log.Entries[^1] };
+        Assert.All(lines, line => Assert.Equal(LogLevel.Warning, line.Level));
+        Assert.Contains(lines, line => line.Message.Contains(ReplaySaver.HighlightPath(options.DataDir, 0), StringComparison.Ordinal));
+        Assert.Contains(lines, line => line.Message.Contains(RunRecorder.RunPath(options.DataDir, 0), StringComparison.Ordinal));
 
         // The next run goes on as if nothing happened.
         Assert.NotNull(StageManager.instance);
         TestStage.KeepCoreAlive();
         host.Run(600);
         Assert.Equal(10f, StageManager.instance!.scoreManager!.TimeScore, 1);
-        Assert.Equal(warnings + 1, engine.Log.WarningCount);
+        Assert.Equal(warnings + 2, engine.Log.WarningCount);
         Assert.Equal(0, engine.Log.ErrorCount);
         Assert.False(Directory.Exists(Path.Combine(root.Root, "data", "coreline")));
     }

@@ -86,7 +86,8 @@ public sealed class ReplayRecorderTests : IDisposable
         _host.Run(5);
         LeaveTheStage();
         Assert.Empty(File.ReadAllBytes(HighlightFile));
-        Assert.Equal(new[] { "Highlight_00.txt" }, Directory.GetFiles(Path.GetDirectoryName(HighlightFile)!).Select(Path.GetFileName));
+        // The run file is written beside it.
+        Assert.Equal(new[] { "Highlight_00.txt", "Run_00.txt" }, Directory.GetFiles(Path.GetDirectoryName(HighlightFile)!).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -132,7 +133,7 @@ public sealed class ReplayRecorderTests : IDisposable
         TestStage.Stage.Retry();
         _host.Run(10);
 
-        var warning = Assert.Single(_host.Engine.Log.Entries, e => e.Message.Contains("highlight", StringComparison.OrdinalIgnoreCase));
+        var warning = Assert.Single(_host.Engine.Log.Entries, e => e.Message.Contains("highlight file", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(HighlightFile, warning.Message, StringComparison.Ordinal);
         Assert.Equal(0, _host.Engine.Log.ErrorCount);
@@ -141,8 +142,8 @@ public sealed class ReplayRecorderTests : IDisposable
         if (folderAtName)
         {
             Assert.Equal("old run\n", File.ReadAllText(Path.Combine(HighlightFile, "old run.txt")));
-            // The write's temporary file is gone with the failure.
-            Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(HighlightFile)!));
+            // The write's temporary file is gone with the failure; the run file beside it was written.
+            Assert.Equal(new[] { "Highlight_00.txt", "Run_00.txt" }, Directory.GetFileSystemEntries(Path.GetDirectoryName(HighlightFile)!).Select(Path.GetFileName).Order());
         }
         else
         {

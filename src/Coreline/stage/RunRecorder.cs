@@ -1,0 +1,141 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using Coreline.Frame;
+using Coreline.Nodes;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
+
+namespace Coreline.Stage;
+
+/// <summary>
+/// Writes the run file of a stage run (<see cref="RunFile"/>): where the engine stood as the stage
+/// began, then every frame's real time and input as the engine was given them, from the stage's
+/// first frame to the frame in which it was left, and at the end the survival time and the frames
+/// in which the core was hit. The lines are made as the frames come (only what changed), and the
+/// file is written when the stage is destroyed, beside the highlight file and with the same care:
+/// "Resources/Run_00.txt", replaced at once, never half written; nothing where the run keeps no data files.
+/// </summary>
+public sealed class RunRecorder : Behaviour
+{
+    /// <summary>The settings that change play, recorded so a replay plays with them.</summary>
+    public static readonly string[] PlaySettings = { "Hints" };
+
+    private readonly List<string> _lines = new();
+    private readonly RunTrace _trace = new();
+    private InputFrame _last;
+    private float _lastDelta;
+    private long _frames;
+    private long _repeat;
+    private Action<Engine>? _onFrame;
+    private List<KeyValuePair<string, string>> _settings = new();
+    private SceneLoadPoint _start;
+    private string _map = string.Empty;
+    private (int Normal, int Defence, bool MaxHp) _streaks;
+
+    /// <summary>False while a recorded run is watched.</summary>
+    public bool WritesFile { get; set; } = true;
+
+    /// <summary>Where the last write went (or was meant to go).</summary>
+    public string? LastPath { get; private set; }
+
+    public static string RunPath(string dataDirectory, int stageIndex) =>
+        Path.Combine(dataDirectory, "Resources", "Run_" + stageIndex.ToString("D2", CultureInfo.InvariantCulture) + ".txt");
+
+    /// <summary>The whole file as it would be written now.</summary>
+    public List<string> Lines()
+    {
+        var lines = RunFile.Header(GameVersion.Release ?? RunFile.DevelopmentVersion, _map, _start, _streaks.Normal, _streaks.Defence, _streaks.MaxHp, _settings);
+        lines.AddRange(_lines);
+        if (_repeat > 0)
+        {
+            lines.Add("=" + _repeat.ToString(CultureInfo.InvariantCulture));
+        }
+        lines.AddRange(RunFile.Footer(_trace.Time, _frames, _trace.Hits, _trace.Marks));
+        return lines;
+    }
+
+    protected override void OnCreate()
+    {
+        var settings = new List<KeyValuePair<string, string>>();
+        foreach (string key in PlaySettings)
+        {
+            if (Engine.Settings.HasKey(key))
+            {
+                settings.Add(new(key, Engine.Settings.GetString(key)));
+            }
+        }
+        _settings = settings;
+        // A stage's scene is named after its map.
+        _map = Engine.Scenes.ActiveSceneName ?? string.Empty;
+        _start = Engine.Scenes.LoadPoint;
+        _streaks = (NormalNode.DefenseStreak, DefenceNode.DefenseStreak, HoldAchivement.IsMaxHp);
+        _onFrame = Record;
+        Engine.FrameAdvanced += _onFrame;
+    }
+
+    private void Record(Engine engine)
+    {
+        if (engine.Scenes.LoadPending)
+        {
+            // The frame that leaves the stage is no part of its run: played again, it would leave the replay.
+            return;
+        }
+        var input = engine.LastInput;
+        float delta = engine.LastRealDelta;
+        bool deltaChanged = _frames == 0 || BitConverter.SingleToUInt32Bits(delta) != BitConverter.SingleToUInt32Bits(_lastDelta);
+        string text = RunFile.FrameText(_last, input, deltaChanged, delta);
+        _frames++;
+        if (text.Length == 0)
+        {
+            _repeat++;
+        }
+        else
+        {
+            if (_repeat > 0)
+            {
+                _lines.Add("=" + _repeat.ToString(CultureInfo.InvariantCulture));
+                _repeat = 0;
+            }
+            _lines.Add(text);
+        }
+        _last = input;
+        _last.ClearExtraPresses();
+        _lastDelta = delta;
+        _trace.Note(_frames);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_onFrame is not null)
+        {
+            Engine.FrameAdvanced -= _onFrame;
+            _onFrame = null;
+        }
+        if (!WritesFile || Engine.Options.NoDataFiles)
+        {
+            return;
+        }
+        int stageIndex = GameManager.HasInstance ? GameManager.instance.stageIndex : 0;
+        Write(RunPath(Engine.DataDirectory, stageIndex));
+    }
+
+    /// <summary>Writes the run file to <paramref name="path"/>, replacing it; false (and one log line) on failure.</summary>
+    public bool Write(string path)
+    {
+        LastPath = path;
+        try
+        {
+            var lines = Lines();
+            PlayerFile.Replace(path, stream => LineFileWriter.Write(stream, lines));
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Engine.Log.Warning($"The run file could not be written to {path}: {exception.Message}");
+            return false;
+        }
+    }
+}
