@@ -12,7 +12,7 @@ namespace Coreline.Player;
 /// The double-tap dash: press, release, press again within <see cref="doubleTouchInterval"/> seconds
 /// of real time from the first press. While the second press is held the game runs in slow motion;
 /// releasing it raises <see cref="dash"/> (wired to the character's Dash) and restores normal speed.
-/// Space on the keyboard and the gamepad's A button work as the touch does, so a keyboard player
+/// The dash key (Space unless the player chose another) and the gamepad's A button work as the touch does, so a keyboard player
 /// dashes along the W A S D steering. Presses and releases are ignored while paused or once the core
 /// is dead. It must step before the
 /// joystick (scene order), which zeroes the steering on release, so the dash still has a direction.
@@ -39,11 +39,12 @@ public sealed class SpecialOperation : Behaviour
     protected override void OnFrame()
     {
         var input = Engine.Input;
-        if (input.PrimaryPressed || input.WasKeyPressed(Key.Space) || input.WasPadButtonPressed(PadButton.A))
+        var keys = KeyBindings.Of(Engine.Settings, Engine.Log);
+        if (input.PrimaryPressed || keys.WasPressed(input, KeyAction.Dash) || input.WasPadButtonPressed(PadButton.A))
         {
             TouchDownNotify();
         }
-        else if (input.PrimaryReleased || input.WasKeyReleased(Key.Space) || input.WasPadButtonReleased(PadButton.A))
+        else if (input.PrimaryReleased || keys.WasReleased(input, KeyAction.Dash) || input.WasPadButtonReleased(PadButton.A))
         {
             TouchUpNotify();
         }

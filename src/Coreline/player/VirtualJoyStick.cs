@@ -136,19 +136,20 @@ public sealed class VirtualJoyStick : Behaviour
             return;
         }
         var character = PlayerCharacterController.instance;
-        if (input.IsKeyHeld(Key.W))
+        var keys = KeyBindings.Of(Engine.Settings, Engine.Log);
+        if (keys.IsHeld(input, KeyAction.Up))
         {
             character.MoveVector += new Vector2(0f, 1f);
         }
-        else if (input.IsKeyHeld(Key.S))
+        else if (keys.IsHeld(input, KeyAction.Down))
         {
             character.MoveVector += new Vector2(0f, -1f);
         }
-        if (input.IsKeyHeld(Key.A))
+        if (keys.IsHeld(input, KeyAction.Left))
         {
             character.MoveVector += new Vector2(-1f, 0f);
         }
-        else if (input.IsKeyHeld(Key.D))
+        else if (keys.IsHeld(input, KeyAction.Right))
         {
             character.MoveVector += new Vector2(1f, 0f);
         }
