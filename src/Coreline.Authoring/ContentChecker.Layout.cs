@@ -55,8 +55,21 @@ public sealed partial class ContentChecker
             foreach (var state in layout.States(buttons))
             {
                 var shown = new List<(PlanEntry Entry, Bounds2D Box)>();
+                // A panel over the page takes every touch: the page's buttons behind it cannot be pressed.
+                string? modal = null;
+                foreach (var entry in layout.Entries)
+                {
+                    if (state.Opened.Contains(entry.Path) && layout.Has(entry, typeof(ModalPanel)))
+                    {
+                        modal = entry.Path;
+                    }
+                }
                 foreach (var button in buttons)
                 {
+                    if (modal is not null && button.Path != modal && !button.Path.StartsWith(modal + "/", StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
                     if (layout.Shown(button, state))
                     {
                         shown.Add((button, layout.HitArea(button, aspect)));

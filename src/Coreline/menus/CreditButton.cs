@@ -34,7 +34,8 @@ public sealed class CreditButton : SettingUI
             return;
         }
         var input = Engine.Input;
-        if (input.WasKeyPressed(Key.Escape) || (input.PrimaryPressed && PressedOutside(input.PointerPosition)))
+        // Escape while the Controls panel waits for a key only stops the wait.
+        if ((input.WasKeyPressed(Key.Escape) && !KeyBindingPanel.TakesKeys(Engine)) || (input.PrimaryPressed && PressedOutside(input.PointerPosition)))
         {
             isOpen = false;
             creditObject?.SetActive(false);

@@ -13,7 +13,8 @@ namespace Coreline.Menus;
 /// Space or A presses the focused control; Escape or B raises the open group's back event; Q/E,
 /// PageUp/PageDown or LB/RB raise <see cref="previousPage"/> and <see cref="nextPage"/>. The ring
 /// hides as soon as the mouse moves or clicks; the next arrow or press brings it back where it was,
-/// without moving it or pressing anything. One per scene that has menus.
+/// without moving it or pressing anything. While the Controls panel waits for a key, no key moves or
+/// presses anything here. One per scene that has menus.
 /// </summary>
 public sealed class MenuFocus : Behaviour
 {
@@ -60,6 +61,12 @@ public sealed class MenuFocus : Behaviour
             pointerMode = true;
         }
         Refresh();
+        if (KeyBindingPanel.TakesKeys(Engine))
+        {
+            // The Controls panel is waiting for a key (or took one this frame): that key is only chosen.
+            PlaceRing();
+            return;
+        }
         if (focusGroup is not null)
         {
             HandleGroup(input, focusGroup);

@@ -7,7 +7,8 @@ namespace Coreline.Player;
 /// <summary>
 /// Connects touches to the menu buttons: when a touch begins, the button whose collider on the layer
 /// "SettingUI" contains the touch point is pressed (its Execute runs). A press acts at touch down;
-/// there is no release check. One per scene that has buttons.
+/// there is no release check; while a <see cref="ModalPanel"/> shows, only its buttons are pressed.
+/// One per scene that has buttons.
 /// </summary>
 public sealed class UIController : Behaviour, ITouchUpDownObserver
 {
@@ -37,7 +38,8 @@ public sealed class UIController : Behaviour, ITouchUpDownObserver
     public void TouchDownNotify()
     {
         var button = RaycastSettingUI();
-        if (button is not null)
+        // A panel shown over the page lets only its own buttons be pressed.
+        if (button is not null && ModalPanel.MayPress(Engine, button.Object))
         {
             Presses++;
             button.Execute();

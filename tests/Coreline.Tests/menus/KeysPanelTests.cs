@@ -1,0 +1,126 @@
+using System;
+using Coreline.Frame;
+using Coreline.Menus;
+using Coreline.Platform.Drawing;
+using Coreline.Platform.Input;
+using Coreline.Platform.Objects;
+using Coreline.Player;
+using Xunit;
+
+namespace Coreline.Tests.Menus;
+
+/// <summary>The Controls panel of the settings page, driven by keys as a player without a mouse would.</summary>
+public sealed class KeysPanelTests : IDisposable
+{
+    private const string PanelPath = "Pages/Settings/KeysPanel";
+
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private SceneObject Find(string path) =>
+        _host.Engine.Find(path) ?? throw new InvalidOperationException($"No object at '{path}'.");
+
+    private void Press(string key) => ScriptedFrames.Play(_host.Host, $"1 0 0 0 {key}\n2 0 0 0 -");
+
+    private KeyBindings Keys => KeyBindings.Of(_host.Engine.Settings);
+
+    private KeyBindingPanel Open()
+    {
+        _host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+        _host.Run(2);
+        Press("E");
+        Press("E");
+        Assert.True(Find("Pages/Settings").ActiveInHierarchy);
+        Find("Pages/Settings/Keys").GetComponent<CreditButton>()!.Execute();
+        _host.Run(1);
+        Assert.True(Find(PanelPath).ActiveInHierarchy);
+        return Find(PanelPath).GetComponent<KeyBindingPanel>()!;
+    }
+
+    private string Label(KeyAction action) => Find(PanelPath + "/" + action).GetComponent<UiText>()!.text;
+
+    [Fact]
+    public void A_key_pressed_after_the_button_is_taken_and_no_menu_reads_it()
+    {
+        var panel = Open();
+        var focus = _host.Engine.FindFirst<MenuFocus>()!;
+        Assert.Same(Find(PanelPath + "/Up"), focus.Focused);
+        Press("Enter");
+        if (panel.Waiting is null)
+        {
+            // The ring was hidden (the pointer was last used): the first press only shows it.
+            Press("Enter");
+        }
+        Assert.Equal(KeyAction.Up, panel.Waiting);
+        // Q pages back in the menus; here it is only the key chosen, and the page stays.
+        Press("Q");
+        Assert.Null(panel.Waiting);
+        Assert.Equal(Key.Q, Keys[KeyAction.Up]);
+        Assert.True(Find(PanelPath).ActiveInHierarchy);
+        Assert.Equal("Q", Label(KeyAction.Up));
+
+        // Escape while waiting stops the wait and leaves the panel open; the key stays as it was.
+        Press("Enter");
+        Assert.Equal(KeyAction.Up, panel.Waiting);
+        Press("Escape");
+        Assert.Null(panel.Waiting);
+        Assert.True(Find(PanelPath).ActiveInHierarchy);
+        Assert.Equal(Key.Q, Keys[KeyAction.Up]);
+        Press("Escape");
+        Assert.False(Find(PanelPath).ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_key_in_use_is_refused_with_a_message_and_reset_gives_the_defaults_back()
+    {
+        var panel = Open();
+        var manager = GameManager.instance;
+        Find(PanelPath + "/Dash").GetComponent<KeyBindButton>()!.Execute();
+        _host.Run(1);
+        Press("W");
+        Assert.Equal(Key.Space, Keys[KeyAction.Dash]);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, manager.Text("Keys_Taken"), "W", manager.Text("Keys_Up")), panel.Message);
+
+        Find(PanelPath + "/Dash").GetComponent<KeyBindButton>()!.Execute();
+        _host.Run(1);
+        Press("F11");
+        Assert.Equal(Key.Space, Keys[KeyAction.Dash]);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, manager.Text("Keys_Reserved"), "F11"), panel.Message);
+
+        Find(PanelPath + "/Dash").GetComponent<KeyBindButton>()!.Execute();
+        _host.Run(1);
+        Press("LeftShift");
+        Assert.Equal(Key.LeftShift, Keys[KeyAction.Dash]);
+        Assert.Equal(manager.Text("Key_LeftShift"), Label(KeyAction.Dash));
+
+        Find(PanelPath + "/Reset").GetComponent<EventButton>()!.Execute();
+        Assert.True(Keys.IsDefault);
+        Assert.Equal(manager.Text("Key_Space"), Label(KeyAction.Dash));
+    }
+
+    [Fact]
+    public void A_touch_on_the_panel_never_presses_a_page_button_behind_it()
+    {
+        Open();
+        var finger = new Finger(_host);
+        // Over the "Hints" off switch of the page, beside the panel's Reset button: only the page's switch is there.
+        var behind = finger.ScreenOf(new System.Numerics.Vector3(0.6f, -2.0f, 0f));
+        finger.Tap(behind);
+        Assert.False(_host.Engine.Settings.HasKey("Hints"));
+        Assert.True(Find(PanelPath).ActiveInHierarchy);
+
+        // The panel's own buttons still take touches.
+        Find(PanelPath + "/Dash").GetComponent<KeyBindButton>()!.Execute();
+        _host.Run(1);
+        Press("LeftShift");
+        finger.Tap(PanelPath + "/Reset");
+        Assert.True(Keys.IsDefault);
+
+        // Closed, the page's switch is pressed again where it lies.
+        Press("Escape");
+        Assert.False(Find(PanelPath).ActiveInHierarchy);
+        finger.Tap(behind);
+        Assert.Equal("False", _host.Engine.Settings.GetString("Hints"));
+    }
+}
