@@ -55,9 +55,12 @@ public sealed class KeyBindings
 
     public bool IsDefault => Text() == Defaults.Text();
 
-    /// <summary>True while either key of <paramref name="action"/> is held.</summary>
-    public bool IsHeld(InputState input, KeyAction action) =>
-        input.IsKeyHeld(this[action]) || (FixedKey(action) != Key.None && input.IsKeyHeld(FixedKey(action)));
+    /// <summary>
+    /// True while either key of <paramref name="action"/> is held; with <paramref name="withFixed"/>
+    /// false, only the chosen one (the arrows move the focus while a menu is open over the stage).
+    /// </summary>
+    public bool IsHeld(InputState input, KeyAction action, bool withFixed = true) =>
+        input.IsKeyHeld(this[action]) || (withFixed && FixedKey(action) != Key.None && input.IsKeyHeld(FixedKey(action)));
 
     /// <summary>True when either key of <paramref name="action"/> went down this frame.</summary>
     public bool WasPressed(InputState input, KeyAction action) =>

@@ -137,19 +137,21 @@ public sealed class VirtualJoyStick : Behaviour
         }
         var character = PlayerCharacterController.instance;
         var keys = KeyBindings.Of(Engine.Settings, Engine.Log);
-        if (keys.IsHeld(input, KeyAction.Up))
+        // Over the pause panel or the death screen the arrows move the menu's focus, not the ship.
+        bool arrows = !Menus.PauseHandler.IsPaused && StageManager.instance is not { IsDeath: true };
+        if (keys.IsHeld(input, KeyAction.Up, arrows))
         {
             character.MoveVector += new Vector2(0f, 1f);
         }
-        else if (keys.IsHeld(input, KeyAction.Down))
+        else if (keys.IsHeld(input, KeyAction.Down, arrows))
         {
             character.MoveVector += new Vector2(0f, -1f);
         }
-        if (keys.IsHeld(input, KeyAction.Left))
+        if (keys.IsHeld(input, KeyAction.Left, arrows))
         {
             character.MoveVector += new Vector2(-1f, 0f);
         }
-        else if (keys.IsHeld(input, KeyAction.Right))
+        else if (keys.IsHeld(input, KeyAction.Right, arrows))
         {
             character.MoveVector += new Vector2(1f, 0f);
         }

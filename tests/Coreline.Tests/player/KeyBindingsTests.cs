@@ -42,6 +42,19 @@ public sealed class KeyBindingsTests
     }
 
     [Fact]
+    public void Over_the_pause_panel_the_arrows_move_the_focus_and_leave_the_ship_alone()
+    {
+        using var stage = new TestStage("Cyberpunk");
+        stage.PausePanel.Pause();
+        stage.Player.MoveVector = new Vector2(1f, 0f);
+        Frame(stage, Key.Up);
+        Assert.Equal(new Vector2(1f, 0f), stage.Player.MoveVector);
+        stage.PausePanel.Unpause();
+        Frame(stage, Key.Up);
+        Assert.NotEqual(new Vector2(1f, 0f), stage.Player.MoveVector);
+    }
+
+    [Fact]
     public void A_rebound_dash_key_counts_its_presses_and_the_old_one_does_not()
     {
         using var stage = new TestStage("Cyberpunk");
