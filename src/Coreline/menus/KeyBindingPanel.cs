@@ -154,7 +154,7 @@ public sealed class KeyBindingPanel : LanguageFollower
             if (buttons[i]?.label is { } label)
             {
                 var action = (KeyAction)i;
-                label.text = _waiting == action ? "…" : KeyName(bindings[action]);
+                label.text = _waiting == action ? "..." : KeyName(bindings[action]);
             }
         }
         if (message is not null)

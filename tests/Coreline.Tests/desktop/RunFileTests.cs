@@ -1,11 +1,13 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
 using System.Numerics;
 using System.Text;
 using Coreline.Desktop.Host;
 using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
+using Coreline.Player;
 using Coreline.Stage;
 using CsCheck;
 using Xunit;
@@ -78,15 +80,19 @@ public sealed class RunFileTests : IDisposable
         }
     }
 
-    private RunFile Record(string map, int seed, float frameTime, int frames)
+    private RunFile Record(string map, int seed, float frameTime, int frames, string? keys = null, Func<InputFrame, InputFrame>? hands = null)
     {
         var options = new EngineOptions { Seed = seed, InMemorySettings = true, DataDir = Path.Combine(_root, "data") };
         using (var host = new HeadlessHost(options))
         {
+            if (keys is not null)
+            {
+                host.Engine.Settings.SetString(KeyBindings.SettingKey, keys);
+            }
             host.Engine.Scenes.LoadSceneNow(map);
             foreach (var input in Player(seed, frames))
             {
-                host.Input = input;
+                host.Input = hands is null ? input : hands(input);
                 host.Step(frameTime);
                 if (host.Engine.Scenes.ActiveSceneName != map)
                 {
@@ -109,6 +115,34 @@ public sealed class RunFileTests : IDisposable
         var replay = RunReplay.Begin(engine, file);
         replay.PlayToEnd();
         return replay;
+    }
+
+    [Fact]
+    public void A_run_played_on_keys_of_the_player_s_choosing_replays_with_them()
+    {
+        // The same player on I K J L: the run file keeps the keys, and the replay steers by them.
+        static InputFrame OnIjkl(InputFrame input)
+        {
+            var moved = input;
+            (Key From, Key To)[] swaps = { (Key.W, Key.I), (Key.S, Key.K), (Key.A, Key.J), (Key.D, Key.L) };
+            foreach (var (from, to) in swaps)
+            {
+                moved.SetKey(from, false);
+                moved.SetKey(to, input.IsKeyDown(from));
+            }
+            return moved;
+        }
+        const string Keys = "Up=I Down=K Left=J Right=L Dash=Space Pause=P";
+        var file = Record("Cyberpunk", 8, 1f / 60, 60 * 60, Keys, OnIjkl);
+        Assert.Contains(new KeyValuePair<string, string>(KeyBindings.SettingKey, Keys), file.Settings);
+
+        var replay = Replay(file);
+        Assert.Null(replay.MismatchFrame());
+        Assert.Equal(file.EndTime, replay.Time);
+
+        // Without the line, I K J L steer nothing: the replay is not the run.
+        var without = RunFile.Parse(string.Join("\n", File.ReadAllLines(RunPath).Where(l => !l.StartsWith("setting " + KeyBindings.SettingKey + " ", StringComparison.Ordinal))) + "\n", RunPath);
+        Assert.NotNull(Replay(without).MismatchFrame());
     }
 
     [Theory]
