@@ -2,6 +2,7 @@ using System;
 using System.Globalization;
 using System.IO;
 using Coreline.Desktop.Rendering.Savings;
+using Coreline.Stage;
 
 namespace Coreline.Desktop.Host;
 
@@ -26,6 +27,8 @@ public sealed class DesktopOptions
                              memory and writes no highlight file unless given these folders; it
                              never touches the player's own folders.
           --seed N           seed the game's random numbers with N
+          --daily DATE       play the daily run of DATE (YYYY-MM-DD, UTC) on the map named by
+                             --scene, else the first map: the same hazards for every player
           --no-vsync         draw as fast as possible (for timing runs)
           --draw-full        draw every layer over the whole screen, without the renderer's pixel
                              savings (to compare pictures); --draw-full=NAME,... leaves out only
@@ -75,6 +78,9 @@ public sealed class DesktopOptions
     public string? ConfigDir { get; private set; }
 
     public int? Seed { get; private set; }
+
+    /// <summary>The date of the daily run to play (--daily), if any.</summary>
+    public string? Daily { get; private set; }
 
     public bool NoVsync { get; private set; }
 
@@ -158,6 +164,13 @@ public sealed class DesktopOptions
                 case "--seed":
                     options.Seed = Integer(args, ref i);
                     break;
+                case "--daily":
+                    options.Daily = Value(args, ref i);
+                    if (!DailyRun.IsDate(options.Daily))
+                    {
+                        throw new OptionException($"--daily needs a date as YYYY-MM-DD, not '{options.Daily}'.");
+                    }
+                    break;
                 case "--no-vsync":
                     options.NoVsync = true;
                     break;
@@ -240,6 +253,10 @@ public sealed class DesktopOptions
         if (VerifyFile is not null && (ReplayFile is not null || Bot is not null || PatternFile is not null || CheckContent || InputFile is not null))
         {
             throw new OptionException("--verify plays the run file itself; it takes only --scene and --content.");
+        }
+        if (Daily is not null && (ReplayFile is not null || VerifyFile is not null || PatternFile is not null || CheckContent))
+        {
+            throw new OptionException("--daily plays a stage; it cannot be used with --replay, --verify, --pattern or --check-content.");
         }
         if (Headless && Screenshot is not null)
         {

@@ -233,6 +233,13 @@ internal static class Startup
                 ReplaySession.BeginNow(engine, replay!, run?.Map ?? ReplayMap(engine, options));
                 return;
             }
+            if (options.Daily is { } date)
+            {
+                string map = ReplayMap(engine, options);
+                DailyRun.Prepare(engine, date, map);
+                engine.Scenes.LoadSceneNow(options.SceneGiven ? options.Scene : ReplaySession.SceneOf(map));
+                return;
+            }
             engine.Scenes.LoadSceneNow(options.Scene);
         }
         catch (ContentException exception)

@@ -14,7 +14,7 @@ namespace Coreline.Platform.Drawing;
 /// direction, fall with <see cref="gravity"/> (world units per second squared, downwards), slow with
 /// <see cref="drag"/> (per second), and shrink and fade from the start to the end size and colour over
 /// their lifetime. The particle array is made once (<see cref="maxParticles"/>); when it is full, new
-/// particles are not emitted. Random values come from the engine's generator, so a seeded run repeats.
+/// particles are not emitted. Random values come from the engine's effects stream, so a seeded run repeats.
 /// </summary>
 public sealed class ParticleEffect : Renderer, IFrameAdvance
 {
@@ -198,7 +198,7 @@ public sealed class ParticleEffect : Renderer, IFrameAdvance
         {
             return;
         }
-        var random = Engine.Random;
+        var random = Engine.EffectsRandom;
         float half = Math.Clamp(spreadAngle, 0f, 360f) * 0.5f;
         float angle = Transform.Rotation + random.Range(-half, half);
         float radians = angle * (MathF.PI / 180f);

@@ -62,6 +62,18 @@ public sealed partial class Engine : IDisposable
     public GameTime Time { get; }
     public InputState Input { get; }
     public GameRandom Random { get; }
+
+    private GameRandom? _effectsRandom;
+
+    /// <summary>
+    /// The stream that effects draw from (particles, the camera's shake): anything random that the
+    /// player's actions set off. It is <see cref="Random"/> itself unless <see cref="SeparateEffects"/>
+    /// gave it a stream of its own, so that what the player does cannot move the hazards' draws.
+    /// </summary>
+    public GameRandom EffectsRandom => _effectsRandom ?? Random;
+
+    /// <summary>Gives the effects a stream of their own from <paramref name="seed"/>, or with null shares <see cref="Random"/> again.</summary>
+    public void SeparateEffects(int? seed) => _effectsRandom = seed is { } value ? new GameRandom(value) : null;
     public Screen Screen { get; }
     public Scheduler Routines { get; }
     public TweenEngine Tweens { get; }

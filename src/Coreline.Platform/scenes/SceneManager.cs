@@ -71,6 +71,11 @@ public sealed class SceneManager
     /// </summary>
     public void ResumeAtNextLoad(SceneLoadPoint point) => _resumeAt = point;
 
+    private int? _reseedAt;
+
+    /// <summary>Starts the random stream from <paramref name="seed"/> afresh as the next scene begins (before its objects are made).</summary>
+    public void ReseedAtNextLoad(int seed) => _reseedAt = seed;
+
     /// <summary>Where the engine stood when the loaded scene's objects began to be made.</summary>
     public SceneLoadPoint LoadPoint { get; private set; }
 
@@ -194,6 +199,11 @@ public sealed class SceneManager
             {
                 _resumeAt = null;
                 _engine.Resume(resume);
+            }
+            if (_reseedAt is { } seed)
+            {
+                _reseedAt = null;
+                _engine.Random.Restore(seed, 0);
             }
             // Where the random stream and the input stood as the scene began: a run file starts its replay there.
             LoadPoint = new SceneLoadPoint(_engine.Random.Seed, _engine.Random.Samples, _engine.LastInput,

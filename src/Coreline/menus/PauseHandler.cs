@@ -124,6 +124,7 @@ public sealed class PauseHandler : Behaviour
     {
         IsPaused = false;
         Engine.Time.Scale = 1f;
+        DailyRun.BeforeLoad(Engine, sceneName);
         Engine.Scenes.LoadSceneOrStop(sceneName);
     }
 

@@ -2,6 +2,7 @@ using System;
 using Coreline.Frame;
 using Coreline.Platform.Content;
 using Coreline.Platform.Objects;
+using Coreline.Stage;
 
 namespace Coreline.Menus;
 
@@ -40,6 +41,8 @@ public sealed class StageSelectSceneManager : Behaviour
     protected override void OnCreate()
     {
         Engine.Services.Set(this);
+        // Back on the stage select, whatever way led here, a daily run is over.
+        DailyRun.Leave(Engine);
         var manager = GameManager.instance;
         manager.CurrentSceneType = SceneType.NotInGame;
         if (manager.soundManager is { } sound)

@@ -133,7 +133,7 @@ public sealed class CameraShake : Behaviour
             {
                 if (_shake.mainCamera is not null)
                 {
-                    var point = engine.Random.InsideUnitSphere();
+                    var point = engine.EffectsRandom.InsideUnitSphere();
                     _shake.pointerOffset = _shake.strength * point;
                     float fade = _total > 0f ? _remaining / _total : 0f;
                     var target = _shake.strength * _shake.lookScale * fade * Reach * point;

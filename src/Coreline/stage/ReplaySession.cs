@@ -38,6 +38,7 @@ public static class ReplaySession
         if (log.Run is { } run)
         {
             engine.Scenes.ResumeAtNextLoad(run.Start);
+            DailyRun.Follow(engine, run);
         }
         engine.Scenes.LoadScene(SceneOf(mapName));
     }
@@ -52,6 +53,7 @@ public static class ReplaySession
         if (log.Run is { } run)
         {
             engine.Scenes.ResumeAtNextLoad(run.Start);
+            DailyRun.Follow(engine, run);
         }
         try
         {

@@ -20,7 +20,7 @@ public readonly record struct RunFrame(float Delta, InputFrame Input);
 /// <para>
 /// The text: a first line "coreline-run 1" (the format and its version), then "version", "map",
 /// "start" (seed, samples drawn, time scale and both clocks), "input" (the input before the first
-/// frame), "streaks" and any "setting" lines; then "frames" and a line per frame holding only what
+/// frame), "streaks", "daily" (the date, for an attempt at the daily run) and any "setting" lines; then "frames" and a line per frame holding only what
 /// changed from the frame before ("t" real time, "p" pointer, "b" buttons, "k" keys, "g" pad
 /// buttons, "s" stick, "x" extra presses, which belong to their frame alone), where "=N" stands for N frames
 /// like the one before (the frame that left the stage is not among them); last "marks" (<see cref="RunTrace"/>), "end" (the survival time and the
@@ -47,6 +47,9 @@ public sealed class RunFile
     public int NormalStreak { get; init; }
     public int DefenceStreak { get; init; }
     public bool MaxHp { get; init; }
+
+    /// <summary>The date of the daily run this was an attempt at, or null for a run of the player's own.</summary>
+    public string? Daily { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
     public IReadOnlyList<RunFrame> Frames { get; init; } = Array.Empty<RunFrame>();
     public float EndTime { get; init; }
@@ -60,7 +63,7 @@ public sealed class RunFile
 
     /// <summary>The header lines, up to and including "frames".</summary>
     public static List<string> Header(string version, string map, SceneLoadPoint start, int normalStreak, int defenceStreak, bool maxHp,
-        IEnumerable<KeyValuePair<string, string>> settings)
+        IEnumerable<KeyValuePair<string, string>> settings, string? daily = null)
     {
         var lines = new List<string>
         {
@@ -71,6 +74,10 @@ public sealed class RunFile
             "input " + FrameText(default, start.Input, deltaChanged: false, 0f, full: true),
             string.Create(CultureInfo.InvariantCulture, $"streaks {normalStreak} {defenceStreak} {(maxHp ? 1 : 0)}"),
         };
+        if (daily is not null)
+        {
+            lines.Add("daily " + daily);
+        }
         foreach (var (key, value) in settings)
         {
             lines.Add("setting " + key + " " + value);
@@ -225,8 +232,18 @@ public sealed class RunFile
         int defence = reader.Int(streaks[1]);
         bool maxHp = streaks[2] switch { "1" => true, "0" => false, _ => throw reader.Fail("the last streak must be 0 or 1") };
         var settings = new List<KeyValuePair<string, string>>();
-        string line;
-        while ((line = reader.Next("the frames")).StartsWith("setting ", StringComparison.Ordinal))
+        string line = reader.Next("the frames");
+        string? daily = null;
+        if (line.StartsWith("daily ", StringComparison.Ordinal))
+        {
+            daily = line["daily ".Length..];
+            if (!DailyRun.IsDate(daily))
+            {
+                throw reader.Fail("the daily run's date must be YYYY-MM-DD");
+            }
+            line = reader.Next("the frames");
+        }
+        for (; line.StartsWith("setting ", StringComparison.Ordinal); line = reader.Next("the frames"))
         {
             string rest = line["setting ".Length..];
             int space = rest.IndexOf(' ');
@@ -340,6 +357,7 @@ public sealed class RunFile
             NormalStreak = normal,
             DefenceStreak = defence,
             MaxHp = maxHp,
+            Daily = daily,
             Settings = settings,
             Frames = frames,
             EndTime = endTime,

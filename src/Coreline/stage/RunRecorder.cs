@@ -33,6 +33,7 @@ public sealed class RunRecorder : Behaviour
     private List<KeyValuePair<string, string>> _settings = new();
     private SceneLoadPoint _start;
     private string _map = string.Empty;
+    private string? _daily;
     private (int Normal, int Defence, bool MaxHp) _streaks;
 
     /// <summary>False while a recorded run is watched.</summary>
@@ -47,7 +48,7 @@ public sealed class RunRecorder : Behaviour
     /// <summary>The whole file as it would be written now.</summary>
     public List<string> Lines()
     {
-        var lines = RunFile.Header(GameVersion.Release ?? RunFile.DevelopmentVersion, _map, _start, _streaks.Normal, _streaks.Defence, _streaks.MaxHp, _settings);
+        var lines = RunFile.Header(GameVersion.Release ?? RunFile.DevelopmentVersion, _map, _start, _streaks.Normal, _streaks.Defence, _streaks.MaxHp, _settings, _daily);
         lines.AddRange(_lines);
         if (_repeat > 0)
         {
@@ -71,6 +72,7 @@ public sealed class RunRecorder : Behaviour
         // A stage's scene is named after its map.
         _map = Engine.Scenes.ActiveSceneName ?? string.Empty;
         _start = Engine.Scenes.LoadPoint;
+        _daily = DailyRun.Current(Engine)?.Date;
         _streaks = (NormalNode.DefenseStreak, DefenceNode.DefenseStreak, HoldAchivement.IsMaxHp);
         _onFrame = Record;
         Engine.FrameAdvanced += _onFrame;

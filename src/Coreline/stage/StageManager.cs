@@ -197,6 +197,7 @@ public sealed class StageManager : Behaviour
         var map = GameManager.instance.MapInformation;
         if (map is not null)
         {
+            DailyRun.BeforeLoad(Engine, "00.Scenes/" + map.mapName);
             Engine.Scenes.LoadSceneOrStop("00.Scenes/" + map.mapName);
         }
     }
@@ -221,7 +222,11 @@ public sealed class StageManager : Behaviour
         ReplaySession.Begin(Engine, log, map.mapName);
     }
 
-    public void ReturnHome() => Engine.Scenes.LoadSceneOrStop("01.StageSelectScene");
+    public void ReturnHome()
+    {
+        DailyRun.Leave(Engine);
+        Engine.Scenes.LoadSceneOrStop("01.StageSelectScene");
+    }
 
     /// <summary>The map's best time becomes the run's time if that is higher; it only ever rises.</summary>
     private void RaiseBest()
