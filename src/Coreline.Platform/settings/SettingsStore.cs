@@ -159,6 +159,9 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The keys held now.</summary>
+    public IEnumerable<string> Keys => _values.Keys;
+
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))

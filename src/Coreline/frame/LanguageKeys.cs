@@ -32,6 +32,9 @@ public static class LanguageKeys
     /// <summary>The replay's line of keys: what the keyboard and the gamepad do in it.</summary>
     public const string ReplayKeys = "Replay_Keys";
 
+    /// <summary>The map selector's daily best while today's daily run of the map is not played yet.</summary>
+    public const string DailyNone = "Daily_None";
+
     /// <summary>Every key above, with what shows it, for the content checker's messages.</summary>
     public static readonly IReadOnlyList<(string Key, string Why)> UsedByCode = new[]
     {
@@ -43,5 +46,6 @@ public static class LanguageKeys
         (ReplayApproximate, "the replay's approximate notice"),
         (ReplayPaused, "the replay's paused word"),
         (ReplayKeys, "the replay's line of keys"),
+        (DailyNone, "the map selector's daily best before today's daily run is played"),
     };
 }

@@ -32,6 +32,9 @@ public sealed class MapController : Behaviour
     public UiImage? mapRightUIdown;
     public Sprite? unlockSprite;
     public UiText? scoreText;
+
+    /// <summary>Today's best time of the map's daily run, beside the best.</summary>
+    public UiText? dailyScoreText;
     public SceneObject? cyberpunkCore;
     public SceneObject? flameCore;
     public UiText? condition;
@@ -151,6 +154,10 @@ public sealed class MapController : Behaviour
         if (scoreText is not null)
         {
             scoreText.text = map.highScore.ToString("F2", CultureInfo.InvariantCulture);
+        }
+        if (dailyScoreText is not null)
+        {
+            dailyScoreText.text = map.DailyBest(Stage.DailyRun.Today(Engine)) is { } daily ? daily.ToString("F2", CultureInfo.InvariantCulture) : GameManager.instance.Text(LanguageKeys.DailyNone);
         }
         bool isCyberpunk = string.Equals(map.mapName, "Cyberpunk", StringComparison.Ordinal);
         flameCore?.SetActive(map.isUnlock && !isCyberpunk);

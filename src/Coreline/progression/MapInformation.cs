@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Coreline.Platform.Content;
 
 namespace Coreline.Progression;
@@ -19,6 +20,27 @@ public sealed class MapInformation
     public float highScore;
     public bool isUnlock;
     public AudioClip? audioClip;
+
+    /// <summary>The best time of the daily run on each day played ("yyyy-MM-dd" to seconds).</summary>
+    public readonly SortedDictionary<string, float> dailyBests = new(StringComparer.Ordinal);
+
+    /// <summary>Counts the changes of <see cref="dailyBests"/>, so a keeper sees one without comparing them all.</summary>
+    public int dailyVersion;
+
+    /// <summary>The best daily time of <paramref name="date"/>, or null when that day's daily run was not played.</summary>
+    public float? DailyBest(string date) => dailyBests.TryGetValue(date, out float best) ? best : null;
+
+    /// <summary>Takes <paramref name="time"/> as the best of <paramref name="date"/> if it beats it; true when it did.</summary>
+    public bool RaiseDailyBest(string date, float time)
+    {
+        if (dailyBests.TryGetValue(date, out float best) && best >= time)
+        {
+            return false;
+        }
+        dailyBests[date] = time;
+        dailyVersion++;
+        return true;
+    }
 
     /// <summary>Unlocks the map when <paramref name="key"/> equals its name (exact); never locks.</summary>
     public void Unlock(string key)

@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Settings;
@@ -8,7 +9,7 @@ namespace Coreline.Progression;
 
 /// <summary>
 /// Keeps the player's progress between launches when the player asks for it (the "Keep progress"
-/// switch, off by default): the best times, the unlocked maps, shapes and colours, the achievements
+/// switch, off by default): the best times (and each day's best of the daily run), the unlocked maps, shapes and colours, the achievements
 /// and requirement counters, the chosen shape and colour, the language, and which hazard hints were shown. They go into one file in
 /// the data folder, written like the settings file (a fresh temporary file renamed over it; a damaged
 /// file is set aside with a warning). With the switch off nothing is saved or restored, and a launch
@@ -42,6 +43,7 @@ public sealed class ProgressKeeper : Behaviour
 
     // What the file holds as last written, to see a change without building anything.
     private float[] _best = Array.Empty<float>();
+    private int[] _daily = Array.Empty<int>();
     private bool[] _maps = Array.Empty<bool>();
     private bool[] _sprites = Array.Empty<bool>();
     private bool[] _colors = Array.Empty<bool>();
@@ -173,6 +175,7 @@ public sealed class ProgressKeeper : Behaviour
             _achieveKeys[i] = "Achieve." + achieves[i].AchieveName;
         }
         _best = new float[maps.Length];
+        _daily = new int[maps.Length];
         _maps = new bool[maps.Length];
         _sprites = new bool[_spriteKeys.Length];
         _colors = new bool[_colorKeys.Length];
@@ -201,6 +204,17 @@ public sealed class ProgressKeeper : Behaviour
                 maps[i].highScore = best;
             }
             maps[i].isUnlock |= file.GetInt(_mapKeys[i], 0) == 1;
+            foreach (var (date, daily) in DailyBests(file, maps[i].mapName))
+            {
+                if (!IsPossibleBest(daily))
+                {
+                    tooLong ??= DailyKey(maps[i].mapName, date);
+                }
+                else
+                {
+                    maps[i].RaiseDailyBest(date, daily);
+                }
+            }
         }
         if (tooLong is not null)
         {
@@ -269,6 +283,12 @@ public sealed class ProgressKeeper : Behaviour
             float theirs = disk?.GetFloat(_bestKeys[i], 0f) ?? 0f;
             file.SetFloat(_bestKeys[i], IsPossibleBest(theirs) ? MathF.Max(maps[i].highScore, theirs) : maps[i].highScore);
             file.SetInt(_mapKeys[i], Unlocked(maps[i].isUnlock, disk, _mapKeys[i]));
+            foreach (var (date, best) in maps[i].dailyBests)
+            {
+                string key = DailyKey(maps[i].mapName, date);
+                float their = disk?.GetFloat(key, 0f) ?? 0f;
+                file.SetFloat(key, IsPossibleBest(their) ? MathF.Max(best, their) : best);
+            }
         }
         var data = manager.playerData;
         var character = data.characterSetting;
@@ -296,6 +316,24 @@ public sealed class ProgressKeeper : Behaviour
         file.SetInt(HintsKey, (int)manager.HintsShown);
     }
 
+    /// <summary>The key of a map's best daily time of a day: "Daily.Cyberpunk.2027-01-05".</summary>
+    private static string DailyKey(string map, string date) => "Daily." + map + "." + date;
+
+    /// <summary>The daily bests the file holds for <paramref name="map"/>; keys whose day is no date are passed over.</summary>
+    private static List<(string Date, float Best)> DailyBests(SettingsStore file, string map)
+    {
+        string prefix = "Daily." + map + ".";
+        var found = new List<(string, float)>();
+        foreach (string key in file.Keys)
+        {
+            if (key.StartsWith(prefix, StringComparison.Ordinal) && DailyRun.IsDate(key[prefix.Length..]))
+            {
+                found.Add((key[prefix.Length..], file.GetFloat(key, 0f)));
+            }
+        }
+        return found;
+    }
+
     private static int Unlocked(bool mine, SettingsStore? disk, string key) => mine || disk?.GetInt(key, 0) == 1 ? 1 : 0;
 
     private void Remember(GameManager manager)
@@ -304,6 +342,7 @@ public sealed class ProgressKeeper : Behaviour
         for (int i = 0; i < maps.Length; i++)
         {
             _best[i] = maps[i].highScore;
+            _daily[i] = maps[i].dailyVersion;
             _maps[i] = maps[i].isUnlock;
         }
         var data = manager.playerData;
@@ -337,7 +376,7 @@ public sealed class ProgressKeeper : Behaviour
         var maps = manager.Maps;
         for (int i = 0; i < maps.Length; i++)
         {
-            if (_best[i] != maps[i].highScore || _maps[i] != maps[i].isUnlock)
+            if (_best[i] != maps[i].highScore || _maps[i] != maps[i].isUnlock || _daily[i] != maps[i].dailyVersion)
             {
                 return true;
             }

@@ -26,6 +26,13 @@ public sealed class DailyRun
     public string Date { get; }
     public string Map { get; }
 
+    /// <summary>Where the best attempt of a day's daily run on a map is kept: "Resources/Daily_2027-01-05_Cyberpunk.txt".</summary>
+    public static string RunPath(string dataDirectory, string date, string map) =>
+        System.IO.Path.Combine(dataDirectory, "Resources", "Daily_" + date + "_" + map + ".txt");
+
+    /// <summary>Today's date (UTC) as the engine's clock for the daily run gives it (<see cref="DailyClock"/>).</summary>
+    public static string Today(Engine engine) => Today(engine.Services.Find<DailyClock>()?.UtcNow() ?? DateTime.UtcNow);
+
     /// <summary>The daily run being played, if any.</summary>
     public static DailyRun? Current(Engine engine) => engine.Services.Find<DailyRun>();
 
@@ -108,4 +115,12 @@ public sealed class DailyRun
         engine.Services.Set<DailyRun>(null);
         engine.SeparateEffects(null);
     }
+}
+
+/// <summary>Where the daily run reads today's date: the system clock unless a test or tool sets another.</summary>
+public sealed class DailyClock
+{
+    public DailyClock(Func<DateTime> utcNow) => UtcNow = utcNow;
+
+    public Func<DateTime> UtcNow { get; }
 }

@@ -34,6 +34,7 @@ public sealed class RunRecorder : Behaviour
     private SceneLoadPoint _start;
     private string _map = string.Empty;
     private string? _daily;
+    private string? _alsoAt;
     private (int Normal, int Defence, bool MaxHp) _streaks;
 
     /// <summary>False while a recorded run is watched.</summary>
@@ -122,7 +123,14 @@ public sealed class RunRecorder : Behaviour
         }
         int stageIndex = GameManager.HasInstance ? GameManager.instance.stageIndex : 0;
         Write(RunPath(Engine.DataDirectory, stageIndex));
+        if (_alsoAt is not null)
+        {
+            Write(_alsoAt);
+        }
     }
+
+    /// <summary>Writes the run file to <paramref name="path"/> as well when the stage ends (the day's best daily attempt).</summary>
+    public void KeepAlsoAt(string path) => _alsoAt = path;
 
     /// <summary>Writes the run file to <paramref name="path"/>, replacing it; false (and one log line) on failure.</summary>
     public bool Write(string path)

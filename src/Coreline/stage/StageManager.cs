@@ -235,7 +235,20 @@ public sealed class StageManager : Behaviour
         {
             return;
         }
-        if (GameManager.instance.MapInformation is { } map && scoreManager is not null && scoreManager.TimeScore > map.highScore)
+        if (GameManager.instance.MapInformation is not { } map || scoreManager is null)
+        {
+            return;
+        }
+        if (DailyRun.Current(Engine) is { } daily)
+        {
+            // A daily attempt counts for its day alone; the best of the day keeps its run file to watch.
+            if (map.RaiseDailyBest(daily.Date, scoreManager.TimeScore))
+            {
+                GetComponent<RunRecorder>()?.KeepAlsoAt(DailyRun.RunPath(Engine.DataDirectory, daily.Date, daily.Map));
+            }
+            return;
+        }
+        if (scoreManager.TimeScore > map.highScore)
         {
             map.highScore = scoreManager.TimeScore;
         }
