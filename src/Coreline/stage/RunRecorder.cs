@@ -35,6 +35,8 @@ public sealed class RunRecorder : Behaviour
     private string _map = string.Empty;
     private string? _daily;
     private string? _alsoAt;
+    // The ship's place at the end of each frame of a daily attempt: the ghost a later attempt races.
+    private readonly List<System.Numerics.Vector2> _path = new();
     private (int Normal, int Defence, bool MaxHp) _streaks;
 
     /// <summary>False while a recorded run is watched.</summary>
@@ -108,6 +110,11 @@ public sealed class RunRecorder : Behaviour
         _last.ClearExtraPresses();
         _lastDelta = delta;
         _trace.Note(_frames);
+        if (_daily is not null && Player.PlayerCharacterController.HasInstance)
+        {
+            var p = Player.PlayerCharacterController.instance.Transform.Position;
+            _path.Add(new System.Numerics.Vector2(p.X, p.Y));
+        }
     }
 
     protected override void OnDestroyed()
@@ -123,14 +130,27 @@ public sealed class RunRecorder : Behaviour
         }
         int stageIndex = GameManager.HasInstance ? GameManager.instance.stageIndex : 0;
         Write(RunPath(Engine.DataDirectory, stageIndex));
-        if (_alsoAt is not null)
+        if (_alsoAt is not null && Write(_alsoAt))
         {
-            Write(_alsoAt);
+            WriteGhost(DailyGhost.PathOf(_alsoAt));
         }
     }
 
     /// <summary>Writes the run file to <paramref name="path"/> as well when the stage ends (the day's best daily attempt).</summary>
     public void KeepAlsoAt(string path) => _alsoAt = path;
+
+    private void WriteGhost(string path)
+    {
+        try
+        {
+            var lines = DailyGhost.Lines(_path);
+            PlayerFile.Replace(path, stream => LineFileWriter.Write(stream, lines));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Engine.Log.Warning($"The ghost file could not be written to {path}: {exception.Message}");
+        }
+    }
 
     /// <summary>Writes the run file to <paramref name="path"/>, replacing it; false (and one log line) on failure.</summary>
     public bool Write(string path)

@@ -82,6 +82,7 @@ public sealed class StageManager : Behaviour
         else
         {
             Object.AddComponent<RunRecorder>();
+            RaceTheBest();
         }
         if (scoreManager is not null)
         {
@@ -95,6 +96,20 @@ public sealed class StageManager : Behaviour
         if (manager.IsReady)
         {
             manager.MapInformation ??= StageMaps.ForScene(manager, Engine.Scenes.ActiveSceneName);
+        }
+    }
+
+    /// <summary>In a daily attempt, the day's best attempt flies along as a ghost when its path was kept.</summary>
+    private void RaceTheBest()
+    {
+        if (DailyRun.Current(Engine) is not { } daily || Engine.Options.NoDataFiles)
+        {
+            return;
+        }
+        string path = DailyGhost.PathOf(DailyRun.RunPath(Engine.DataDirectory, daily.Date, daily.Map));
+        if (System.IO.File.Exists(path))
+        {
+            ((DailyGhost)Engine.CreateObject("DailyGhost").AddComponent(typeof(DailyGhost))).Load(path);
         }
     }
 

@@ -67,6 +67,16 @@ public sealed class DailyEntryTests : IDisposable
         Assert.Equal(Today, file.Daily);
         Assert.Equal(first, file.EndTime);
 
+        // The next attempt races the best one: its ship's path flies along as a ghost.
+        Assert.True(File.Exists(DailyGhost.PathOf(kept)));
+        _finger.Tap("Pages/Map/Daily");
+        _host.Run(30);
+        var ghost = _host.Engine.FindFirst<DailyGhost>()!;
+        Assert.True(ghost.PathLength > 180);
+        Assert.Equal(DailyGhost.Read(DailyGhost.PathOf(kept))[29], new System.Numerics.Vector2(ghost.Transform.Position.X, ghost.Transform.Position.Y));
+        StageManager.instance!.ReturnHome();
+        _host.Run(3);
+
         // A shorter attempt leaves the day's best and its file alone; a longer one takes both.
         Attempt(60);
         Assert.Equal(first, map.DailyBest(Today));
