@@ -319,9 +319,18 @@ public sealed class ResourceStore
         }
     }
 
+    private int _textReads;
+
+    /// <summary>How many content files have been read as text so far (tests: a prepared scene's swap reads none).</summary>
+    internal int TextReads => System.Threading.Volatile.Read(ref _textReads);
+
+    /// <summary>True once content has been put in memory (tests): a scene prepared on a worker then is not.</summary>
+    internal bool HasMemoryFiles => _memoryFiles.Count > 0;
+
     /// <summary>The text of a content file (normalized path), from memory or disk, without a byte-order mark.</summary>
     internal string ReadText(string normalized)
     {
+        System.Threading.Interlocked.Increment(ref _textReads);
         if (_memoryFiles.TryGetValue(normalized, out var text))
         {
             return text;

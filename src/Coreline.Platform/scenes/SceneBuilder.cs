@@ -55,7 +55,25 @@ internal sealed partial class SceneBuilder
         _rootFile = rootFile;
         _template = template;
         _liveParent = liveParent;
-        foreach (var root in engine.Roots)
+        SeeLiveRoots(persistentRootsOnly);
+    }
+
+    /// <summary>
+    /// A builder for a scene load that plans on a worker (<see cref="Plan"/> touches no live object);
+    /// <see cref="SeeLiveRoots"/> on the main thread then makes it ready to be checked and built.
+    /// </summary>
+    public SceneBuilder(Engine engine, string rootFile, Func<string, ObjectDescription> template)
+    {
+        _engine = engine;
+        _rootFile = rootFile;
+        _template = template;
+    }
+
+    /// <summary>Takes the objects alive now that "@/" sees (main thread only).</summary>
+    public void SeeLiveRoots(bool persistentRootsOnly)
+    {
+        _liveRoots.Clear();
+        foreach (var root in _engine.Roots)
         {
             if (!root.IsDestroyed && (!persistentRootsOnly || root.PersistentFlag))
             {

@@ -43,7 +43,7 @@ namespace Coreline.Platform.Scenes;
 /// listener lists for <see cref="SceneEvent"/> and <see cref="SceneEvent{T}"/> fields.</item>
 /// </list>
 /// </summary>
-public sealed class SceneManager
+public sealed partial class SceneManager
 {
     private const string ScenesFolder = "Scenes";
     private const string StageScenesFolder = "00.Scenes";
@@ -112,8 +112,16 @@ public sealed class SceneManager
     public void LoadSceneNow(string name)
     {
         var (file, sceneName) = ResolveScene(name);
+        Load(() => TakePrepared(file) ?? PlanNow(file), file, sceneName, additive: false);
+    }
+
+    /// <summary>Reads, parses and plans a scene file here and now.</summary>
+    private SceneBuilder PlanNow(string file)
+    {
         var description = SceneDescription.Parse(_engine.Resources.ReadText(file), file);
-        Load(description.Objects, file, sceneName, additive: false);
+        var builder = new SceneBuilder(_engine, file, Template, liveParent: null, persistentRootsOnly: true);
+        builder.Plan(description.Objects);
+        return builder;
     }
 
     /// <summary>
@@ -124,7 +132,12 @@ public sealed class SceneManager
     public void LoadFromJson(string json, string fileName, bool additive = false)
     {
         var description = SceneDescription.Parse(json, fileName);
-        Load(description.Objects, fileName, additive ? null : Path.GetFileNameWithoutExtension(fileName), additive);
+        Load(() =>
+        {
+            var builder = new SceneBuilder(_engine, fileName, Template, liveParent: null, persistentRootsOnly: !additive);
+            builder.Plan(description.Objects);
+            return builder;
+        }, fileName, additive ? null : Path.GetFileNameWithoutExtension(fileName), additive);
     }
 
     /// <summary>
@@ -176,7 +189,8 @@ public sealed class SceneManager
         }
     }
 
-    private void Load(IReadOnlyList<ObjectDescription> objects, string file, string? sceneName, bool additive)
+    /// <param name="plan">Gives the planned builder (called once no other build is under way).</param>
+    private void Load(Func<SceneBuilder> plan, string file, string? sceneName, bool additive)
     {
         if (_building)
         {
@@ -185,8 +199,7 @@ public sealed class SceneManager
         _building = true;
         try
         {
-            var builder = new SceneBuilder(_engine, file, Template, liveParent: null, persistentRootsOnly: !additive);
-            builder.Plan(objects);
+            var builder = plan();
             builder.Check();
             if (!additive)
             {

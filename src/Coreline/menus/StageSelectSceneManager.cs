@@ -51,6 +51,11 @@ public sealed class StageSelectSceneManager : Behaviour
             sound.PlayBGM();
         }
         _mapController = GetComponent<MapController>();
+        // Every stage is read and planned while the menu shows, so starting one is a short frame.
+        foreach (var map in manager.Maps)
+        {
+            Engine.Scenes.Prepare("00.Scenes/" + map.mapName);
+        }
     }
 
     protected override void OnFrame()

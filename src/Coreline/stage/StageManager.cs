@@ -125,6 +125,12 @@ public sealed class StageManager : Behaviour
         }
         _scoreTimer ??= new ScoreTimerRoutine(this);
         _scoreTimer.Restart(this);
+        // A retry and the way home are read and planned while the run plays, off the frame.
+        if (manager.MapInformation is { } map)
+        {
+            Engine.Scenes.Prepare("00.Scenes/" + map.mapName);
+        }
+        Engine.Scenes.Prepare("01.StageSelectScene");
     }
 
     protected override void OnDestroyed()
