@@ -108,7 +108,14 @@ internal sealed partial class RaylibRenderer : IDisposable
         }
         DrawCanvas(engine, fold);
         _folding.Stop(_output);
+        if (_drawn.Frames == FoldWarmUpFrame && Saves(DrawSavings.Fold | DrawSavings.Background))
+        {
+            _folding.WarmUp(width, height);
+        }
     }
+
+    /// <summary>The frame after which the fold is built, while the first screen shows and long before a stage's first flash.</summary>
+    private const int FoldWarmUpFrame = 2;
 
     private static bool TryView(Camera camera, int width, int height, out Camera2D view)
     {

@@ -102,6 +102,12 @@ internal sealed class OverlayFolding : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Builds the fold's shaders and a map of the window's size ahead of the first soft overlay (the
+    /// first flash), which would otherwise compile and upload them inside its own frame.
+    /// </summary>
+    public void WarmUp(int width, int height) => Fold()?.Prepare(width, height, 1);
+
     /// <summary>Back to raylib's own drawing, if the fold was in use.</summary>
     public void Stop(IDrawSink sink) => _fold?.Stop(sink);
 
