@@ -128,5 +128,27 @@ public static class SessionBench
             longest.Append(c, $" {periods[order[k]]:0.0} ms (frame {f + 1}, {frames[f].Scene})");
         }
         Console.WriteLine(longest.ToString());
+        // Where the long frames fall: in a scene's first frames (its load and first uses) or in its play.
+        var over = new SortedDictionary<string, (int AtEntry, int InPlay)>(StringComparer.Ordinal);
+        int entered = 60;
+        for (int i = 0; i < periods.Length; i++)
+        {
+            int f = i + 60;
+            if (frames[f].Scene != frames[f - 1].Scene || (frames[f].Alive == '1' && frames[f - 1].Alive == '0'))
+            {
+                entered = f;
+            }
+            if (periods[i] > 20.0)
+            {
+                var (atEntry, inPlay) = over.GetValueOrDefault(frames[f].Scene);
+                over[frames[f].Scene] = f - entered < 10 ? (atEntry + 1, inPlay) : (atEntry, inPlay + 1);
+            }
+        }
+        var where = new StringBuilder("  over 20 ms, in a scene's first 10 frames / after:");
+        foreach (var (scene, (atEntry, inPlay)) in over)
+        {
+            where.Append(c, $" {scene} {atEntry}/{inPlay}");
+        }
+        Console.WriteLine(where.ToString());
     }
 }
