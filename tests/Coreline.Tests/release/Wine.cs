@@ -3,19 +3,19 @@ using System.Collections;
 using System.Collections.Generic;
 using System.IO;
 using System.Runtime.InteropServices;
+using System.Threading.Tasks;
 
 namespace Coreline.Tests.Release;
 
 /// <summary>
-/// Runs Windows programs here through Wine (Debian's wine64), in a Wine prefix of its own made once
-/// for the test run beside the archives. The .NET runtime runs under Wine only with its
-/// write-xor-execute memory off (DOTNET_EnableWriteXorExecute=0). Windows paths of this machine's
-/// files are on drive Z:.
+/// Runs Windows programs here through Wine (Debian's wine64). Each test class that runs them has a
+/// Wine prefix of its own, made beside the archives while they build, so that two classes can run
+/// Wine side by side: two test runs in one prefix at once trip over each other. The .NET runtime
+/// runs under Wine only with its write-xor-execute memory off (DOTNET_EnableWriteXorExecute=0).
+/// Windows paths of this machine's files are on drive Z:.
 /// </summary>
 public sealed class Wine
 {
-    private static readonly Lazy<(Wine? Wine, string? Missing)> Shared = new(Start);
-
     private readonly string _program;
     private readonly string _prefix;
 
@@ -25,8 +25,11 @@ public sealed class Wine
         _prefix = prefix;
     }
 
-    /// <summary>The test run's Wine, or why there is none here (to skip with).</summary>
-    public static (Wine? Wine, string? Missing) Get() => Shared.Value;
+    /// <summary>
+    /// Starts making a new Wine prefix and returns at once; the task gives the Wine that runs in it,
+    /// or why there is none here (to skip with).
+    /// </summary>
+    public static Task<(Wine? Wine, string? Missing)> Begin() => Task.Run(Start);
 
     /// <summary>This machine's path as a program under Wine sees it.</summary>
     public static string WindowsPath(string path) => "Z:" + Path.GetFullPath(path).Replace('/', '\\');
@@ -81,19 +84,18 @@ public sealed class Wine
         {
             return (null, $"Wine is installed ({program}) but could not make a prefix (wineboot exited with {code}):\n{output}");
         }
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop(program, prefix);
         return (new Wine(program, prefix), null);
     }
 
     /// <summary>Ends this prefix's wineserver (and only this prefix's), so nothing of the test run stays behind.</summary>
-    private static void Stop(string program, string prefix)
+    public void Stop()
     {
-        string server = Path.Combine(Path.GetDirectoryName(program)!, "wineserver");
+        string server = Path.Combine(Path.GetDirectoryName(_program)!, "wineserver");
         var environment = Inherited();
-        environment["WINEPREFIX"] = prefix;
+        environment["WINEPREFIX"] = _prefix;
         if (File.Exists(server))
         {
-            LinuxRelease.Run(server, prefix, environment, TimeSpan.FromSeconds(30), "-k");
+            LinuxRelease.Run(server, _prefix, environment, TimeSpan.FromSeconds(30), "-k");
         }
     }
 
