@@ -38,11 +38,6 @@ public sealed partial class Engine
 
     public IReadOnlyList<AudioSource> AudioSources => _audioSources;
 
-    public IReadOnlyList<Camera> Cameras => _cameras;
-
-    /// <summary>Live behaviours (for tests, the soak run and the benchmarks).</summary>
-    public int BehaviourCount => _behaviours.Count;
-
     internal int NextObjectIndex() => _objectCounter++;
 
     /// <summary>Makes a scene object, active unless asked otherwise, under <paramref name="parent"/> or at the root.</summary>

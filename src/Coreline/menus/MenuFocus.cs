@@ -41,9 +41,6 @@ public sealed class MenuFocus : Behaviour
     /// <summary>The open group (whose back event Escape raises) this frame, or null when none is open.</summary>
     public FocusGroup? Group => focusGroup;
 
-    /// <summary>The group whose control has the focus: the open group or one shown alongside it.</summary>
-    public FocusGroup? FocusOwner => owner;
-
     /// <summary>The focused control, or null.</summary>
     public SceneObject? Focused => owner?.Focused;
 

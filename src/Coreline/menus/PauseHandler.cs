@@ -44,7 +44,6 @@ public sealed class PauseHandler : Behaviour
     public float BgmVolume => isBgmOn ? bgmVolume : 0f;
     public float SfxVolume => isSfxOn ? sfxVolume : 0f;
     public bool IsBgmOn => isBgmOn;
-    public bool IsSfxOn => isSfxOn;
     public bool IsVibrationOn => isVibrationOn;
 
     protected override void OnCreate()
