@@ -3,8 +3,10 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Numerics;
+using System.Text;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 using Coreline.Player;
 
 namespace Coreline.Stage;
@@ -45,11 +47,20 @@ public sealed class DailyGhost : Behaviour
     /// <summary>Reads a ghost file; a damaged one throws <see cref="InvalidDataException"/> naming the file and line.</summary>
     public static List<Vector2> Read(string path)
     {
-        if (new FileInfo(path).Length > MaxBytes)
+        // Read as the other files of the data folder are: a pipe or device planted there never blocks.
+        byte[] bytes = PlayerFile.ReadRegular(path, MaxBytes, out string? problem)
+            ?? throw new InvalidDataException($"{path}: the ghost file cannot be read: {problem}.");
+        var lines = Encoding.UTF8.GetString(bytes).Split('\n');
+        int count = lines.Length;
+        while (count > 0 && lines[count - 1].Length == 0)
         {
-            throw new InvalidDataException($"{path}: the ghost file is larger than {MaxBytes >> 20} MB.");
+            count--;
         }
-        var lines = File.ReadAllLines(path);
+        for (int i = 0; i < count; i++)
+        {
+            lines[i] = lines[i].TrimEnd('\r');
+        }
+        Array.Resize(ref lines, count);
         if (lines.Length == 0 || lines[0] != Magic)
         {
             throw new InvalidDataException($"{path}:1: not a ghost file (expected '{Magic}').");
