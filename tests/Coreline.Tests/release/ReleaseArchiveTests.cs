@@ -204,13 +204,8 @@ public sealed class ReleaseArchiveTests : IClassFixture<LinuxRelease>
     {
         const string Script = "p=$1 h=$2 f=$3; shift 3; exec /usr/bin/env -i PATH=\"$p\" HOME=\"$h\" FONTCONFIG_FILE=\"$f\" DISPLAY=\"$DISPLAY\" XAUTHORITY=\"$XAUTHORITY\" \"$@\"";
         string[] all = ["-a", "-s", "-screen 0 1280x720x24", "/bin/sh", "-c", Script, "sh", path, home, fontConfig, program, .. args];
-        var result = LinuxRelease.Run(xvfb, home, null, Wait, all);
-        // xvfb-run now and then fails to remove its own temporary folder when several run at once (see WindowHost).
-        if (result.ExitCode == 5 && result.Output.Contains("problem while cleaning up temporary directory", StringComparison.Ordinal))
-        {
-            result = LinuxRelease.Run(xvfb, home, null, Wait, all);
-        }
-        return result;
+        // xvfb-run now and then fails to remove its own temporary folder when several run at once.
+        return WindowHost.Retried(() => LinuxRelease.Run(xvfb, home, null, Wait, all));
     }
 
     private static readonly TimeSpan Wait = TimeSpan.FromMinutes(2);
