@@ -28,6 +28,10 @@ if [ ${#need[@]} -gt 0 ]; then
 fi
 
 results=$(mktemp -d)
+# The release tests build, unpack and run all three archives (over a gigabyte); they go in a folder
+# of this run's, removed however the run ends.
+export CORELINE_TEST_TEMP="$results"
+trap 'rm -rf "$results"' EXIT
 # The counts come from the test results file, which reads the same in every language.
 dotnet test Coreline.slnx -c Release --nologo --logger "trx;LogFileName=results.trx" --results-directory "$results" 2>&1
 status=$?
@@ -50,7 +54,6 @@ for trx in "$results"/*.trx; do
   grep -oE '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$trx" | grep -oE 'testName="[^"]*"' | sed 's/^testName=/FAILED: /' || true
   grep -oE '<UnitTestResult [^>]*outcome="NotExecuted"[^>]*>' "$trx" | grep -oE 'testName="[^"]*"' | sed 's/^testName=/SKIPPED: /' || true
 done
-rm -rf "$results"
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
   # The build or the test host failed before any test could report.
   failed=1

@@ -280,7 +280,12 @@ public sealed class RunFileTests : IDisposable
             Assert.Contains(path, error.Message);
         }
         string big = Path.Combine(_root, "big.txt");
-        File.WriteAllText(big, good + new string('x', RunFile.MaxBytes));
+        // Sparse past the good text: over the size limit without taking the disk space.
+        File.WriteAllText(big, good);
+        using (var stream = new FileStream(big, FileMode.Open))
+        {
+            stream.SetLength(good.Length + RunFile.MaxBytes);
+        }
         Assert.Throws<OptionException>(() => Startup.LoadRunFile("Run", big, DesktopOptions.Parse(new[] { "--verify", big })));
     }
 

@@ -27,13 +27,25 @@ public sealed class ReleaseArchive
 
     private static readonly ConcurrentDictionary<string, Lazy<ReleaseArchive>> Built = new();
 
+    /// <summary>
+    /// Where every test run keeps its archives, each in a folder named by its process: test.sh
+    /// gives a folder of its own (CORELINE_TEST_TEMP) and removes it when the run ends.
+    /// </summary>
+    private static readonly string Runs = Path.Combine(
+        Environment.GetEnvironmentVariable("CORELINE_TEST_TEMP") is { Length: > 0 } given ? given : Path.GetTempPath(),
+        "coreline-release-test");
+
     /// <summary>Every archive and all the tests' folders beside them; removed when the test run ends.</summary>
-    private static readonly string Root = Path.Combine(Path.GetTempPath(), "coreline-release-test", Guid.NewGuid().ToString("N"));
+    private static readonly string Root = Path.Combine(Runs, $"{Environment.ProcessId}-{Guid.NewGuid():N}");
 
     private readonly string? _skipReason;
     private readonly string? _failure;
 
-    static ReleaseArchive() => AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteRoot();
+    static ReleaseArchive()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteFolder(Root);
+        DeleteLeftovers();
+    }
 
     private ReleaseArchive(string platform)
     {
@@ -107,13 +119,53 @@ public sealed class ReleaseArchive
         return path;
     }
 
-    private static void DeleteRoot()
+    /// <summary>
+    /// Removes the folders of earlier runs whose process has gone. A test host is often ended
+    /// before its exit handlers run, and each run leaves well over a gigabyte of archives, unpacked
+    /// games and Wine prefixes, enough to fill a disk within a few dozen runs.
+    /// </summary>
+    private static void DeleteLeftovers()
+    {
+        if (!Directory.Exists(Runs))
+        {
+            return;
+        }
+        foreach (string folder in Directory.GetDirectories(Runs))
+        {
+            string name = Path.GetFileName(folder);
+            int dash = name.IndexOf('-', StringComparison.Ordinal);
+            bool alive = dash > 0 && int.TryParse(name[..dash], out int id) && IsRunning(id);
+            if (!alive)
+            {
+                DeleteFolder(folder);
+            }
+        }
+    }
+
+    private static bool IsRunning(int id)
     {
         try
         {
-            if (Directory.Exists(Root))
+            using var process = Process.GetProcessById(id);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
             {
-                Directory.Delete(Root, recursive: true);
+                Directory.Delete(folder, recursive: true);
             }
         }
         catch (IOException)
