@@ -28,6 +28,14 @@ public static class FlashBench
     {
         bool off = Array.IndexOf(args, "--off") >= 0;
         args = Array.FindAll(args, a => a != "--off");
+        // --shake STEPS holds the shake strength at STEPS quarters (4, the default, is full).
+        int shakeAt = Array.IndexOf(args, "--shake");
+        int shake = CameraShake.StrengthSteps;
+        if (shakeAt >= 0 && shakeAt + 1 < args.Length)
+        {
+            shake = int.Parse(args[shakeAt + 1], CultureInfo.InvariantCulture);
+            args = [.. args[..shakeAt], .. args[(shakeAt + 2)..]];
+        }
         // --pictures DIR saves the frame at which a map's count of either kind first grew.
         int at = Array.IndexOf(args, "--pictures");
         if (at >= 0 && at + 1 < args.Length)
@@ -44,8 +52,8 @@ public static class FlashBench
             {
                 var meter = new FlashMeter(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Step, FramesPerSecond);
                 int frames = seconds * FramesPerSecond;
-                Play(root, map, frames / 3, worstCase: true, off, meter);
-                Play(root, map, frames - (frames / 3), worstCase: false, off, meter);
+                Play(root, map, frames / 3, worstCase: true, off, shake, meter);
+                Play(root, map, frames - (frames / 3), worstCase: false, off, shake, meter);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"flashes {map}{(off ? " (switch off)" : "")} general {meter.MostGeneral} red {meter.MostRed} area {meter.LargestRedArea:0.000}"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -57,7 +65,7 @@ public static class FlashBench
         });
     }
 
-    private static unsafe void Play(string root, string map, int frames, bool worstCase, bool off, FlashMeter meter)
+    private static unsafe void Play(string root, string map, int frames, bool worstCase, bool off, int shake, FlashMeter meter)
     {
         using var loaded = BenchStage.Load(root, map);
         var engine = loaded.Engine;
@@ -74,6 +82,7 @@ public static class FlashBench
             engine.Step(HeadlessHost.FrameTime, bot.Decide());
             // The bot changes settings now and then; the flash switch stays where the run wants it.
             engine.Settings.SetString(CameraFlash.SettingKey, off ? "False" : "True");
+            engine.Settings.SetInt(CameraShake.StrengthKey, shake);
             Raylib.BeginDrawing();
             renderer.Draw(engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Rlgl.DrawRenderBatchActive();
