@@ -117,7 +117,7 @@ public sealed class KeyBindings
     public static KeyBindings? Parse(string text, out string? problem)
     {
         problem = null;
-        var bindings = Defaults;
+        var keys = (Key[])DefaultKeys.Clone();
         var seen = new bool[ActionCount];
         foreach (string part in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -136,15 +136,25 @@ public sealed class KeyBindings
                 return null;
             }
             seen[(int)action] = true;
-            var next = bindings.With(action, key, out var takenBy);
-            if (next is null)
+            keys[(int)action] = key;
+        }
+        // Checked whole: read one by one, "Up=S Down=W" would find S still the default of Down.
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (IsReserved(keys[i]))
             {
-                problem = takenBy is { } other ? $"{key} is already {other}" : $"{key} cannot be given to an action";
+                int fixedFor = Array.IndexOf(FixedKeys, keys[i]);
+                problem = fixedFor >= 0 && keys[i] != Key.None ? $"{keys[i]} is already {(KeyAction)fixedFor}" : $"{keys[i]} cannot be given to an action";
                 return null;
             }
-            bindings = next;
+            int other = Array.IndexOf(keys, keys[i], i + 1);
+            if (other >= 0)
+            {
+                problem = $"{keys[i]} is already {(KeyAction)i}";
+                return null;
+            }
         }
-        return bindings;
+        return new KeyBindings(keys);
     }
 
     private static readonly KeyBindings Standard = Defaults;

@@ -114,15 +114,19 @@ public sealed class KeyBindingsTests
         {
             var log = new EngineLog { WriteToConsole = false };
             var first = SettingsStore.Open(dir, log);
-            var chosen = KeyBindings.Defaults.With(KeyAction.Up, Key.I, out _)!.With(KeyAction.Pause, Key.Tab, out _)!;
+            // Up and Down swapped by way of I (each step refuses a key in use), and a new pause key.
+            var chosen = KeyBindings.Defaults.With(KeyAction.Up, Key.I, out _)!.With(KeyAction.Down, Key.W, out _)!
+                .With(KeyAction.Up, Key.S, out _)!.With(KeyAction.Pause, Key.Tab, out _)!;
             KeyBindings.Keep(first, chosen);
             first.Flush();
 
             var again = SettingsStore.Open(dir, log);
             var read = KeyBindings.Of(again, log);
-            Assert.Equal(Key.I, read[KeyAction.Up]);
+            Assert.Equal(Key.S, read[KeyAction.Up]);
+            Assert.Equal(Key.W, read[KeyAction.Down]);
             Assert.Equal(Key.Tab, read[KeyAction.Pause]);
-            Assert.Equal(Key.S, read[KeyAction.Down]);
+            Assert.Equal(Key.A, read[KeyAction.Left]);
+            Assert.Empty(log.Entries);
 
             KeyBindings.Keep(again, KeyBindings.Defaults);
             again.Flush();
