@@ -4,9 +4,10 @@ using Coreline.Platform.Objects;
 namespace Coreline.Menus;
 
 /// <summary>
-/// On the desktop, Escape, the pause key (P unless the player chose another) or the gamepad's Start opens and closes the pause panel, which cannot
-/// listen itself while hidden; B closes it. A window that is minimised or loses focus pauses the run
-/// as the pause button does, so the core takes no hits unseen; the player comes back to the panel.
+/// On the desktop, Escape, the pause key or the pause pad button (P and Start unless the player chose
+/// others) opens and closes the pause panel, which cannot listen itself while hidden; B closes it.
+/// A window that is minimised or loses focus pauses the run as the pause button does, so the core
+/// takes no hits unseen; the player comes back to the panel.
 /// </summary>
 public sealed class PauseKey : Behaviour
 {
@@ -32,7 +33,8 @@ public sealed class PauseKey : Behaviour
             pauseHandler.Unpause();
             return;
         }
-        if (Player.KeyBindings.Of(Engine.Settings, Engine.Log).WasPressed(input, Player.KeyAction.Pause) || input.WasPadButtonPressed(PadButton.Start))
+        if (Player.KeyBindings.Of(Engine.Settings, Engine.Log).WasPressed(input, Player.KeyAction.Pause)
+            || Player.PadBindings.Of(Engine.Settings, Engine.Log).WasPressed(input, Player.KeyAction.Pause))
         {
             // No pausing over the death screen: the run is over.
             if (Stage.StageManager.instance is { IsDeath: true } && !PauseHandler.IsPaused)

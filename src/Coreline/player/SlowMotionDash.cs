@@ -1,7 +1,6 @@
 using System;
 using Coreline.Frame;
 using Coreline.Menus;
-using Coreline.Platform.Input;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Time;
 using Coreline.Stage;
@@ -12,7 +11,7 @@ namespace Coreline.Player;
 /// The double-tap dash: press, release, press again within <see cref="doubleTouchInterval"/> seconds
 /// of real time from the first press. While the second press is held the game runs in slow motion;
 /// releasing it raises <see cref="dash"/> (wired to the character's Dash) and restores normal speed.
-/// The dash key (Space unless the player chose another) and the gamepad's A button work as the touch does, so a keyboard player
+/// The dash key and pad button (Space and A unless the player chose others) work as the touch does, so a keyboard player
 /// dashes along the W A S D steering. Presses and releases are ignored while paused or once the core
 /// is dead. It must step before the
 /// joystick (scene order), which zeroes the steering on release, so the dash still has a direction.
@@ -40,11 +39,12 @@ public sealed class SpecialOperation : Behaviour
     {
         var input = Engine.Input;
         var keys = KeyBindings.Of(Engine.Settings, Engine.Log);
-        if (input.PrimaryPressed || keys.WasPressed(input, KeyAction.Dash) || input.WasPadButtonPressed(PadButton.A))
+        var pad = PadBindings.Of(Engine.Settings, Engine.Log);
+        if (input.PrimaryPressed || keys.WasPressed(input, KeyAction.Dash) || pad.WasPressed(input, KeyAction.Dash))
         {
             TouchDownNotify();
         }
-        else if (input.PrimaryReleased || keys.WasReleased(input, KeyAction.Dash) || input.WasPadButtonReleased(PadButton.A))
+        else if (input.PrimaryReleased || keys.WasReleased(input, KeyAction.Dash) || pad.WasReleased(input, KeyAction.Dash))
         {
             TouchUpNotify();
         }

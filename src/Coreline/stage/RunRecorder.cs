@@ -21,7 +21,7 @@ namespace Coreline.Stage;
 public sealed class RunRecorder : Behaviour
 {
     /// <summary>The settings that change play, recorded so a replay plays with them.</summary>
-    public static readonly string[] PlaySettings = { "Hints", Player.KeyBindings.SettingKey };
+    public static readonly string[] PlaySettings = { "Hints", Player.KeyBindings.SettingKey, Player.PadBindings.SettingKey };
 
     private readonly List<string> _lines = new();
     private readonly RunTrace _trace = new();

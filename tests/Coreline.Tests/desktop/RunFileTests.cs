@@ -80,14 +80,14 @@ public sealed class RunFileTests : IDisposable
         }
     }
 
-    private RunFile Record(string map, int seed, float frameTime, int frames, string? keys = null, Func<InputFrame, InputFrame>? hands = null)
+    private RunFile Record(string map, int seed, float frameTime, int frames, (string Key, string Value)? setting = null, Func<InputFrame, InputFrame>? hands = null)
     {
         var options = new EngineOptions { Seed = seed, InMemorySettings = true, DataDir = Path.Combine(_root, "data") };
         using (var host = new HeadlessHost(options))
         {
-            if (keys is not null)
+            if (setting is var (key, value))
             {
-                host.Engine.Settings.SetString(KeyBindings.SettingKey, keys);
+                host.Engine.Settings.SetString(key, value);
             }
             host.Engine.Scenes.LoadSceneNow(map);
             foreach (var input in Player(seed, frames))
@@ -120,7 +120,8 @@ public sealed class RunFileTests : IDisposable
     [Fact]
     public void A_run_played_on_keys_of_the_player_s_choosing_replays_with_them()
     {
-        // The same player on I K J L: the run file keeps the keys, and the replay steers by them.
+        // The same player on I K J L: the run file keeps the keys, and the replay steers by them;
+        // without them, I K J L steer nothing.
         static InputFrame OnIjkl(InputFrame input)
         {
             var moved = input;
@@ -133,15 +134,40 @@ public sealed class RunFileTests : IDisposable
             return moved;
         }
         const string Keys = "Up=I Down=K Left=J Right=L Dash=Space Pause=P";
-        var file = Record("Cyberpunk", 8, 1f / 60, 60 * 60, Keys, OnIjkl);
+        var file = Record("Cyberpunk", 8, 1f / 60, 60 * 60, (KeyBindings.SettingKey, Keys), OnIjkl);
         Assert.Contains(new KeyValuePair<string, string>(KeyBindings.SettingKey, Keys), file.Settings);
+        ReplaysOnlyWithItsSetting(file, KeyBindings.SettingKey);
+    }
 
+    [Fact]
+    public void A_run_played_on_pad_buttons_of_the_player_s_choosing_replays_with_them()
+    {
+        // The same player dashing on X and pausing on Y, where A and Escape were.
+        static InputFrame OnXy(InputFrame input)
+        {
+            var moved = input;
+            moved.SetPadButton(PadButton.A, false);
+            moved.SetPadButton(PadButton.X, input.IsPadButtonDown(PadButton.A));
+            moved.SetKey(Key.Escape, false);
+            moved.SetPadButton(PadButton.Y, input.IsKeyDown(Key.Escape));
+            return moved;
+        }
+        const string Buttons = "Dash=X Pause=Y";
+        var file = Record("Cyberpunk", 8, 1f / 60, 60 * 60, (PadBindings.SettingKey, Buttons), OnXy);
+        Assert.Contains(new KeyValuePair<string, string>(PadBindings.SettingKey, Buttons), file.Settings);
+        Assert.Contains(file.Frames, f => f.Input.IsPadButtonDown(PadButton.Y));
+        ReplaysOnlyWithItsSetting(file, PadBindings.SettingKey);
+    }
+
+    /// <summary>The replay is the run; without the file's line for <paramref name="setting"/> it is not.</summary>
+    private void ReplaysOnlyWithItsSetting(RunFile file, string setting)
+    {
         var replay = Replay(file);
         Assert.Null(replay.MismatchFrame());
         Assert.Equal(file.EndTime, replay.Time);
 
-        // Without the line, I K J L steer nothing: the replay is not the run.
-        var without = RunFile.Parse(string.Join("\n", File.ReadAllLines(RunPath).Where(l => !l.StartsWith("setting " + KeyBindings.SettingKey + " ", StringComparison.Ordinal))) + "\n", RunPath);
+        var without = RunFile.Parse(string.Join("\n", File.ReadAllLines(RunPath).Where(l => !l.StartsWith("setting " + setting + " ", StringComparison.Ordinal))) + "\n", RunPath);
+        Assert.Empty(without.Settings);
         Assert.NotNull(Replay(without).MismatchFrame());
     }
 
