@@ -23,7 +23,11 @@ public sealed class KeysPanelTests : IDisposable
 
     private void Press(string key) => ScriptedFrames.Play(_host.Host, $"1 0 0 0 {key}\n2 0 0 0 -");
 
+    private void PressPad(string button) => ScriptedFrames.Play(_host.Host, $"1 0 0 0 - pad={button}\n2 0 0 0 -");
+
     private KeyBindings Keys => KeyBindings.Of(_host.Engine.Settings);
+
+    private PadBindings Pad => PadBindings.Of(_host.Engine.Settings);
 
     private KeyBindingPanel Open()
     {
@@ -97,6 +101,81 @@ public sealed class KeysPanelTests : IDisposable
         Find(PanelPath + "/Reset").GetComponent<EventButton>()!.Execute();
         Assert.True(Keys.IsDefault);
         Assert.Equal(manager.Text("Key_Space"), Label(KeyAction.Dash));
+    }
+
+    [Fact]
+    public void With_the_pad_alone_a_pad_button_is_chosen_refused_or_kept_and_no_menu_reads_it()
+    {
+        var panel = Open();
+        var manager = GameManager.instance;
+        var focus = _host.Engine.FindFirst<MenuFocus>()!;
+        string Said(string key, params object[] args) => string.Format(System.Globalization.CultureInfo.InvariantCulture, manager.Text(key), args);
+
+        // Down the key column to dash, across to its pad button, and A to choose.
+        PressPad("DPadDown");
+        for (int i = 0; i < 4 && focus.Focused != Find(PanelPath + "/Dash"); i++)
+        {
+            PressPad("DPadDown");
+        }
+        PressPad("DPadRight");
+        Assert.Same(Find(PanelPath + "/PadDash"), focus.Focused);
+        PressPad("A");
+        Assert.True(panel.WaitingForPad);
+        Assert.Equal(KeyAction.Dash, panel.Waiting);
+        Assert.Equal("...", Find(PanelPath + "/PadDash").GetComponent<UiText>()!.text);
+
+        // RB turns the page in the menus; here it is only the button chosen.
+        PressPad("RightBumper");
+        Assert.Null(panel.Waiting);
+        Assert.Equal(PadButton.RightBumper, Pad[KeyAction.Dash]);
+        Assert.True(Find(PanelPath).ActiveInHierarchy);
+        Assert.Equal(manager.Text("Pad_RightBumper"), Find(PanelPath + "/PadDash").GetComponent<UiText>()!.text);
+        Assert.Equal(Said("Keys_PadSet", manager.Text("Keys_Dash"), manager.Text("Pad_RightBumper")), panel.Message);
+
+        // Refused: a button the other action has, A for pause, the D-pad (and the focus stays).
+        (string Button, string Message)[] refusals =
+        {
+            ("RightBumper", Said("Keys_PadTaken", manager.Text("Pad_RightBumper"), manager.Text("Keys_Dash"))),
+            ("A", Said("Keys_PadMenu", "A", manager.Text("Keys_Pause"))),
+            ("DPadUp", Said("Keys_PadSteers", manager.Text("Pad_DPadUp"))),
+        };
+        foreach (var (button, message) in refusals)
+        {
+            Find(PanelPath + "/PadPause").GetComponent<KeyBindButton>()!.Execute();
+            _host.Run(1);
+            PressPad(button);
+            Assert.Null(panel.Waiting);
+            Assert.Equal(PadButton.Start, Pad[KeyAction.Pause]);
+            Assert.Equal(message, panel.Message);
+            Assert.Same(Find(PanelPath + "/PadDash"), focus.Focused);
+        }
+
+        // A key while the panel waits for a pad button stops the wait; nothing changes.
+        Find(PanelPath + "/PadPause").GetComponent<KeyBindButton>()!.Execute();
+        _host.Run(1);
+        Press("I");
+        Assert.Null(panel.Waiting);
+        Assert.Equal(PadButton.Start, Pad[KeyAction.Pause]);
+        Assert.True(Keys.IsDefault);
+
+        // A pad button while it waits for a key does the same.
+        Find(PanelPath + "/Pause").GetComponent<KeyBindButton>()!.Execute();
+        _host.Run(1);
+        PressPad("X");
+        Assert.Null(panel.Waiting);
+        Assert.True(Keys.IsDefault);
+        Assert.Equal(PadButton.Start, Pad[KeyAction.Pause]);
+
+        // Reset gives the pad its buttons back with the keys.
+        Find(PanelPath + "/Pause").GetComponent<KeyBindButton>()!.Execute();
+        _host.Run(1);
+        Press("Tab");
+        Find(PanelPath + "/Reset").GetComponent<EventButton>()!.Execute();
+        Assert.True(Keys.IsDefault);
+        Assert.True(Pad.IsDefault);
+        Assert.Equal("A", Find(PanelPath + "/PadDash").GetComponent<UiText>()!.text);
+        PressPad("B");
+        Assert.False(Find(PanelPath).ActiveInHierarchy);
     }
 
     [Fact]
