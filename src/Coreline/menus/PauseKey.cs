@@ -33,8 +33,8 @@ public sealed class PauseKey : Behaviour
             pauseHandler.Unpause();
             return;
         }
-        if (Player.KeyBindings.Of(Engine.Settings, Engine.Log).WasPressed(input, Player.KeyAction.Pause)
-            || Player.PadBindings.Of(Engine.Settings, Engine.Log).WasPressed(input, Player.KeyAction.Pause))
+        if (Player.KeyBindings.InStage(Engine).WasPressed(input, Player.KeyAction.Pause)
+            || Player.PadBindings.InStage(Engine).WasPressed(input, Player.KeyAction.Pause))
         {
             // No pausing over the death screen: the run is over.
             if (Stage.StageManager.instance is { IsDeath: true } && !PauseHandler.IsPaused)

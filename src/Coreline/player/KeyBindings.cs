@@ -164,13 +164,24 @@ public sealed class KeyBindings
     private sealed record ReadText(string Text, KeyBindings Bindings);
 
     /// <summary>The keys kept in <paramref name="settings"/> (the defaults when none are kept or they do not read).</summary>
-    public static KeyBindings Of(SettingsStore settings, EngineLog? log = null)
+    public static KeyBindings Of(SettingsStore settings, EngineLog? log = null) =>
+        settings.HasKey(SettingKey) ? Read(settings.GetString(SettingKey), $"Settings file {settings.FilePath ?? "(in memory)"}", log) : Standard;
+
+    /// <summary>
+    /// The keys a stage reads: the player's, or while a run file plays, those its run was played with
+    /// (the defaults where it kept none), so a replay in the window plays as the run did.
+    /// </summary>
+    public static KeyBindings InStage(Engine engine)
     {
-        if (!settings.HasKey(SettingKey))
+        if (!Stage.ReplaySession.PlaysRun(engine, SettingKey, out string? text))
         {
-            return Standard;
+            return Of(engine.Settings, engine.Log);
         }
-        string text = settings.GetString(SettingKey);
+        return text is null ? Standard : Read(text, "Run file", engine.Log);
+    }
+
+    private static KeyBindings Read(string text, string source, EngineLog? log)
+    {
         if (_read is { } read && read.Text == text)
         {
             return read.Bindings;
@@ -178,7 +189,7 @@ public sealed class KeyBindings
         var bindings = Parse(text, out string? problem);
         if (bindings is null)
         {
-            log?.Warning($"Settings file {settings.FilePath ?? "(in memory)"}: {SettingKey}: {problem}; the default keys are used.");
+            log?.Warning($"{source}: {SettingKey}: {problem}; the default keys are used.");
             bindings = Standard;
         }
         _read = new ReadText(text, bindings);

@@ -147,13 +147,24 @@ public sealed class PadBindings
     private sealed record ReadText(string Text, PadBindings Bindings);
 
     /// <summary>The buttons kept in <paramref name="settings"/> (the defaults when none are kept or they do not read).</summary>
-    public static PadBindings Of(SettingsStore settings, EngineLog? log = null)
+    public static PadBindings Of(SettingsStore settings, EngineLog? log = null) =>
+        settings.HasKey(SettingKey) ? Read(settings.GetString(SettingKey), $"Settings file {settings.FilePath ?? "(in memory)"}", log) : Standard;
+
+    /// <summary>
+    /// The buttons a stage reads: the player's, or while a run file plays, those its run was played with
+    /// (the defaults where it kept none), so a replay in the window plays as the run did.
+    /// </summary>
+    public static PadBindings InStage(Engine engine)
     {
-        if (!settings.HasKey(SettingKey))
+        if (!Stage.ReplaySession.PlaysRun(engine, SettingKey, out string? text))
         {
-            return Standard;
+            return Of(engine.Settings, engine.Log);
         }
-        string text = settings.GetString(SettingKey);
+        return text is null ? Standard : Read(text, "Run file", engine.Log);
+    }
+
+    private static PadBindings Read(string text, string source, EngineLog? log)
+    {
         if (_read is { } read && read.Text == text)
         {
             return read.Bindings;
@@ -161,7 +172,7 @@ public sealed class PadBindings
         var bindings = Parse(text, out string? problem);
         if (bindings is null)
         {
-            log?.Warning($"Settings file {settings.FilePath ?? "(in memory)"}: {SettingKey}: {problem}; the default pad buttons are used.");
+            log?.Warning($"{source}: {SettingKey}: {problem}; the default pad buttons are used.");
             bindings = Standard;
         }
         _read = new ReadText(text, bindings);

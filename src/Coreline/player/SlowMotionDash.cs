@@ -38,8 +38,8 @@ public sealed class SpecialOperation : Behaviour
     protected override void OnFrame()
     {
         var input = Engine.Input;
-        var keys = KeyBindings.Of(Engine.Settings, Engine.Log);
-        var pad = PadBindings.Of(Engine.Settings, Engine.Log);
+        var keys = KeyBindings.InStage(Engine);
+        var pad = PadBindings.InStage(Engine);
         if (input.PrimaryPressed || keys.WasPressed(input, KeyAction.Dash) || pad.WasPressed(input, KeyAction.Dash))
         {
             TouchDownNotify();

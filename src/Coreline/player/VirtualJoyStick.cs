@@ -136,7 +136,7 @@ public sealed class VirtualJoyStick : Behaviour
             return;
         }
         var character = PlayerCharacterController.instance;
-        var keys = KeyBindings.Of(Engine.Settings, Engine.Log);
+        var keys = KeyBindings.InStage(Engine);
         // Over the pause panel or the death screen the arrows move the menu's focus, not the ship.
         bool arrows = !Menus.PauseHandler.IsPaused && StageManager.instance is not { IsDeath: true };
         if (keys.IsHeld(input, KeyAction.Up, arrows))

@@ -26,6 +26,30 @@ public static class ReplaySession
         internal set => GameState.Current.Replay = value;
     }
 
+    /// <summary>
+    /// While a run file plays in <paramref name="engine"/>'s stage: true, with the run's value of the
+    /// setting <paramref name="key"/> in <paramref name="value"/> (null where the run kept none: it was
+    /// played on the default). The replay reads what its run read, not what the player chose since.
+    /// </summary>
+    public static bool PlaysRun(Engine engine, string key, out string? value)
+    {
+        value = null;
+        if (engine.Services.Get<GameState>().Replay?.Log.Run is not { } run)
+        {
+            return false;
+        }
+        // Read every frame of a replay: by index, as an enumerator of the list would be made each time.
+        var settings = run.Settings;
+        for (int i = 0; i < settings.Count; i++)
+        {
+            if (settings[i].Key == key)
+            {
+                value = settings[i].Value;
+            }
+        }
+        return true;
+    }
+
     /// <summary>The stage scene of a map.</summary>
     public static string SceneOf(string mapName) => "00.Scenes/" + mapName;
 

@@ -117,42 +117,47 @@ public sealed class RunFileTests : IDisposable
         return replay;
     }
 
+    private const string IjklKeys = "Up=I Down=K Left=J Right=L Dash=Space Pause=P";
+
+    /// <summary>The same player on I K J L.</summary>
+    private static InputFrame OnIjkl(InputFrame input)
+    {
+        var moved = input;
+        (Key From, Key To)[] swaps = { (Key.W, Key.I), (Key.S, Key.K), (Key.A, Key.J), (Key.D, Key.L) };
+        foreach (var (from, to) in swaps)
+        {
+            moved.SetKey(from, false);
+            moved.SetKey(to, input.IsKeyDown(from));
+        }
+        return moved;
+    }
+
+    private const string XyButtons = "Dash=X Pause=Y";
+
+    /// <summary>The same player dashing on X and pausing on Y, where A and Escape were.</summary>
+    private static InputFrame OnXy(InputFrame input)
+    {
+        var moved = input;
+        moved.SetPadButton(PadButton.A, false);
+        moved.SetPadButton(PadButton.X, input.IsPadButtonDown(PadButton.A));
+        moved.SetKey(Key.Escape, false);
+        moved.SetPadButton(PadButton.Y, input.IsKeyDown(Key.Escape));
+        return moved;
+    }
+
     [Fact]
     public void A_run_played_on_keys_of_the_player_s_choosing_replays_with_them()
     {
-        // The same player on I K J L: the run file keeps the keys, and the replay steers by them;
-        // without them, I K J L steer nothing.
-        static InputFrame OnIjkl(InputFrame input)
-        {
-            var moved = input;
-            (Key From, Key To)[] swaps = { (Key.W, Key.I), (Key.S, Key.K), (Key.A, Key.J), (Key.D, Key.L) };
-            foreach (var (from, to) in swaps)
-            {
-                moved.SetKey(from, false);
-                moved.SetKey(to, input.IsKeyDown(from));
-            }
-            return moved;
-        }
-        const string Keys = "Up=I Down=K Left=J Right=L Dash=Space Pause=P";
-        var file = Record("Cyberpunk", 8, 1f / 60, 60 * 60, (KeyBindings.SettingKey, Keys), OnIjkl);
-        Assert.Contains(new KeyValuePair<string, string>(KeyBindings.SettingKey, Keys), file.Settings);
+        // The run file keeps the keys, and the replay steers by them; without them, I K J L steer nothing.
+        var file = Record("Cyberpunk", 8, 1f / 60, 60 * 60, (KeyBindings.SettingKey, IjklKeys), OnIjkl);
+        Assert.Contains(new KeyValuePair<string, string>(KeyBindings.SettingKey, IjklKeys), file.Settings);
         ReplaysOnlyWithItsSetting(file, KeyBindings.SettingKey);
     }
 
     [Fact]
     public void A_run_played_on_pad_buttons_of_the_player_s_choosing_replays_with_them()
     {
-        // The same player dashing on X and pausing on Y, where A and Escape were.
-        static InputFrame OnXy(InputFrame input)
-        {
-            var moved = input;
-            moved.SetPadButton(PadButton.A, false);
-            moved.SetPadButton(PadButton.X, input.IsPadButtonDown(PadButton.A));
-            moved.SetKey(Key.Escape, false);
-            moved.SetPadButton(PadButton.Y, input.IsKeyDown(Key.Escape));
-            return moved;
-        }
-        const string Buttons = "Dash=X Pause=Y";
+        const string Buttons = XyButtons;
         var file = Record("Cyberpunk", 8, 1f / 60, 60 * 60, (PadBindings.SettingKey, Buttons), OnXy);
         Assert.Contains(new KeyValuePair<string, string>(PadBindings.SettingKey, Buttons), file.Settings);
         Assert.Contains(file.Frames, f => f.Input.IsPadButtonDown(PadButton.Y));
@@ -237,6 +242,53 @@ public sealed class RunFileTests : IDisposable
         var sought = ReplaySession.SeekTo(host.Engine, float.PositiveInfinity, frameTime)!;
         Assert.Equal(time, sought.Time);
         Assert.Equal(hits, sought.Hits);
+    }
+
+    [Theory]
+    // the run played on chosen keys or buttons (none: the defaults), the player's own choice when it is watched
+    [InlineData(KeyBindings.SettingKey, null)]
+    [InlineData(PadBindings.SettingKey, null)]
+    [InlineData(null, KeyBindings.SettingKey)]
+    // (seed 5: its player dashes on A alone, which X and Y would leave undone)
+    [InlineData(null, PadBindings.SettingKey, 5)]
+    public void In_the_window_a_run_plays_on_the_keys_and_buttons_it_was_played_with_not_the_player_s(string? runs, string? players, int seed = 8)
+    {
+        static (string, string)? Chosen(string? key) => key switch
+        {
+            KeyBindings.SettingKey => (key, IjklKeys),
+            PadBindings.SettingKey => (key, XyButtons),
+            _ => null,
+        };
+        Func<InputFrame, InputFrame>? hands = runs switch
+        {
+            KeyBindings.SettingKey => OnIjkl,
+            PadBindings.SettingKey => OnXy,
+            _ => null,
+        };
+        var file = Record("Cyberpunk", seed, 1f / 60, 60 * 60, Chosen(runs), hands);
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1, InMemorySettings = true, NoDataFiles = true });
+        if (Chosen(players) is var (key, value))
+        {
+            host.Engine.Settings.SetString(key, value);
+        }
+        ReplaySession.BeginNow(host.Engine, new ReplayLog { Run = file }, file.Map);
+        var player = ReplaySession.Current!;
+        // The ship's place, the time and the health every second, as the run noted them.
+        var trace = new RunTrace();
+        long frames = 0;
+        host.Engine.FrameAdvanced += _ => trace.Note(++frames);
+        for (int i = 0; i < 60 * 90 && !player.IsFinished; i++)
+        {
+            host.Step(player.NextFrameTime(HeadlessHost.FrameTime));
+        }
+
+        Assert.True(player.IsFinished);
+        Assert.Equal(file.EndTime, player.Time);
+        Assert.Equal(file.Hits, trace.Hits);
+        Assert.Equal(file.Marks, trace.Marks);
+        // Watching chose nothing: the player keeps what they kept.
+        string[] kept = { KeyBindings.SettingKey, PadBindings.SettingKey };
+        Assert.Equal(kept.Where(k => k == players), kept.Where(host.Engine.Settings.HasKey));
     }
 
     [Fact]
