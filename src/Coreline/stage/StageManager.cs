@@ -62,11 +62,17 @@ public sealed class StageManager : Behaviour
     /// <summary>True when the replay plays the run's own frames from its run file (the patterns then run as in the run).</summary>
     public bool IsRunReplay { get; private set; }
 
+    /// <summary>The game speed this run plays at, in percent (<see cref="GameSpeed"/>); its best is a best of that speed.</summary>
+    public int Speed { get; private set; } = GameSpeed.Full;
+
     protected override void OnCreate()
     {
         if (Engine.Services.Find<StageManager>() is null)
         {
             Engine.Services.Set(this);
+            // The whole run plays at its speed from its first frame; leaving the stage ends it.
+            Speed = GameSpeed.ForStage(Engine);
+            Engine.Time.Speed = GameSpeed.Factor(Speed);
         }
         cameraFlash = GetComponent<CameraFlash>();
         cameraShake = GetComponent<CameraShake>();
@@ -138,6 +144,10 @@ public sealed class StageManager : Behaviour
         if (Engine.Services.Find<StageManager>() == this)
         {
             Engine.Services.Set<StageManager>(null);
+        }
+        if (Speed != GameSpeed.Full)
+        {
+            Engine.Time.Speed = 1f;
         }
     }
 
@@ -234,6 +244,10 @@ public sealed class StageManager : Behaviour
         var log = IsReplay && ReplaySession.Current is { } player
             ? player.Log
             : ReplayLog.FromLines(replaySaver is null ? Array.Empty<string>() : replaySaver.replayInformation.ToArray());
+        if (!IsReplay)
+        {
+            log.Speed = Speed;
+        }
         if (!IsReplay && GetComponent<RunRecorder>() is { } recorder)
         {
             // The run's frames as the recorder holds them: the replay plays them exactly.
