@@ -214,7 +214,7 @@ public sealed class StageManager : Behaviour
         {
             sound.PullSound(music);
         }
-        bestBefore = GameManager.instance.MapInformation?.highScore ?? 0f;
+        bestBefore = GameManager.instance.MapInformation?.BestAt(Speed) ?? 0f;
         RaiseBest();
         hpBarFrame?.Object.SetActive(false);
         hpBarImage?.Object.SetActive(false);
@@ -283,10 +283,8 @@ public sealed class StageManager : Behaviour
             }
             return;
         }
-        if (scoreManager.TimeScore > map.highScore)
-        {
-            map.highScore = scoreManager.TimeScore;
-        }
+        // A time taken at a slower speed is a best of that speed only.
+        map.RaiseBest(Speed, scoreManager.TimeScore);
     }
 
     /// <summary>
@@ -351,11 +349,15 @@ public sealed class StageManager : Behaviour
             var screen = _stage.deathUIController;
             float time = _stage.scoreManager?.TimeScore ?? 0f;
             screen?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
-            float best = GameManager.instance.MapInformation?.highScore ?? time;
+            // A slowed run is marked with its speed, beside its time and on its best of that speed.
+            string mark = GameSpeed.Mark(_stage.Speed);
+            screen?.SetSpeedText(mark);
+            string besides = mark.Length == 0 ? "" : " · " + mark;
+            float best = GameManager.instance.MapInformation?.BestAt(_stage.Speed) ?? time;
             var manager = GameManager.instance;
             screen?.SetBestText(
-                manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
-                manager.Text(LanguageKeys.NewBest),
+                manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture) + besides,
+                manager.Text(LanguageKeys.NewBest) + besides,
                 // A replay sets no best: its death screen shows the map's best as it stands.
                 time > _stage.bestBefore && !_stage.IsReplay);
             screen?.UICanvasOn();
