@@ -29,6 +29,8 @@ public sealed class DesktopOptions
           --seed N           seed the game's random numbers with N
           --daily DATE       play the daily run of DATE (YYYY-MM-DD, UTC) on the map named by
                              --scene, else the first map: the same hazards for every player
+          --game-speed P     play the stages at P % of normal speed (100, 90, 80 or 70) for this
+                             launch, over the stored setting; a slowed run's best is kept apart
           --no-vsync         draw as fast as possible (for timing runs)
           --draw-full        draw every layer over the whole screen, without the renderer's pixel
                              savings (to compare pictures); --draw-full=NAME,... leaves out only
@@ -78,6 +80,9 @@ public sealed class DesktopOptions
     public string? ConfigDir { get; private set; }
 
     public int? Seed { get; private set; }
+
+    /// <summary>The game speed in percent to play the stages at (--game-speed), over the stored setting; null for the setting.</summary>
+    public int? GameSpeed { get; private set; }
 
     /// <summary>The date of the daily run to play (--daily), if any.</summary>
     public string? Daily { get; private set; }
@@ -171,6 +176,12 @@ public sealed class DesktopOptions
                         throw new OptionException($"--daily needs a date as YYYY-MM-DD, not '{options.Daily}'.");
                     }
                     break;
+                case "--game-speed":
+                    string speed = Value(args, ref i);
+                    options.GameSpeed = int.TryParse(speed, NumberStyles.None, CultureInfo.InvariantCulture, out int percent) && Stage.GameSpeed.IsStep(percent)
+                        ? percent
+                        : throw new OptionException($"--game-speed needs one of {Stage.GameSpeed.StepList} (percent), not '{speed}'.");
+                    break;
                 case "--no-vsync":
                     options.NoVsync = true;
                     break;
@@ -257,6 +268,14 @@ public sealed class DesktopOptions
         if (Daily is not null && (ReplayFile is not null || VerifyFile is not null || PatternFile is not null || CheckContent))
         {
             throw new OptionException("--daily plays a stage; it cannot be used with --replay, --verify, --pattern or --check-content.");
+        }
+        if (GameSpeed is not null && (ReplayFile is not null || VerifyFile is not null || CheckContent))
+        {
+            throw new OptionException("--game-speed sets the speed of a run to play; a recorded run plays at its own speed, so it cannot be used with --replay, --verify or --check-content.");
+        }
+        if (GameSpeed is not null && Daily is not null)
+        {
+            throw new OptionException("--game-speed cannot be used with --daily: the daily run is always played at 100 %, alike for every player.");
         }
         if (Headless && Screenshot is not null)
         {

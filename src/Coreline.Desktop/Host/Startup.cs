@@ -73,7 +73,9 @@ internal static class Startup
 
     /// <summary>
     /// The highlight file to watch, read as an input file is: a regular UTF-8 file of at most
-    /// 32 MB. A time longer than any run can last is a command-line error naming its line.
+    /// 32 MB. A time longer than any run can last is a command-line error naming its line. The run's
+    /// game speed comes from the file beside it (<see cref="HighlightSpeed"/>); one that cannot be
+    /// used is named among the log's problems, and the replay plays at 100 %.
     /// </summary>
     public static ReplayLog LoadReplay(string path)
     {
@@ -81,6 +83,11 @@ internal static class Startup
         if (log.BeyondLongestRun is { } problem)
         {
             throw new OptionException($"Replay file '{path}' cannot be played: {problem}.");
+        }
+        log.Speed = HighlightSpeed.Read(path, log.LineCount, out string? speedProblem);
+        if (speedProblem is not null)
+        {
+            log.Problems.Add(speedProblem);
         }
         return log;
     }
@@ -215,6 +222,10 @@ internal static class Startup
         {
             start.Build(engine);
             return;
+        }
+        if (options.GameSpeed is int speed)
+        {
+            engine.Services.Get<GameState>().SpeedAsked = speed;
         }
         var run = options.ReplayFile is null ? null : LoadRunFile("Replay", options.ReplayFile, options);
         var replay = run is not null ? new ReplayLog { Run = run } : options.ReplayFile is null ? null : LoadReplay(options.ReplayFile);

@@ -34,6 +34,12 @@ public sealed class GameState
     /// <summary>The recorded run playing in the current stage.</summary>
     public ReplayPlayer? Replay;
 
+    /// <summary>
+    /// A game speed in percent that stands over the stored setting for the life of the engine: the
+    /// command line's, or the recorded speed of a run played again headless (<see cref="GameSpeed"/>).
+    /// </summary>
+    public int? SpeedAsked;
+
     /// <summary>The state of the current engine (made on first use).</summary>
     public static GameState Current => Engine.Current.Services.Get<GameState>();
 }

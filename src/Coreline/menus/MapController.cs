@@ -11,7 +11,8 @@ namespace Coreline.Menus;
 /// <summary>
 /// The map selector on the first page of the stage select scene: one map at a time with its name,
 /// picture (or the lock picture), background, best time, core preview and, while locked, the unlock
-/// condition. A vertical swipe on the first page steps to the next or previous map (once per frame
+/// condition. The best shown is the best at the game speed the next run plays at, marked with that
+/// speed below 100 % ("80 %"); it follows a change of the speed. A vertical swipe on the first page steps to the next or previous map (once per frame
 /// while the swipe lasts, so a held drag runs to the end of the list).
 /// </summary>
 public sealed class MapController : Behaviour
@@ -23,6 +24,7 @@ public sealed class MapController : Behaviour
 
     private MapInformation? currentMapInformation;
     private int mapIndex;
+    private int shownSpeed = Stage.GameSpeed.Full;
 
     public UiImage? backgroundImage;
     public UiImage? backgroundAfterImage;
@@ -32,6 +34,9 @@ public sealed class MapController : Behaviour
     public UiImage? mapRightUIdown;
     public Sprite? unlockSprite;
     public UiText? scoreText;
+
+    /// <summary>Under the best: the game speed it was taken at ("80 %"), empty at full speed and for a locked map.</summary>
+    public UiText? speedText;
 
     /// <summary>Today's best time of the map's daily run, beside the best.</summary>
     public UiText? dailyScoreText;
@@ -74,6 +79,10 @@ public sealed class MapController : Behaviour
 
     protected override void OnFrame()
     {
+        if (Stage.GameSpeed.Chosen(Engine) != shownSpeed)
+        {
+            MapInformationUpdate();
+        }
         if (StageSelectSceneManager.instance is { CurrentCanvasIndex: not 0 })
         {
             return;
@@ -151,9 +160,14 @@ public sealed class MapController : Behaviour
             mapRightUIup?.Object.SetActive(true);
             mapRightUIdown?.Object.SetActive(false);
         }
+        shownSpeed = Stage.GameSpeed.Chosen(Engine);
         if (scoreText is not null)
         {
-            scoreText.text = map.highScore.ToString("F2", CultureInfo.InvariantCulture);
+            scoreText.text = map.BestAt(shownSpeed).ToString("F2", CultureInfo.InvariantCulture);
+        }
+        if (speedText is not null)
+        {
+            speedText.text = map.isUnlock ? Stage.GameSpeed.Mark(shownSpeed) : "";
         }
         if (dailyScoreText is not null)
         {

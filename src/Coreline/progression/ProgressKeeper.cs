@@ -9,7 +9,7 @@ namespace Coreline.Progression;
 
 /// <summary>
 /// Keeps the player's progress between launches when the player asks for it (the "Keep progress"
-/// switch, off by default): the best times (and each day's best of the daily run), the unlocked maps, shapes and colours, the achievements
+/// switch, off by default): the best times (those taken at a slower game speed apart, and each day's best of the daily run), the unlocked maps, shapes and colours, the achievements
 /// and requirement counters, the chosen shape and colour, the language, and which hazard hints were shown. They go into one file in
 /// the data folder, written like the settings file (a fresh temporary file renamed over it; a damaged
 /// file is set aside with a warning). With the switch off nothing is saved or restored, and a launch
@@ -35,6 +35,8 @@ public sealed class ProgressKeeper : Behaviour
     private SettingsStore? _file;
     private GameManager? _manager;
     private string[] _bestKeys = Array.Empty<string>();
+    // Per map, the keys of the bests at the slower speeds, in the order of SlowSpeeds.
+    private string[][] _slowKeys = Array.Empty<string[]>();
     private string[] _mapKeys = Array.Empty<string>();
     private string[] _spriteKeys = Array.Empty<string>();
     private string[] _colorKeys = Array.Empty<string>();
@@ -44,6 +46,7 @@ public sealed class ProgressKeeper : Behaviour
     // What the file holds as last written, to see a change without building anything.
     private float[] _best = Array.Empty<float>();
     private int[] _daily = Array.Empty<int>();
+    private int[] _slow = Array.Empty<int>();
     private bool[] _maps = Array.Empty<bool>();
     private bool[] _sprites = Array.Empty<bool>();
     private bool[] _colors = Array.Empty<bool>();
@@ -146,10 +149,16 @@ public sealed class ProgressKeeper : Behaviour
         var data = manager.playerData;
         var character = data.characterSetting;
         _bestKeys = new string[maps.Length];
+        _slowKeys = new string[maps.Length][];
         _mapKeys = new string[maps.Length];
         for (int i = 0; i < maps.Length; i++)
         {
             _bestKeys[i] = "Best." + maps[i].mapName;
+            _slowKeys[i] = new string[SlowSpeeds.Length];
+            for (int j = 0; j < SlowSpeeds.Length; j++)
+            {
+                _slowKeys[i][j] = SlowBestKey(maps[i].mapName, SlowSpeeds[j]);
+            }
             _mapKeys[i] = "Open." + maps[i].mapName;
         }
         _spriteKeys = new string[character.CharacterSprites.Length];
@@ -176,6 +185,7 @@ public sealed class ProgressKeeper : Behaviour
         }
         _best = new float[maps.Length];
         _daily = new int[maps.Length];
+        _slow = new int[maps.Length];
         _maps = new bool[maps.Length];
         _sprites = new bool[_spriteKeys.Length];
         _colors = new bool[_colorKeys.Length];
@@ -202,6 +212,22 @@ public sealed class ProgressKeeper : Behaviour
             else if (best > maps[i].highScore)
             {
                 maps[i].highScore = best;
+            }
+            for (int j = 0; j < SlowSpeeds.Length; j++)
+            {
+                if (!file.HasKey(_slowKeys[i][j]))
+                {
+                    continue;
+                }
+                float slow = file.GetFloat(_slowKeys[i][j], 0f);
+                if (!IsPossibleBest(slow))
+                {
+                    tooLong ??= _slowKeys[i][j];
+                }
+                else
+                {
+                    maps[i].RaiseBest(SlowSpeeds[j], slow);
+                }
             }
             maps[i].isUnlock |= file.GetInt(_mapKeys[i], 0) == 1;
             foreach (var (date, daily) in DailyBests(file, maps[i].mapName))
@@ -282,6 +308,17 @@ public sealed class ProgressKeeper : Behaviour
         {
             float theirs = disk?.GetFloat(_bestKeys[i], 0f) ?? 0f;
             file.SetFloat(_bestKeys[i], IsPossibleBest(theirs) ? MathF.Max(maps[i].highScore, theirs) : maps[i].highScore);
+            for (int j = 0; j < SlowSpeeds.Length; j++)
+            {
+                string key = _slowKeys[i][j];
+                bool mine = maps[i].slowBests.TryGetValue(SlowSpeeds[j], out float best);
+                float their = disk?.GetFloat(key, 0f) ?? 0f;
+                bool theirsKept = disk?.HasKey(key) == true && IsPossibleBest(their);
+                if (mine || theirsKept)
+                {
+                    file.SetFloat(key, theirsKept ? MathF.Max(best, their) : best);
+                }
+            }
             file.SetInt(_mapKeys[i], Unlocked(maps[i].isUnlock, disk, _mapKeys[i]));
             foreach (var (date, best) in maps[i].dailyBests)
             {
@@ -316,6 +353,28 @@ public sealed class ProgressKeeper : Behaviour
         file.SetInt(HintsKey, (int)manager.HintsShown);
     }
 
+    /// <summary>The slower game speeds, whose bests are kept apart (percent).</summary>
+    private static readonly int[] SlowSpeeds = SlowerThanFull();
+
+    private static int[] SlowerThanFull()
+    {
+        var slower = new List<int>();
+        foreach (int speed in GameSpeed.Steps)
+        {
+            if (speed != GameSpeed.Full)
+            {
+                slower.Add(speed);
+            }
+        }
+        return slower.ToArray();
+    }
+
+    /// <summary>
+    /// The key of a map's best at a slower game speed: "Best.Cyberpunk.80". The best at full speed
+    /// keeps its key of old, "Best.Cyberpunk", so a file from before there were speeds reads as it did.
+    /// </summary>
+    private static string SlowBestKey(string map, int speed) => "Best." + map + "." + speed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The key of a map's best daily time of a day: "Daily.Cyberpunk.2027-01-05".</summary>
     private static string DailyKey(string map, string date) => "Daily." + map + "." + date;
 
@@ -343,6 +402,7 @@ public sealed class ProgressKeeper : Behaviour
         {
             _best[i] = maps[i].highScore;
             _daily[i] = maps[i].dailyVersion;
+            _slow[i] = maps[i].slowVersion;
             _maps[i] = maps[i].isUnlock;
         }
         var data = manager.playerData;
@@ -376,7 +436,7 @@ public sealed class ProgressKeeper : Behaviour
         var maps = manager.Maps;
         for (int i = 0; i < maps.Length; i++)
         {
-            if (_best[i] != maps[i].highScore || _maps[i] != maps[i].isUnlock || _daily[i] != maps[i].dailyVersion)
+            if (_best[i] != maps[i].highScore || _maps[i] != maps[i].isUnlock || _daily[i] != maps[i].dailyVersion || _slow[i] != maps[i].slowVersion)
             {
                 return true;
             }

@@ -20,6 +20,9 @@ public sealed class DeathUIController : Behaviour
     /// <summary>The map's best time, or the new-best line when the run beat it; it fades in with the screen.</summary>
     public UiText? bestText;
 
+    /// <summary>The game speed of a slowed run ("80 %") beside its time; empty at full speed. It fades in with the screen.</summary>
+    public UiText? speedText;
+
     public Color bestColor = new(0.784f, 0.839f, 0.941f, 1f);
     public Color newBestColor = new(1f, 0.820f, 0.400f, 1f);
 
@@ -59,6 +62,14 @@ public sealed class DeathUIController : Behaviour
         }
         bestText.text = isNewBest ? newBest : best;
         bestText.color = (isNewBest ? newBestColor : bestColor).WithAlpha(bestText.color.a);
+    }
+
+    public void SetSpeedText(string value)
+    {
+        if (speedText is not null)
+        {
+            speedText.text = value;
+        }
     }
 
     public void SetScoreText(string value)

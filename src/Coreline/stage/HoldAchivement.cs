@@ -8,6 +8,7 @@ namespace Coreline.Stage;
 /// Turns time spent in a stage into achievement progress: every minute of stage time it sets the
 /// counter <see cref="RequireCounters.Hold"/> of the stage to the whole minutes so far, and, while the
 /// core is untouched in this run, <see cref="RequireCounters.HoldUntouched"/> too. Counting goes on on the death screen until the scene is left.
+/// Only minutes at full speed count: a run at a slower game speed (<see cref="GameSpeed"/>) writes no counter, neither up nor down.
 /// </summary>
 public sealed class HoldAchivement : Behaviour
 {
@@ -57,7 +58,7 @@ public sealed class HoldAchivement : Behaviour
                 _hold = RequireCounters.Hold(_owner.stage);
                 _holdMaxHp = RequireCounters.HoldUntouched(_owner.stage);
             }
-            else
+            else if (StageManager.instance is not { Speed: < GameSpeed.Full })
             {
                 var requires = GameManager.instance.playerData.AchieveRequire;
                 requires.SetValueToRequire(_hold, _minutes);

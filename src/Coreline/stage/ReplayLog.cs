@@ -25,6 +25,12 @@ public sealed class ReplayLog
     /// <summary>The run file of the run, when there is one: the replay then plays its frames exactly.</summary>
     public RunFile? Run { get; set; }
 
+    /// <summary>
+    /// The game speed the run was played at, in percent (<see cref="GameSpeed"/>): the highlight file
+    /// does not hold it; the file beside it does (<see cref="HighlightSpeed"/>). A run file's own wins.
+    /// </summary>
+    public int Speed { get; set; } = GameSpeed.Full;
+
     /// <summary>Where the lines came from, for messages.</summary>
     public string Source { get; private set; } = "highlight";
 
@@ -33,6 +39,9 @@ public sealed class ReplayLog
     /// as "file:line: message", or null. No run wrote it: such a file is not played.
     /// </summary>
     public string? BeyondLongestRun { get; private set; }
+
+    /// <summary>The lines read, good or not (as the file's line count).</summary>
+    public int LineCount { get; private set; }
 
     /// <summary>The latest survival time of any line (0 for an empty log).</summary>
     public float LastTime { get; private set; }
@@ -52,7 +61,7 @@ public sealed class ReplayLog
     /// <summary>The lines of a run still in memory (the recorder's list), as the file would hold them.</summary>
     public static ReplayLog FromLines(ReadOnlySpan<string> lines, string source = "last run")
     {
-        var log = new ReplayLog { Source = source };
+        var log = new ReplayLog { Source = source, LineCount = lines.Length };
         var open = default(ReplaySteering);
         bool hasOpen = false;
         for (int i = 0; i < lines.Length; i++)

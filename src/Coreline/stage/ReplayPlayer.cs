@@ -386,7 +386,8 @@ public sealed class ReplayPlayer : Behaviour, IFrameSource
         {
             return frameTime;
         }
-        float real = (target - now) / scale;
+        // The host's frame, which the engine slows by the game speed.
+        float real = (target - now) / (scale * Engine.Time.Speed);
         // Within a thousandth of the usual frame the record stepped by it exactly. Further away, the
         // frames between are not on record and keep the usual length; but while keys were held in
         // the last frame, and so write a line every frame, a gap of a few frames is one long frame,

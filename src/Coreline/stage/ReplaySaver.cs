@@ -15,7 +15,8 @@ namespace Coreline.Stage;
 /// order mark, one line feed after each line. The file is written under a fresh name beside itself and
 /// then renamed over it, so a failure never leaves half a file and a link at a fixed name is never
 /// written through; a failure is logged once with the path and the game goes on. A run that keeps no
-/// data files (a tool or bot run without a data folder of its own) writes nothing.
+/// data files (a tool or bot run without a data folder of its own) writes nothing. Beside the file
+/// goes the run's game speed, which its lines do not hold (<see cref="HighlightSpeed"/>).
 /// </summary>
 public sealed class ReplaySaver : Behaviour
 {
@@ -51,18 +52,32 @@ public sealed class ReplaySaver : Behaviour
         Write(HighlightPath(Engine.DataDirectory, stageIndex));
     }
 
-    /// <summary>Writes every recorded line to <paramref name="path"/>, replacing the file; false (and one log line) on failure.</summary>
+    /// <summary>
+    /// Writes every recorded line to <paramref name="path"/>, replacing the file, and beside it the
+    /// run's game speed (<see cref="HighlightSpeed"/>); false (and one log line) on failure.
+    /// </summary>
     public bool Write(string path)
     {
         LastPath = path;
         try
         {
             PlayerFile.Replace(path, WriteLines);
-            return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             Engine.Log.Warning($"The highlight file could not be written to {path}: {exception.Message}");
+            return false;
+        }
+        string besides = HighlightSpeed.PathOf(path);
+        try
+        {
+            var speed = HighlightSpeed.Lines(GetComponent<StageManager>()?.Speed ?? GameSpeed.Full, replayInformation.Count);
+            PlayerFile.Replace(besides, stream => LineFileWriter.Write(stream, speed));
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Engine.Log.Warning($"The speed of the highlight file could not be written to {besides}: {exception.Message}");
             return false;
         }
     }

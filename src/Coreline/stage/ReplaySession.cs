@@ -135,9 +135,9 @@ public static class ReplaySession
         }
         var log = current.Log;
         BeginNow(engine, log, current.MapName);
-        // Enough frames for the whole log even in slow motion throughout, and the death after it.
+        // Enough frames for the whole log even in slow motion throughout at its game speed, and the death after it.
         float horizon = MathF.Min(seconds, log.LastTime + 10f);
-        long limit = log.Run is { } run ? run.Frames.Count + 600 : (long)(horizon / (frameTime * 0.1f)) + 600;
+        long limit = log.Run is { } run ? run.Frames.Count + 600 : (long)(horizon / (frameTime * 0.1f * GameSpeed.Factor(log.Speed))) + 600;
         return new ReplaySeek(engine, seconds, frameTime, limit, idle);
     }
 }

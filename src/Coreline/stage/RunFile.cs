@@ -18,9 +18,9 @@ public readonly record struct RunFrame(float Delta, InputFrame Input);
 /// the stage began (<see cref="SceneLoadPoint"/>), the streaks carried in from earlier runs, the
 /// settings that change play, then every frame's real time and input, and the run's end.
 /// <para>
-/// The text: a first line "coreline-run 1" (the format and its version), then "version", "map",
+/// The text: a first line "coreline-run 2" (the format and its version), then "version", "map",
 /// "start" (seed, samples drawn, time scale and both clocks), "input" (the input before the first
-/// frame), "streaks", "daily" (the date, for an attempt at the daily run) and any "setting" lines; then "frames" and a line per frame holding only what
+/// frame), "streaks", "speed" (the game speed in percent; a file of format 1 has none and was played at 100 %), "daily" (the date, for an attempt at the daily run) and any "setting" lines; then "frames" and a line per frame holding only what
 /// changed from the frame before ("t" real time, "p" pointer, "b" buttons, "k" keys, "g" pad
 /// buttons, "s" stick, "x" extra presses, which belong to their frame alone), where "=N" stands for N frames
 /// like the one before (the frame that left the stage is not among them); last "marks" (<see cref="RunTrace"/>), "end" (the survival time and the
@@ -30,7 +30,7 @@ public readonly record struct RunFrame(float Delta, InputFrame Input);
 public sealed class RunFile
 {
     public const string Magic = "coreline-run";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>The most frames a run file may hold: six hours at 240 frames a second.</summary>
     public const long MaxFrames = 6L * 3600 * 240;
@@ -48,6 +48,9 @@ public sealed class RunFile
     public int DefenceStreak { get; init; }
     public bool MaxHp { get; init; }
 
+    /// <summary>The game speed the run was played at, in percent (<see cref="GameSpeed"/>).</summary>
+    public int Speed { get; init; } = GameSpeed.Full;
+
     /// <summary>The date of the daily run this was an attempt at, or null for a run of the player's own.</summary>
     public string? Daily { get; init; }
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = Array.Empty<KeyValuePair<string, string>>();
@@ -63,7 +66,7 @@ public sealed class RunFile
 
     /// <summary>The header lines, up to and including "frames".</summary>
     public static List<string> Header(string version, string map, SceneLoadPoint start, int normalStreak, int defenceStreak, bool maxHp,
-        IEnumerable<KeyValuePair<string, string>> settings, string? daily = null)
+        int speed, IEnumerable<KeyValuePair<string, string>> settings, string? daily = null)
     {
         var lines = new List<string>
         {
@@ -73,6 +76,7 @@ public sealed class RunFile
             string.Create(CultureInfo.InvariantCulture, $"start {start.Seed} {start.RandomSamples} {Hex(start.TimeScale)} {Hex(start.ScaledClock)} {Hex(start.RealClock)}"),
             "input " + FrameText(default, start.Input, deltaChanged: false, 0f, full: true),
             string.Create(CultureInfo.InvariantCulture, $"streaks {normalStreak} {defenceStreak} {(maxHp ? 1 : 0)}"),
+            "speed " + speed.ToString(CultureInfo.InvariantCulture),
         };
         if (daily is not null)
         {
@@ -231,6 +235,15 @@ public sealed class RunFile
         int normal = reader.Int(streaks[0]);
         int defence = reader.Int(streaks[1]);
         bool maxHp = streaks[2] switch { "1" => true, "0" => false, _ => throw reader.Fail("the last streak must be 0 or 1") };
+        int speed = GameSpeed.Full;
+        if (format >= 2)
+        {
+            speed = reader.Int(reader.Words("speed", 1)[0]);
+            if (!GameSpeed.IsStep(speed))
+            {
+                throw reader.Fail($"the speed must be one of {GameSpeed.StepList}, not {speed}");
+            }
+        }
         var settings = new List<KeyValuePair<string, string>>();
         string line = reader.Next("the frames");
         string? daily = null;
@@ -357,6 +370,7 @@ public sealed class RunFile
             NormalStreak = normal,
             DefenceStreak = defence,
             MaxHp = maxHp,
+            Speed = speed,
             Daily = daily,
             Settings = settings,
             Frames = frames,

@@ -34,6 +34,7 @@ public sealed class RunRecorder : Behaviour
     private SceneLoadPoint _start;
     private string _map = string.Empty;
     private string? _daily;
+    private int _speed = GameSpeed.Full;
     private string? _alsoAt;
     // The ship's place at the end of each frame of a daily attempt: the ghost a later attempt races.
     private readonly List<System.Numerics.Vector2> _path = new();
@@ -51,7 +52,7 @@ public sealed class RunRecorder : Behaviour
     /// <summary>The whole file as it would be written now.</summary>
     public List<string> Lines()
     {
-        var lines = RunFile.Header(GameVersion.Release ?? RunFile.DevelopmentVersion, _map, _start, _streaks.Normal, _streaks.Defence, _streaks.MaxHp, _settings, _daily);
+        var lines = RunFile.Header(GameVersion.Release ?? RunFile.DevelopmentVersion, _map, _start, _streaks.Normal, _streaks.Defence, _streaks.MaxHp, _speed, _settings, _daily);
         lines.AddRange(_lines);
         if (_repeat > 0)
         {
@@ -76,6 +77,7 @@ public sealed class RunRecorder : Behaviour
         _map = Engine.Scenes.ActiveSceneName ?? string.Empty;
         _start = Engine.Scenes.LoadPoint;
         _daily = DailyRun.Current(Engine)?.Date;
+        _speed = GetComponent<StageManager>()?.Speed ?? GameSpeed.Full;
         _streaks = (NormalNode.DefenseStreak, DefenceNode.DefenseStreak, HoldAchivement.IsMaxHp);
         _onFrame = Record;
         Engine.FrameAdvanced += _onFrame;

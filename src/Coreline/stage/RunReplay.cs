@@ -7,7 +7,7 @@ namespace Coreline.Stage;
 
 /// <summary>
 /// Plays a run file again: a fresh engine is put back where the stage began (the random stream,
-/// the clocks, the streaks and the settings that change play), the map's stage is built, and each
+/// the clocks, the streaks, the game speed and the settings that change play), the map's stage is built, and each
 /// recorded frame is stepped with its own real time and input. The game is deterministic, so the
 /// run plays again exactly, whatever steered it; the survival time and the frames of the hits are
 /// noted as the run's were, and <see cref="MismatchFrame"/> says where the two part.
@@ -52,6 +52,8 @@ public sealed class RunReplay
         NormalNode.DefenseStreak = file.NormalStreak;
         DefenceNode.DefenseStreak = file.DefenceStreak;
         HoldAchivement.IsMaxHp = file.MaxHp;
+        // The run plays at its own speed, whatever this engine's settings say.
+        engine.Services.Get<Frame.GameState>().SpeedAsked = file.Speed;
         foreach (var (key, value) in file.Settings)
         {
             engine.Settings.SetString(key, value);

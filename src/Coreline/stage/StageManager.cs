@@ -62,11 +62,17 @@ public sealed class StageManager : Behaviour
     /// <summary>True when the replay plays the run's own frames from its run file (the patterns then run as in the run).</summary>
     public bool IsRunReplay { get; private set; }
 
+    /// <summary>The game speed this run plays at, in percent (<see cref="GameSpeed"/>); its best is a best of that speed.</summary>
+    public int Speed { get; private set; } = GameSpeed.Full;
+
     protected override void OnCreate()
     {
         if (Engine.Services.Find<StageManager>() is null)
         {
             Engine.Services.Set(this);
+            // The whole run plays at its speed from its first frame; leaving the stage ends it.
+            Speed = GameSpeed.ForStage(Engine);
+            Engine.Time.Speed = GameSpeed.Factor(Speed);
         }
         cameraFlash = GetComponent<CameraFlash>();
         cameraShake = GetComponent<CameraShake>();
@@ -139,6 +145,10 @@ public sealed class StageManager : Behaviour
         {
             Engine.Services.Set<StageManager>(null);
         }
+        if (Speed != GameSpeed.Full)
+        {
+            Engine.Time.Speed = 1f;
+        }
     }
 
     // Once the core is dead the screen stays calm: hazards that are still running may finish, but
@@ -204,7 +214,7 @@ public sealed class StageManager : Behaviour
         {
             sound.PullSound(music);
         }
-        bestBefore = GameManager.instance.MapInformation?.highScore ?? 0f;
+        bestBefore = GameManager.instance.MapInformation?.BestAt(Speed) ?? 0f;
         RaiseBest();
         hpBarFrame?.Object.SetActive(false);
         hpBarImage?.Object.SetActive(false);
@@ -234,6 +244,10 @@ public sealed class StageManager : Behaviour
         var log = IsReplay && ReplaySession.Current is { } player
             ? player.Log
             : ReplayLog.FromLines(replaySaver is null ? Array.Empty<string>() : replaySaver.replayInformation.ToArray());
+        if (!IsReplay)
+        {
+            log.Speed = Speed;
+        }
         if (!IsReplay && GetComponent<RunRecorder>() is { } recorder)
         {
             // The run's frames as the recorder holds them: the replay plays them exactly.
@@ -269,10 +283,8 @@ public sealed class StageManager : Behaviour
             }
             return;
         }
-        if (scoreManager.TimeScore > map.highScore)
-        {
-            map.highScore = scoreManager.TimeScore;
-        }
+        // A time taken at a slower speed is a best of that speed only.
+        map.RaiseBest(Speed, scoreManager.TimeScore);
     }
 
     /// <summary>
@@ -337,11 +349,15 @@ public sealed class StageManager : Behaviour
             var screen = _stage.deathUIController;
             float time = _stage.scoreManager?.TimeScore ?? 0f;
             screen?.SetScoreText(time.ToString("F2", CultureInfo.InvariantCulture));
-            float best = GameManager.instance.MapInformation?.highScore ?? time;
+            // A slowed run is marked with its speed, beside its time and on its best of that speed.
+            string mark = GameSpeed.Mark(_stage.Speed);
+            screen?.SetSpeedText(mark);
+            string besides = mark.Length == 0 ? "" : " · " + mark;
+            float best = GameManager.instance.MapInformation?.BestAt(_stage.Speed) ?? time;
             var manager = GameManager.instance;
             screen?.SetBestText(
-                manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture),
-                manager.Text(LanguageKeys.NewBest),
+                manager.Text(LanguageKeys.Best) + " " + best.ToString("F2", CultureInfo.InvariantCulture) + besides,
+                manager.Text(LanguageKeys.NewBest) + besides,
                 // A replay sets no best: its death screen shows the map's best as it stands.
                 time > _stage.bestBefore && !_stage.IsReplay);
             screen?.UICanvasOn();

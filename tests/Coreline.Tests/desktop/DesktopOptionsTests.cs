@@ -41,6 +41,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal(3, DesktopOptions.Parse(new[] { "--bot", "3", "--scene", "Flame" }).Bot);
         Assert.Equal(90, DesktopOptions.Parse(new[] { "--fps", "90" }).Fps);
         Assert.Equal(144, DesktopOptions.Parse(new[] { "--fixed-rate", "144" }).FixedRate);
+        Assert.Equal(70, DesktopOptions.Parse(new[] { "--game-speed", "70", "--scene", "Flame" }).GameSpeed);
+        Assert.Null(DesktopOptions.Parse(new[] { "--headless" }).GameSpeed);
     }
 
     [Theory]
@@ -93,6 +95,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--seed needs a whole number from -2147483648 to 2147483647, not -3000000000.", "--seed", "-3000000000")]
     [InlineData("--draw-full= needs saving names (background, copy, fold, faint, cells), not 'folds'", "--draw-full=fold,folds")]
     [InlineData("--draw-full= needs saving names (background, copy, fold, faint, cells), not ''", "--draw-full=")]
+    [InlineData("--game-speed needs one of 100, 90, 80, 70 (percent), not '75'", "--game-speed", "75")]
+    [InlineData("--game-speed needs one of 100, 90, 80, 70 (percent), not '80%'", "--game-speed", "80%")]
+    [InlineData("--game-speed sets the speed of a run to play; a recorded run plays at its own speed", "--game-speed", "80", "--replay", "h.txt")]
+    [InlineData("--game-speed cannot be used with --daily: the daily run is always played at 100 %", "--game-speed", "90", "--daily", "2027-01-05")]
     public void Bad_command_lines_are_refused_with_a_message_that_says_why(string message, params string[] args)
     {
         var error = Assert.Throws<OptionException>(() => DesktopOptions.Parse(args));

@@ -137,6 +137,66 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Equal(File.ReadAllText(file), File.ReadAllText(Highlight));
     }
 
+    [Fact]
+    public void A_slowed_run_replays_from_its_highlight_file_at_the_speed_kept_beside_it()
+    {
+        var run = Play(Options("--scene", "Cyberpunk", "--seed", "4", "--game-speed", "80", "--input", KeyScript(4, 12000)));
+        Assert.StartsWith("run Cyberpunk ", run.Line);
+        Assert.NotEmpty(run.HitFrames);
+        string file = Path.Combine(_root, "slowed.txt");
+        File.Copy(Highlight, file);
+        File.Copy(HighlightSpeed.PathOf(Highlight), HighlightSpeed.PathOf(file));
+
+        var replay = Play(Options("--replay", file, "--seed", "104"));
+
+        // The same hits in the same frames of the wall clock: the replay ran at 80 % too.
+        Assert.Equal("replay" + run.Line["run".Length..], replay.Line);
+        Assert.Equal(run.HitFrames, replay.HitFrames);
+        Assert.Null(replay.ApproximateFrom);
+
+        // The highlight file alone plays at 100 %: the same run seen faster, its hits in earlier frames.
+        File.Delete(HighlightSpeed.PathOf(file));
+        var alone = Play(Options("--replay", file, "--seed", "104"));
+        Assert.Equal(run.HitFrames.Count, alone.HitFrames.Count);
+        Assert.True(alone.HitFrames[^1] < run.HitFrames[^1] * 0.9, $"hit at frame {alone.HitFrames[^1]}, the run's at {run.HitFrames[^1]}");
+    }
+
+    [Fact]
+    public void The_speed_beside_a_highlight_file_is_used_only_when_it_is_that_file_s()
+    {
+        string highlight = Path.Combine(_root, "h.txt");
+        string beside = HighlightSpeed.PathOf(highlight);
+        Assert.Equal(Path.Combine(_root, "h.speed.txt"), beside);
+        Assert.Equal(GameSpeed.Full, HighlightSpeed.Read(highlight, 40, out string? problem));
+        Assert.Null(problem);
+        var cases = new (string Text, int Speed, string? Problem)[]
+        {
+            ("coreline-speed 1\nspeed 70\nlines 40\n", 70, null),
+            ("coreline-speed 1\r\nspeed 90\r\nlines 40\r\n", 90, null),
+            ("coreline-speed 1\nspeed 70\nlines 41\n", 100, ":3: it is of a highlight file of 41 lines, not of this one of 40"),
+            ("coreline-speed 1\nspeed 75\nlines 40\n", 100, ":2: the speed must be one of 100, 90, 80, 70, not 75"),
+            ("coreline-speed 1\nlines 40\n", 100, ":2: expected 'speed N'"),
+            ("speed 70\n", 100, ":1: not a speed file"),
+        };
+        foreach (var (text, speed, expected) in cases)
+        {
+            File.WriteAllText(beside, text);
+            Assert.Equal(speed, HighlightSpeed.Read(highlight, 40, out problem));
+            if (expected is null)
+            {
+                Assert.Null(problem);
+            }
+            else
+            {
+                Assert.StartsWith(beside + expected, problem);
+            }
+        }
+        File.Delete(beside);
+        Directory.CreateDirectory(beside);
+        Assert.Equal(GameSpeed.Full, HighlightSpeed.Read(highlight, 40, out problem));
+        Assert.Contains("it is a directory", problem);
+    }
+
     [Theory]
     // One-frame taps of W, the keys let go in between (the case the issue shrank to).
     [InlineData("1 640 360 0 -\n909 640 360 0 W\n910 640 360 0 -\n1023 640 360 0 W\n1024 640 360 0 -\n")]

@@ -80,7 +80,7 @@ public sealed class RunFileTests : IDisposable
         }
     }
 
-    private RunFile Record(string map, int seed, float frameTime, int frames, (string Key, string Value)? setting = null, Func<InputFrame, InputFrame>? hands = null)
+    private RunFile Record(string map, int seed, float frameTime, int frames, (string Key, string Value)? setting = null, Func<InputFrame, InputFrame>? hands = null, int speed = GameSpeed.Full)
     {
         var options = new EngineOptions { Seed = seed, InMemorySettings = true, DataDir = Path.Combine(_root, "data") };
         using (var host = new HeadlessHost(options))
@@ -89,6 +89,7 @@ public sealed class RunFileTests : IDisposable
             {
                 host.Engine.Settings.SetString(key, value);
             }
+            host.Engine.Settings.SetInt(GameSpeed.SettingKey, speed);
             host.Engine.Scenes.LoadSceneNow(map);
             foreach (var input in Player(seed, frames))
             {
@@ -176,6 +177,28 @@ public sealed class RunFileTests : IDisposable
         Assert.NotNull(Replay(without).MismatchFrame());
     }
 
+    [Fact]
+    public void A_slowed_run_replays_from_its_run_file_at_its_speed_and_a_file_of_format_1_reads_as_100_percent()
+    {
+        var file = Record("Flame", 15, 1f / 60, 60 * 90, speed: 70);
+        Assert.Equal(70, file.Speed);
+        Assert.NotEmpty(file.Hits);
+        Assert.Contains("\nspeed 70\n", File.ReadAllText(RunPath), StringComparison.Ordinal);
+
+        // The replaying engine's own setting says nothing: the run plays at its recorded speed.
+        var replay = Replay(file);
+        Assert.Null(replay.MismatchFrame());
+        Assert.Equal(file.Hits, replay.Hits);
+        Assert.Equal(file.EndTime, replay.Time);
+
+        // The same frames in a file of the first format, which had no speed, play at 100 %: not this run.
+        var lines = File.ReadAllLines(RunPath).Where(l => !l.StartsWith("speed ", StringComparison.Ordinal)).ToArray();
+        lines[0] = RunFile.Magic + " 1";
+        var old = RunFile.Parse(string.Join("\n", lines) + "\n", "old.txt");
+        Assert.Equal(GameSpeed.Full, old.Speed);
+        Assert.NotNull(Replay(old).MismatchFrame());
+    }
+
     [Theory]
     [InlineData("Cyberpunk", 3, 60)]
     [InlineData("Cyberpunk", 4, 144)]
@@ -196,13 +219,15 @@ public sealed class RunFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Cyberpunk", 11, 60)]
-    [InlineData("Flame", 13, 144)]
-    public void The_death_screen_s_replay_plays_the_run_s_own_frames_to_its_time_and_hits_and_a_seek_does_too(string map, int seed, int hertz)
+    [InlineData("Cyberpunk", 11, 60, 100)]
+    [InlineData("Flame", 13, 144, 100)]
+    [InlineData("Cyberpunk", 16, 60, 80)]
+    public void The_death_screen_s_replay_plays_the_run_s_own_frames_to_its_time_and_hits_and_a_seek_does_too(string map, int seed, int hertz, int speed)
     {
         float frameTime = 1f / hertz;
         var options = new EngineOptions { Seed = seed, InMemorySettings = true, DataDir = Path.Combine(_root, "data") };
         using var host = new HeadlessHost(options);
+        host.Engine.Settings.SetInt(GameSpeed.SettingKey, speed);
         host.Engine.Scenes.LoadSceneNow(map);
         var hits = new List<float>();
         float hp = float.NaN;
@@ -227,9 +252,12 @@ public sealed class RunFileTests : IDisposable
         host.Input = new InputFrame { Pointer = new Vector2(640, 360) };
         host.Run(30, frameTime);
 
+        // The replay plays at the run's speed, whatever the setting says by then.
+        host.Engine.Settings.SetInt(GameSpeed.SettingKey, speed == 100 ? 70 : 100);
         StageManager.instance.Replay();
         host.Step(frameTime);
         var player = Assert.IsType<ReplayPlayer>(ReplaySession.Current);
+        Assert.Equal(GameSpeed.Factor(speed), host.Engine.Time.Speed);
         for (int i = 0; i < hertz * 700 && !player.IsFinished; i++)
         {
             host.Step(player.NextFrameTime(frameTime));
@@ -339,7 +367,9 @@ public sealed class RunFileTests : IDisposable
         var cases = new (string Name, string Text, string[] Args, string Reason)[]
         {
             ("cut", good[..(good.Length / 2)], Array.Empty<string>(), "cut short"),
-            ("newer", good.Replace("coreline-run 1\n", "coreline-run 2\n"), Array.Empty<string>(), "newer format (2)"),
+            ("newer", good.Replace($"{RunFile.Magic} {RunFile.FormatVersion}\n", $"{RunFile.Magic} {RunFile.FormatVersion + 1}\n"), Array.Empty<string>(), $"newer format ({RunFile.FormatVersion + 1})"),
+            ("speed", good.Replace("\nspeed 100\n", "\nspeed 75\n"), Array.Empty<string>(), "line 7: the speed must be one of 100, 90, 80, 70, not 75"),
+            ("no speed", good.Replace("\nspeed 100\n", "\n"), Array.Empty<string>(), "line 7: expected 'speed'"),
             ("version", good.Replace("version development\n", "version 0.1.0\n"), Array.Empty<string>(), "recorded by Coreline 0.1.0"),
             ("map", good, new[] { "--scene", "Flame" }, "a run on Cyberpunk, not on Flame"),
             ("damaged", good.Replace("\nframes\n", "\nframes\nq1\n"), Array.Empty<string>(), "'q1' is not a frame's field"),

@@ -88,6 +88,23 @@ public sealed class EnduranceTests : IDisposable
     }
 
     [Fact]
+    public void A_run_at_a_slower_game_speed_counts_no_minute_neither_up_nor_down()
+    {
+        Visit(61);
+        Assert.Equal($"{Hold}=1@60.0 {HoldMaxHp}=1@60.0", Writes());
+        // Minutes of an earlier, longer run at full speed stand; a slowed run must not lower them either.
+        GameManager.instance.playerData.AchieveRequire.achieveRequires.First(r => r.RequireName == Hold).Amount = 3;
+
+        _host.Engine.Settings.SetInt(GameSpeed.SettingKey, 80);
+        Visit(150);
+
+        Assert.Equal(0.8f, _host.Engine.Time.Speed);
+        Assert.Empty(_writes);
+        Assert.Equal(3, Counter(Hold));
+        Assert.Equal(1, Counter(HoldMaxHp));
+    }
+
+    [Fact]
     public void Damage_before_the_first_minute_keeps_the_no_damage_counter_unwritten()
     {
         Visit(190, script: new (double, Action)[] { (30, Damage), (120, Damage) });

@@ -86,8 +86,9 @@ public sealed class ReplayRecorderTests : IDisposable
         _host.Run(5);
         LeaveTheStage();
         Assert.Empty(File.ReadAllBytes(HighlightFile));
-        // The run file is written beside it.
-        Assert.Equal(new[] { "Highlight_00.txt", "Run_00.txt" }, Directory.GetFiles(Path.GetDirectoryName(HighlightFile)!).Select(Path.GetFileName).Order());
+        // The run file is written beside it, and the run's game speed, which its lines do not hold.
+        Assert.Equal(new[] { "Highlight_00.speed.txt", "Highlight_00.txt", "Run_00.txt" }, Directory.GetFiles(Path.GetDirectoryName(HighlightFile)!).Select(Path.GetFileName).Order());
+        Assert.Equal("coreline-speed 1\nspeed 100\nlines 0\n", File.ReadAllText(HighlightSpeed.PathOf(HighlightFile)));
     }
 
     [Fact]
