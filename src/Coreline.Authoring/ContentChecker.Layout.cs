@@ -2,6 +2,7 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Numerics;
+using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Content;
 using Coreline.Platform.Drawing;
@@ -213,26 +214,42 @@ public sealed partial class ContentChecker
             var seen = new HashSet<(string, string, int)>();
             foreach (var text in texts)
             {
-                if (!seen.Add((text.Text, text.File, text.Line)))
+                if (seen.Add((text.Text, text.File, text.Line)))
                 {
-                    continue;
-                }
-                float width = TextWidths.Width(text.Text, fontSize);
-                if (width > box.X + Slack)
-                {
-                    Error(text.File, text.Line, string.Create(CultureInfo.InvariantCulture,
-                        $"text too wide: '{TextWidths.Quote(text.Text)}' is {width:0.##} wide at font size {fontSize:0.##}; the box of {entry.Path} ({entry.PlacedFile}:{entry.PlacedLine}) is {box.X:0.##}"));
-                }
-                else if (TextWidths.Height(text.Text, fontSize) > box.Y * 1.25f + Slack)
-                {
-                    Error(text.File, text.Line, string.Create(CultureInfo.InvariantCulture,
-                        $"text too tall: '{TextWidths.Quote(text.Text)}' takes {TextWidths.Height(text.Text, fontSize):0.##} at font size {fontSize:0.##}; the box of {entry.Path} ({entry.PlacedFile}:{entry.PlacedLine}) is {box.Y:0.##} high"));
+                    CheckFit(entry, text, fontSize, box);
                 }
             }
         }
     }
 
-    /// <summary>A tip of two keys shows them on two lines: together they must fit the box's height.</summary>
+    /// <summary>
+    /// A text must fit its box at every text size the player can choose, broken into lines as the
+    /// window breaks it: no word wider than the box, and the lines no taller than the box allows.
+    /// Only the smallest size it does not fit at is reported (it fits at none above).
+    /// </summary>
+    private void CheckFit(PlanEntry entry, BoxText text, float fontSize, Vector2 box)
+    {
+        foreach (int percent in TextSize.Percents)
+        {
+            float size = fontSize * percent / 100f;
+            var fit = TextWidths.Fit(text.Text, size, box.X);
+            if (fit.Widest > box.X + Slack)
+            {
+                Error(text.File, text.Line, string.Create(CultureInfo.InvariantCulture,
+                    $"text too wide: '{TextWidths.Quote(text.Text)}' is {fit.Widest:0.##} wide at font size {size:0.##} (text size {percent}%); the box of {entry.Path} ({entry.PlacedFile}:{entry.PlacedLine}) is {box.X:0.##}"));
+                return;
+            }
+            if (fit.Height > box.Y * TextLines.HeightAllowance + Slack)
+            {
+                string what = fit.Lines > TextWidths.LineCount(text.Text) ? "text too wide" : "text too tall";
+                Error(text.File, text.Line, string.Create(CultureInfo.InvariantCulture,
+                    $"{what}: '{TextWidths.Quote(text.Text)}' takes {fit.Lines} line(s), {fit.Height:0.##} high, at font size {size:0.##} (text size {percent}%) in the width {box.X:0.##} of {entry.Path} ({entry.PlacedFile}:{entry.PlacedLine}); the box is {box.Y:0.##} high"));
+                return;
+            }
+        }
+    }
+
+    /// <summary>A tip of two keys shows them on two lines: together they must fit the box's height at every text size.</summary>
     private void CheckHeight(PlanEntry entry, LanguageTable table, List<BoxText> shown, float fontSize, Vector2 box)
     {
         if (shown.Count < 2)
@@ -240,11 +257,16 @@ public sealed partial class ContentChecker
             return;
         }
         string joined = shown[^2].Text + "\n" + shown[^1].Text;
-        float height = TextWidths.Height(joined, fontSize);
-        if (height > box.Y * 1.25f + Slack)
+        foreach (int percent in TextSize.Percents)
         {
-            Error(entry.PlacedFile, entry.PlacedLine, string.Create(CultureInfo.InvariantCulture,
-                $"text too tall: the two lines of {entry.Path} in {table.File} take {height:0.##} at font size {fontSize:0.##}; the box is {box.Y:0.##} high"));
+            float size = fontSize * percent / 100f;
+            var fit = TextWidths.Fit(joined, size, box.X);
+            if (fit.Height > box.Y * TextLines.HeightAllowance + Slack)
+            {
+                Error(entry.PlacedFile, entry.PlacedLine, string.Create(CultureInfo.InvariantCulture,
+                    $"text too tall: the two lines of {entry.Path} in {table.File} take {fit.Lines} line(s), {fit.Height:0.##} high, at font size {size:0.##} (text size {percent}%); the box is {box.Y:0.##} high"));
+                return;
+            }
         }
     }
 

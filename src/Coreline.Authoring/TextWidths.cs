@@ -1,4 +1,7 @@
 using System;
+using System.Collections.Generic;
+using System.Runtime.InteropServices;
+using Coreline.Platform.Drawing;
 
 namespace Coreline.Authoring;
 
@@ -88,6 +91,51 @@ public static class TextWidths
             }
         }
         return (lines - 1) * fontSize * LineSpacing + fontSize;
+    }
+
+    /// <summary>How a text lies in a box: its lines' count, the widest line and the block's height.</summary>
+    public readonly record struct Layout(int Lines, float Widest, float Height);
+
+    /// <summary>
+    /// <paramref name="text"/> at <paramref name="fontSize"/> broken into lines as the window breaks it
+    /// in a box <paramref name="boxWidth"/> wide (at line breaks, and at spaces where a line would be
+    /// wider than the box).
+    /// </summary>
+    public static Layout Fit(string text, float fontSize, float boxWidth)
+    {
+        var codepoints = new List<int>(text.Length);
+        var advances = new List<float>(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\r')
+            {
+                continue;
+            }
+            codepoints.Add(rune.Value);
+            advances.Add(rune.Value == '\n' ? 0f : Advance(rune.Value) * fontSize / LoadSize);
+        }
+        var lines = new List<TextLines.Line>();
+        TextLines.Break(CollectionsMarshal.AsSpan(codepoints), CollectionsMarshal.AsSpan(advances), boxWidth, lines);
+        float widest = 0f;
+        foreach (var line in lines)
+        {
+            widest = MathF.Max(widest, line.Width);
+        }
+        return new Layout(lines.Count, widest, TextLines.Height(lines.Count, fontSize));
+    }
+
+    /// <summary>The lines of <paramref name="text"/> as written, before any is broken to fit a box.</summary>
+    public static int LineCount(string text)
+    {
+        int lines = 1;
+        foreach (char c in text)
+        {
+            if (c == '\n')
+            {
+                lines++;
+            }
+        }
+        return lines;
     }
 
     /// <summary>A line of text for a message: cut at 40 characters.</summary>

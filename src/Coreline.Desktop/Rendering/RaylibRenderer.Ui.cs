@@ -213,17 +213,20 @@ internal sealed partial class RaylibRenderer
             run = new TextRun();
             _texts.Add(text, run);
         }
-        if (!run.IsFrom(text))
-        {
-            run.Set(text, chars, _fonts);
-        }
         var (layoutCenter, layoutSize) = text.Layout();
         var center = LayoutPoint(layoutCenter, world);
         var box = new Vector2(MathF.Abs(layoutSize.X), MathF.Abs(layoutSize.Y));
-        float size = world ? text.fontSize : text.fontSize * UiElement.CanvasScale(text.Engine.Screen);
+        // The one place the player's text size is applied: every UI text draws at its drawn size,
+        // broken at spaces to the width of its box.
+        float size = text.DrawnFontSize();
         if (!(size > 0f))
         {
             return;
+        }
+        float wrapWidth = box.X > 0f ? box.X * _fonts.Font.BaseSize / size : float.PositiveInfinity;
+        if (!run.IsFrom(text, wrapWidth))
+        {
+            run.Set(text, chars, _fonts, wrapWidth);
         }
         var color = RlConvert.Color(text.color);
         _painter.Use(_fonts.Font.Texture.Id);

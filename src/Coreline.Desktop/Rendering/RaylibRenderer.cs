@@ -78,6 +78,7 @@ internal sealed partial class RaylibRenderer : IDisposable
     {
         _drawn.Frames++;
         _screenHeight = height;
+        _textScale = engine.Screen.TextScale;
         // Mirrored sprites (negative scale, flips) turn their quads over; nothing here has a back face.
         Rlgl.DisableBackfaceCulling();
         var camera = engine.MainCamera;

@@ -1,55 +1,75 @@
 using System;
+using System.Collections.Generic;
 using System.Text;
 using Coreline.Platform.Drawing;
 
 namespace Coreline.Desktop.Text;
 
 /// <summary>
-/// A text broken into lines of glyph indices with their widths at the font's base size. The renderer
-/// keeps one per UI text and makes it again only when the text's string changes, so drawing an
-/// unchanged text allocates nothing.
+/// A text broken into lines of glyph indices with their widths at the font's base size: at its line
+/// breaks and, where a box width is given, at spaces so that no line is wider than the box
+/// (<see cref="TextLines"/>). The renderer keeps one per UI text and makes it again only when the
+/// text's string or the width it wraps at changes, so drawing an unchanged text allocates nothing.
 /// </summary>
 internal sealed class TextRun
 {
     private int[] _glyphs = Array.Empty<int>();
-    private int[] _lineStart = new int[4];
-    private int[] _lineLength = new int[4];
-    private float[] _lineWidth = new float[4];
+    private int[] _codepoints = Array.Empty<int>();
+    private float[] _advances = Array.Empty<float>();
+    private readonly List<TextLines.Line> _lines = new(4);
 
-    // What the run was made from: the text's string (compared by reference) and its buffer's version.
+    // What the run was made from: the text's string (compared by reference), its buffer's version and the wrap width.
     private string? _source;
     private int _version;
     private bool _fromBuffer;
+    private float _wrapWidth = float.PositiveInfinity;
 
-    public int LineCount { get; private set; }
+    public int LineCount => _lines.Count;
 
     public ReadOnlySpan<int> Glyphs => _glyphs;
 
-    public int LineStart(int line) => _lineStart[line];
+    public int LineStart(int line) => _lines[line].Start;
 
-    public int LineLength(int line) => _lineLength[line];
+    public int LineLength(int line) => _lines[line].Length;
 
     /// <summary>Width of a line in pixels of the font's base size.</summary>
-    public float LineWidth(int line) => _lineWidth[line];
+    public float LineWidth(int line) => _lines[line].Width;
 
-    /// <summary>True when <paramref name="text"/> shows what this run was made from.</summary>
-    public bool IsFrom(UiText text) =>
-        ReferenceEquals(_source, text.text) && _fromBuffer == text.ShowsBuffer && (!_fromBuffer || _version == text.Version);
+    /// <summary>The width of the widest line, in pixels of the font's base size.</summary>
+    public float Widest
+    {
+        get
+        {
+            float widest = 0f;
+            foreach (var line in _lines)
+            {
+                widest = MathF.Max(widest, line.Width);
+            }
+            return widest;
+        }
+    }
 
-    /// <summary>Makes the run of <paramref name="text"/>'s characters <paramref name="chars"/>.</summary>
-    public void Set(UiText text, ReadOnlySpan<char> chars, FontSet font)
+    /// <summary>True when <paramref name="text"/> shows what this run was made from, wrapped at <paramref name="wrapWidth"/>.</summary>
+    public bool IsFrom(UiText text, float wrapWidth) =>
+        ReferenceEquals(_source, text.text) && _fromBuffer == text.ShowsBuffer && (!_fromBuffer || _version == text.Version)
+        && _wrapWidth.Equals(wrapWidth);
+
+    /// <summary>Makes the run of <paramref name="text"/>'s characters <paramref name="chars"/>, wrapped at <paramref name="wrapWidth"/> pixels of the base size.</summary>
+    public void Set(UiText text, ReadOnlySpan<char> chars, FontSet font, float wrapWidth)
     {
         _source = text.text;
         _fromBuffer = text.ShowsBuffer;
         _version = text.Version;
+        _wrapWidth = wrapWidth;
         Build(chars, font);
     }
 
-    /// <summary>Makes the run from characters that belong to no UI text (what the host draws over the game).</summary>
+    /// <summary>Makes the run from characters that belong to no UI text (what the host draws over the game), on the lines they break at.</summary>
     public void Set(ReadOnlySpan<char> chars, FontSet font)
     {
         _source = null;
         _fromBuffer = false;
+        _wrapWidth = float.PositiveInfinity;
         Build(chars, font);
     }
 
@@ -66,44 +86,24 @@ internal sealed class TextRun
         if (_glyphs.Length < count)
         {
             _glyphs = new int[count];
+            _codepoints = new int[count];
+            _advances = new float[count];
         }
-        LineCount = 0;
         int n = 0;
-        int start = 0;
-        float width = 0f;
         foreach (var rune in text.EnumerateRunes())
         {
             if (rune.Value == '\r')
             {
                 continue;
             }
-            if (rune.Value == '\n')
-            {
-                AddLine(start, n - start, width);
-                start = n;
-                width = 0f;
-                continue;
-            }
-            int glyph = font.GlyphIndex(Printable(rune));
-            _glyphs[n++] = glyph;
-            width += font.Advance(glyph);
+            int glyph = rune.Value == '\n' ? 0 : font.GlyphIndex(Printable(rune));
+            _glyphs[n] = glyph;
+            _codepoints[n] = rune.Value;
+            _advances[n] = rune.Value == '\n' ? 0f : font.Advance(glyph);
+            n++;
         }
-        AddLine(start, n - start, width);
+        TextLines.Break(_codepoints.AsSpan(0, n), _advances.AsSpan(0, n), _wrapWidth, _lines);
     }
 
     private static int Printable(Rune rune) => rune.Value == '\t' ? ' ' : rune.Value;
-
-    private void AddLine(int start, int length, float width)
-    {
-        if (LineCount == _lineStart.Length)
-        {
-            Array.Resize(ref _lineStart, LineCount * 2);
-            Array.Resize(ref _lineLength, LineCount * 2);
-            Array.Resize(ref _lineWidth, LineCount * 2);
-        }
-        _lineStart[LineCount] = start;
-        _lineLength[LineCount] = length;
-        _lineWidth[LineCount] = width;
-        LineCount++;
-    }
 }

@@ -1,3 +1,5 @@
+using System;
+
 namespace Coreline.Platform.Drawing;
 
 /// <summary>The size of the drawing surface in pixels, as the host last reported it.</summary>
@@ -20,6 +22,20 @@ public sealed class Screen
     public int UsableWidth { get; private set; }
 
     public int UsableHeight { get; private set; }
+
+    /// <summary>
+    /// How much larger than written every text draws (the player's text size): 1, or up to
+    /// <see cref="MaxTextScale"/>. A value outside that, or not a number, reads as the nearest end.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 1f, MaxTextScale);
+    }
+
+    public const float MaxTextScale = 2f;
+
+    private float _textScale = 1f;
 
     public void Resize(int width, int height)
     {

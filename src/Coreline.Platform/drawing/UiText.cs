@@ -28,6 +28,17 @@ public sealed class UiText : UiElement
     /// <summary>Draw a thin dark outline for legibility over busy backgrounds.</summary>
     public bool outline;
 
+    /// <summary>
+    /// The font size the text draws at: <see cref="fontSize"/> (world units, or reference pixels
+    /// scaled to the window on the canvas) times the player's text size, <see cref="Screen.TextScale"/>.
+    /// </summary>
+    public float DrawnFontSize()
+    {
+        var screen = Engine.Screen;
+        float size = space == UiSpace.World ? fontSize : fontSize * CanvasScale(screen);
+        return size * screen.TextScale;
+    }
+
     private char[] _chars = Array.Empty<char>();
     private int _length;
     // The string text held when the buffer was last written; the buffer is shown while text still holds it.

@@ -132,6 +132,7 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
         touchManager = GetComponent<TouchManager>();
         fadeManager = GetComponent<FadeManager>();
         soundManager = GetComponent<SoundManager>();
+        TextSize.ApplyStored(Engine);
         try
         {
             LoadContent();
@@ -159,11 +160,15 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
         }
     }
 
+    /// <summary>The text size bar of the settings: every text draws at <paramref name="percent"/> from the next frame.</summary>
+    public void SetTextSize(float percent) => TextSize.Apply(Engine, percent);
+
     /// <summary>Maintenance command for the content author: deletes every stored setting and empties the kept progress.</summary>
     public void ResetSaveData()
     {
         Engine.Settings.DeleteAll();
         GetComponent<ProgressKeeper>()?.Forget();
+        TextSize.ApplyStored(Engine);
     }
 
     private void LoadContent()

@@ -1,4 +1,5 @@
 using System;
+using System.Globalization;
 using Coreline.Frame;
 using Coreline.Platform.Content;
 using Coreline.Platform.Drawing;
@@ -10,6 +11,12 @@ namespace Coreline.Menus;
 /// The bar of a stepped setting: a value from 0 to 4 stored under <see cref="settingName"/> +
 /// "Setting" (<see cref="defaultValue"/> where none is stored, 2 unless the scene says). Each accepted write stores the value and raises <see cref="valueSettingEvent"/>
 /// with the value as a fraction of 5 (0, 0.2, ... 0.8), which the scene wires to a volume.
+/// <para>
+/// A bar given <see cref="values"/> (a text size in percent, a game speed) has one step per value
+/// instead: it stores the value of its step under <see cref="settingName"/> itself, raises the event
+/// with that value, and shows it in <see cref="valueLabel"/> ("125%"). A stored number that is none of
+/// the values reads as the nearest of them.
+/// </para>
 /// </summary>
 public sealed class ValueSetter : Behaviour
 {
@@ -26,30 +33,57 @@ public sealed class ValueSetter : Behaviour
     public int defaultValue = 2;
     public Sprite[] iconSetting = Array.Empty<Sprite>();
 
-    public string StorageKey => settingName + "Setting";
+    /// <summary>The values of the steps, in order; empty for a bar of five steps stored as 0..4.</summary>
+    public int[] values = Array.Empty<int>();
 
-    /// <summary>The value; a write outside 0..4 is ignored.</summary>
+    /// <summary>Where a bar of <see cref="values"/> shows its value; optional.</summary>
+    public UiText? valueLabel;
+
+    public string StorageKey => values.Length > 0 ? settingName : settingName + "Setting";
+
+    /// <summary>How many steps the bar has: 5, or one per value.</summary>
+    public int Steps => values.Length > 0 ? values.Length : maxValue;
+
+    /// <summary>The value stored for the current step.</summary>
+    public int StoredValue => values.Length > 0 ? values[currentValue] : currentValue;
+
+    /// <summary>The step; a write outside the steps is ignored.</summary>
     public int CurrentValue
     {
         get => currentValue;
         set
         {
-            if (value < 0 || value >= maxValue)
+            if (value < 0 || value >= Steps)
             {
                 return;
             }
             currentValue = value;
-            Engine.Settings.SetInt(StorageKey, value);
-            valueSettingEvent.Invoke((float)currentValue / maxValue);
+            Engine.Settings.SetInt(StorageKey, StoredValue);
+            valueSettingEvent.Invoke(values.Length > 0 ? StoredValue : (float)currentValue / maxValue);
             Refresh();
         }
     }
 
     protected override void OnCreate()
     {
-        // A hand-edited or foreign file may hold any number; outside 0..4 the bar's buttons would refuse every step.
-        currentValue = Math.Clamp(Engine.Settings.GetInt(StorageKey, defaultValue), 0, maxValue - 1);
+        int stored = Engine.Settings.GetInt(StorageKey, defaultValue);
+        // A hand-edited or foreign file may hold any number; outside the steps the bar's buttons would refuse every step.
+        currentValue = values.Length > 0 ? Nearest(values, stored) : Math.Clamp(stored, 0, maxValue - 1);
         Refresh();
+    }
+
+    /// <summary>The index of the value of <paramref name="choices"/> nearest <paramref name="value"/> (the first of two as near).</summary>
+    public static int Nearest(int[] choices, int value)
+    {
+        int best = 0;
+        for (int i = 1; i < choices.Length; i++)
+        {
+            if (Math.Abs((long)choices[i] - value) < Math.Abs((long)choices[best] - value))
+            {
+                best = i;
+            }
+        }
+        return best;
     }
 
     private void Refresh()
@@ -58,9 +92,13 @@ public sealed class ValueSetter : Behaviour
         {
             iconImage.sprite = currentValue != 0 ? iconSetting[1] : iconSetting[0];
         }
-        for (int i = 0; i < valueBlocks.Length && i <= maxValue - 2; i++)
+        for (int i = 0; i < valueBlocks.Length && i <= Steps - 2; i++)
         {
             valueBlocks[i].Object.SetActive(i < currentValue);
+        }
+        if (valueLabel is not null && values.Length > 0)
+        {
+            valueLabel.text = string.Create(CultureInfo.InvariantCulture, $"{StoredValue}%");
         }
     }
 }

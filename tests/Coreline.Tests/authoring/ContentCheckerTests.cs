@@ -333,6 +333,9 @@ public sealed class ContentCheckerTests
         { "off the top of a wide window", "Scenes/01.StageSelectScene.json", "\"position\": [0, 3]", "\"position\": [0, 4.8]", "Scenes/01.StageSelectScene.json", "\"Here\"", "the hit area of PageA/Here reaches outside the screen at 16:9" },
         { "text too wide in one table", "PlayerSetting/Language/English.json", "\"description\": \"Title\"", "\"description\": \"A title much too long for it\"", "PlayerSetting/Language/English.json", "A title much", "text too wide: 'A title much too long for it'" },
         { "Korean text too wide", "PlayerSetting/Language/Korean.json", "\"description\": \"제목\"", "\"description\": \"아주 긴 제목입니다\"", "PlayerSetting/Language/Korean.json", "아주", "text too wide" },
+        // Every text must fit at each text size a player can choose: on one line at 100 %, two lines too many at a larger size.
+        { "English text too wide at 125 %", "PlayerSetting/Language/English.json", "\"description\": \"Title\"", "\"description\": \"A much wider title\"", "PlayerSetting/Language/English.json", "A much wider", "text too wide: 'A much wider title' takes 2 line(s), 1.38 high, at font size 0.63 (text size 125%) in the width 4 of Caption" },
+        { "Korean text too wide at 150 %", "PlayerSetting/Language/Korean.json", "\"description\": \"제목\"", "\"description\": \"제목이 꽤 긴 편\"", "PlayerSetting/Language/Korean.json", "꽤", "text too wide: '제목이 꽤 긴 편' takes 2 line(s), 1.65 high, at font size 0.75 (text size 150%)" },
         { "tip lines too tall", "Scenes/01.StageSelectScene.json", "{ \"type\": \"UiText\" },\n      { \"type\": \"TipText\"", "{ \"type\": \"UiText\", \"size\": [200, 40] },\n      { \"type\": \"TipText\"", "Scenes/01.StageSelectScene.json", "\"Tip\"", "text too tall: the two lines of Tip" },
 
         // Animations.
