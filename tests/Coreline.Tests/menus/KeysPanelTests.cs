@@ -183,8 +183,8 @@ public sealed class KeysPanelTests : IDisposable
     {
         Open();
         var finger = new Finger(_host);
-        // Over the "Hints" off switch of the page, beside the panel's Reset button: only the page's switch is there.
-        var behind = finger.ScreenOf(new System.Numerics.Vector3(0.6f, -2.0f, 0f));
+        // Over the "Hints" off switch of the page, between the panel's labels and its keys: only the page's switch is there.
+        var behind = finger.ScreenOf(new System.Numerics.Vector3(0.6f, -0.15f, 0f));
         finger.Tap(behind);
         Assert.False(_host.Engine.Settings.HasKey("Hints"));
         Assert.True(Find(PanelPath).ActiveInHierarchy);

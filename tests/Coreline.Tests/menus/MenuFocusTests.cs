@@ -137,7 +137,7 @@ public sealed class MenuFocusTests : IDisposable
         AssertFocus("PageBar/CharacterTab");
         // Paging by key gives the focus to the page's own control; back again, and the tab is left.
         Do(scheme, "next-page");
-        AssertFocus("Pages/Settings/Flash/On");
+        AssertFocus("Pages/Settings/Music/Minus");
         Do(scheme, "previous-page");
         AssertPage(1);
         AssertFocus("Pages/Character/Shapes/Dart");
@@ -162,24 +162,24 @@ public sealed class MenuFocusTests : IDisposable
         Do(scheme, "up", times: 2);
         AssertFocus("Pages/Character/Shapes/Drone");
 
-        // Settings page: on/off pairs, the value steps, keeping the progress, the hints, the language list.
+        // Settings page: the value steps, keeping the progress, the hints, the language list.
         Do(scheme, "next-page");
         AssertPage(2);
-        AssertFocus("Pages/Settings/Flash/On");
+        AssertFocus("Pages/Settings/Music/Minus");
         Do(scheme, "right");
-        AssertFocus("Pages/Settings/Flash/Off");
-        Do(scheme, "press");
-        Assert.Equal("False", _host.Engine.Settings.GetString("OnFlash", ""));
-        Do(scheme, "down", times: 2);
         AssertFocus("Pages/Settings/Music/Plus");
-        Do(scheme, "down", times: 2);
+        Do(scheme, "press");
+        Assert.Equal(3, _host.Engine.Settings.GetInt("MusicSetting", -1));
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/Effects/Plus");
+        Do(scheme, "down");
         AssertFocus("Pages/Settings/Keep/Off");
         Do(scheme, "down");
         AssertFocus("Pages/Settings/Hints/Off");
         Do(scheme, "press");
         Assert.Equal("False", _host.Engine.Settings.GetString("Hints", ""));
-        Do(scheme, "up", times: 5);
-        AssertFocus("Pages/Settings/Flash/Off");
+        Do(scheme, "up", times: 3);
+        AssertFocus("Pages/Settings/Music/Plus");
         Do(scheme, "right");
         AssertFocus("Pages/Settings/Language");
         Do(scheme, "press");
@@ -193,14 +193,42 @@ public sealed class MenuFocusTests : IDisposable
         Assert.False(Find("Pages/Settings/Language/Korean").ActiveSelf);
         AssertFocus("Pages/Settings/Language");
 
-        // Down from the language to the shake's strength, a step down from full; then the page bar's
-        // arrow, which pages on and then hides on the last page.
+        // Down from the language to the accessibility panel: every control of it in turn, then back.
         Do(scheme, "down");
-        AssertFocus("Pages/Settings/ShakeStrength/Minus");
+        AssertFocus("Pages/Settings/Access");
+        Do(scheme, "press");
+        Assert.True(Find("Pages/Settings/AccessPanel").ActiveInHierarchy);
+        AssertFocus("Pages/Settings/AccessPanel/Flash/On");
+        Do(scheme, "right");
+        AssertFocus("Pages/Settings/AccessPanel/Flash/Off");
+        Do(scheme, "press");
+        Assert.Equal("False", _host.Engine.Settings.GetString("OnFlash", ""));
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/AccessPanel/Shake/Off");
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/AccessPanel/ShakeStrength/Plus");
+        Do(scheme, "left");
+        AssertFocus("Pages/Settings/AccessPanel/ShakeStrength/Minus");
         Do(scheme, "press");
         Assert.Equal(3, _host.Engine.Settings.GetInt("ShakeSetting", -1));
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/AccessPanel/TextSize/Minus");
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/AccessPanel/GameSpeed/Minus");
+        Do(scheme, "press");
+        Assert.Equal(90, _host.Engine.Settings.GetInt("GameSpeed", -1));
         Do(scheme, "right");
-        AssertFocus("Pages/Settings/ShakeStrength/Plus");
+        AssertFocus("Pages/Settings/AccessPanel/GameSpeed/Plus");
+        Do(scheme, "up");
+        AssertFocus("Pages/Settings/AccessPanel/TextSize/Plus");
+        Do(scheme, "press");
+        Assert.Equal(125, _host.Engine.Settings.GetInt("TextSize", -1));
+        Assert.Equal(1.25f, _host.Engine.Screen.TextScale);
+        Do(scheme, "back");
+        Assert.False(Find("Pages/Settings/AccessPanel").ActiveInHierarchy);
+        AssertFocus("Pages/Settings/Access");
+
+        // Then the page bar's arrow, which pages on and then hides on the last page.
         Do(scheme, "down");
         AssertFocus("PageBar/NextPage");
         Do(scheme, "press");
@@ -234,7 +262,7 @@ public sealed class MenuFocusTests : IDisposable
         AssertPage(0);
         AssertFocus("Pages/Map/Previous");
         Do(scheme, "next-page", times: 2);
-        AssertFocus("Pages/Settings/ShakeStrength/Plus");
+        AssertFocus("Pages/Settings/Access");
         Do(scheme, "next-page");
         AssertFocus("Pages/Info/Credits");
         Do(scheme, "previous-page", times: 3);
@@ -284,8 +312,9 @@ public sealed class MenuFocusTests : IDisposable
         // A box-shaped button gets a box with rounded corners, as wide as the button.
         Do("keyboard", "next-page");
         Do("keyboard", "next-page");
-        AssertFocus("Pages/Settings/Flash/On");
-        Assert.False(ControlShape.Of(Find("Pages/Settings/Flash/On")).Round);
+        Do("keyboard", "down", times: 2);
+        AssertFocus("Pages/Settings/Keep/On");
+        Assert.False(ControlShape.Of(Find("Pages/Settings/Keep/On")).Round);
     }
 
     [Fact]

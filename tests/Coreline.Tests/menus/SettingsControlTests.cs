@@ -37,6 +37,8 @@ public sealed class SettingsControlTests : IDisposable
     public void A_pair_of_switches_shows_and_stores_its_setting(string row, string key)
     {
         Open("SettingsTab");
+        _finger.Tap("Pages/Settings/Access");
+        row = "AccessPanel/" + row;
         var on = Switch($"Pages/Settings/{row}/On");
         var off = Switch($"Pages/Settings/{row}/Off");
         var icon = on.iconImage!;
@@ -228,7 +230,13 @@ public sealed class SettingsControlTests : IDisposable
                 first.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
                 first.Run(2);
                 finger.Tap("PageBar/SettingsTab");
-                finger.Tap("Pages/Settings/Flash/Off");
+                finger.Tap("Pages/Settings/Access");
+                finger.Tap("Pages/Settings/AccessPanel/Flash/Off");
+                finger.Tap("Pages/Settings/AccessPanel/TextSize/Plus");
+                finger.Tap("Pages/Settings/AccessPanel/TextSize/Plus");
+                finger.Tap("Pages/Settings/AccessPanel/GameSpeed/Minus");
+                Assert.Equal(1.5f, first.Engine.Screen.TextScale);
+                finger.Tap("Pages/Settings/Access");
                 finger.Tap("Pages/Settings/Music/Plus");
                 finger.Tap("Pages/Settings/Language");
                 finger.Tap("Pages/Settings/Language/English");
@@ -239,9 +247,18 @@ public sealed class SettingsControlTests : IDisposable
             var again = new Finger(second);
             second.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
             second.Run(2);
+            // Every text draws at the stored size from the first frame, before the settings are opened.
+            Assert.Equal(1.5f, second.Engine.Screen.TextScale);
             again.Tap("PageBar/SettingsTab");
-            var on = again.Find("Pages/Settings/Flash/On").GetComponent<SwitchSetter>()!;
+            again.Tap("Pages/Settings/Access");
+            var on = again.Find("Pages/Settings/AccessPanel/Flash/On").GetComponent<SwitchSetter>()!;
             Assert.Same(on.iconSprite[1], on.iconImage!.sprite);
+            var textSize = again.Find("Pages/Settings/AccessPanel/TextSize").GetComponent<ValueSetter>()!;
+            Assert.Equal((2, 150, "150%"), (textSize.CurrentValue, textSize.StoredValue, textSize.valueLabel!.text));
+            var speed = again.Find("Pages/Settings/AccessPanel/GameSpeed").GetComponent<ValueSetter>()!;
+            Assert.Equal((2, 90, "90%"), (speed.CurrentValue, speed.StoredValue, speed.valueLabel!.text));
+            Assert.Equal(90, second.Engine.Settings.GetInt("GameSpeed", -1));
+            again.Tap("Pages/Settings/Access");
             Assert.Same(on.buttonSprite[1], on.buttonImage!.sprite);
             Assert.Equal(3, again.Find("Pages/Settings/Music").GetComponent<ValueSetter>()!.CurrentValue);
             Assert.Equal(0.75f, GameManager.instance.soundManager!.BGMVolume, 5);

@@ -56,6 +56,31 @@ public sealed class StoredValueTests : IDisposable
     }
 
     [Theory]
+    // the stored line, the bar, the value it shows, the button pressed, the value afterwards
+    [InlineData("i TextSize=999", "TextSize", 150, "Minus", 125)]
+    [InlineData("i TextSize=-20", "TextSize", 100, "Plus", 125)]
+    [InlineData("i TextSize=112", "TextSize", 100, "Plus", 125)]
+    [InlineData("i GameSpeed=5", "GameSpeed", 70, "Plus", 80)]
+    [InlineData("i GameSpeed=2147483647", "GameSpeed", 100, "Minus", 90)]
+    public void A_stored_percent_that_is_none_of_the_bars_reads_as_the_nearest_and_the_buttons_work(string line, string bar, int shown, string button, int after)
+    {
+        using var host = StartWith(line);
+        var finger = new Finger(host);
+        finger.Tap("Pages/Settings/Access");
+        var setter = finger.Find("Pages/Settings/AccessPanel/" + bar).GetComponent<ValueSetter>()!;
+        Assert.Equal(shown, setter.StoredValue);
+        if (bar == "TextSize")
+        {
+            Assert.Equal(shown / 100f, host.Engine.Screen.TextScale);
+        }
+
+        finger.Tap($"Pages/Settings/AccessPanel/{bar}/{button}");
+
+        Assert.Equal(after, host.Engine.Settings.GetInt(bar, -1));
+        Assert.Equal(after + "%", setter.valueLabel!.text);
+    }
+
+    [Theory]
     [InlineData("f BGM=1e308", "BGM")]
     [InlineData("f BGM=NaN", "BGM")]
     [InlineData("f SFX=-Infinity", "SFX")]
