@@ -217,17 +217,20 @@ internal sealed partial class RaylibRenderer
         var center = LayoutPoint(layoutCenter, world);
         var box = new Vector2(MathF.Abs(layoutSize.X), MathF.Abs(layoutSize.Y));
         // The one place the player's text size is applied: every UI text draws at its drawn size,
-        // broken at spaces to the width of its box.
-        float size = text.DrawnFontSize();
-        if (!(size > 0f))
+        // broken at spaces to the width of its box, and no smaller than written where even broken it
+        // would stand out of its box (a text the game writes as it runs; the content check makes
+        // every written one fit).
+        float asked = text.DrawnFontSize();
+        if (!(asked > 0f))
         {
             return;
         }
-        float wrapWidth = box.X > 0f ? box.X * _fonts.Font.BaseSize / size : float.PositiveInfinity;
-        if (!run.IsFrom(text, wrapWidth))
+        float floor = asked / text.Engine.Screen.TextScale;
+        if (!run.IsFrom(text, asked, floor, box))
         {
-            run.Set(text, chars, _fonts, wrapWidth);
+            run.Set(text, chars, _fonts, asked, floor, box);
         }
+        float size = run.Size;
         var color = RlConvert.Color(text.color);
         _painter.Use(_fonts.Font.Texture.Id);
         if (text.outline)

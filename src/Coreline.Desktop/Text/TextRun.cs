@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using System.Text;
 using Coreline.Platform.Drawing;
 
@@ -7,9 +8,10 @@ namespace Coreline.Desktop.Text;
 
 /// <summary>
 /// A text broken into lines of glyph indices with their widths at the font's base size: at its line
-/// breaks and, where a box width is given, at spaces so that no line is wider than the box
-/// (<see cref="TextLines"/>). The renderer keeps one per UI text and makes it again only when the
-/// text's string or the width it wraps at changes, so drawing an unchanged text allocates nothing.
+/// breaks and, where a box is given, at spaces so that no line is wider than the box, at the size it
+/// fits the box at (<see cref="TextLines"/>). The renderer keeps one per UI text and makes it again
+/// only when the text's string, its box or its size changes, so drawing an unchanged text allocates
+/// nothing.
 /// </summary>
 internal sealed class TextRun
 {
@@ -22,7 +24,9 @@ internal sealed class TextRun
     private string? _source;
     private int _version;
     private bool _fromBuffer;
-    private float _wrapWidth = float.PositiveInfinity;
+    private float _asked;
+    private float _floor;
+    private Vector2 _box;
 
     public int LineCount => _lines.Count;
 
@@ -49,19 +53,29 @@ internal sealed class TextRun
         }
     }
 
-    /// <summary>True when <paramref name="text"/> shows what this run was made from, wrapped at <paramref name="wrapWidth"/>.</summary>
-    public bool IsFrom(UiText text, float wrapWidth) =>
-        ReferenceEquals(_source, text.text) && _fromBuffer == text.ShowsBuffer && (!_fromBuffer || _version == text.Version)
-        && _wrapWidth.Equals(wrapWidth);
+    /// <summary>The size the run draws at: the size asked, or smaller where that would not fit its box (<see cref="TextLines.Fit"/>).</summary>
+    public float Size { get; private set; }
 
-    /// <summary>Makes the run of <paramref name="text"/>'s characters <paramref name="chars"/>, wrapped at <paramref name="wrapWidth"/> pixels of the base size.</summary>
-    public void Set(UiText text, ReadOnlySpan<char> chars, FontSet font, float wrapWidth)
+    /// <summary>True when <paramref name="text"/> shows what this run was made from, fitted to the same box at the same sizes.</summary>
+    public bool IsFrom(UiText text, float asked, float floor, Vector2 box) =>
+        ReferenceEquals(_source, text.text) && _fromBuffer == text.ShowsBuffer && (!_fromBuffer || _version == text.Version)
+        && _asked.Equals(asked) && _floor.Equals(floor) && _box.Equals(box);
+
+    /// <summary>
+    /// Makes the run of <paramref name="text"/>'s characters <paramref name="chars"/> at the largest size
+    /// from <paramref name="asked"/> down to <paramref name="floor"/> that fits <paramref name="box"/>,
+    /// broken to the box's width.
+    /// </summary>
+    public void Set(UiText text, ReadOnlySpan<char> chars, FontSet font, float asked, float floor, Vector2 box)
     {
         _source = text.text;
         _fromBuffer = text.ShowsBuffer;
         _version = text.Version;
-        _wrapWidth = wrapWidth;
-        Build(chars, font);
+        _asked = asked;
+        _floor = floor;
+        _box = box;
+        int n = Read(chars, font);
+        Size = TextLines.Fit(_codepoints.AsSpan(0, n), _advances.AsSpan(0, n), font.Font.BaseSize, box, asked, floor, _lines);
     }
 
     /// <summary>Makes the run from characters that belong to no UI text (what the host draws over the game), on the lines they break at.</summary>
@@ -69,11 +83,13 @@ internal sealed class TextRun
     {
         _source = null;
         _fromBuffer = false;
-        _wrapWidth = float.PositiveInfinity;
-        Build(chars, font);
+        _box = default;
+        int n = Read(chars, font);
+        TextLines.Break(_codepoints.AsSpan(0, n), _advances.AsSpan(0, n), float.PositiveInfinity, _lines);
     }
 
-    private void Build(ReadOnlySpan<char> text, FontSet font)
+    /// <summary>Reads the characters into glyphs, codepoints and advances; their count.</summary>
+    private int Read(ReadOnlySpan<char> text, FontSet font)
     {
         int count = 0;
         foreach (var rune in text.EnumerateRunes())
@@ -102,7 +118,7 @@ internal sealed class TextRun
             _advances[n] = rune.Value == '\n' ? 0f : font.Advance(glyph);
             n++;
         }
-        TextLines.Break(_codepoints.AsSpan(0, n), _advances.AsSpan(0, n), _wrapWidth, _lines);
+        return n;
     }
 
     private static int Printable(Rune rune) => rune.Value == '\t' ? ' ' : rune.Value;

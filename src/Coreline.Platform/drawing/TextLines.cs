@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 
 namespace Coreline.Platform.Drawing;
 
@@ -19,6 +20,49 @@ public static class TextLines
 
     /// <summary>One line: where it starts among the characters, how many it holds, and its width.</summary>
     public readonly record struct Line(int Start, int Length, float Width);
+
+    /// <summary>
+    /// The size a text draws at in a box of <paramref name="box"/> (width, height): the largest from
+    /// <paramref name="asked"/> down to <paramref name="floor"/> at which its lines, broken to the box's
+    /// width, are no wider than the box and no taller than it allows; <paramref name="floor"/> when
+    /// none is. <paramref name="advances"/> are in units of which <paramref name="unitsPerSize"/> make
+    /// one unit of font size (pixels of a font's base size, and the base size). <paramref name="lines"/>
+    /// ends up with the lines at the size returned. The check of the content makes every written text
+    /// fit at the size asked; the shrinking is for the texts the game writes as it runs.
+    /// </summary>
+    public static float Fit(ReadOnlySpan<int> codepoints, ReadOnlySpan<float> advances, float unitsPerSize, Vector2 box, float asked, float floor, List<Line> lines)
+    {
+        if (!(box.X > 0f) || !(box.Y > 0f) || !(asked > 0f))
+        {
+            Break(codepoints, advances, float.PositiveInfinity, lines);
+            return asked;
+        }
+        floor = Math.Min(floor, asked);
+        float size = asked;
+        for (int step = 0; ; step++)
+        {
+            Break(codepoints, advances, box.X * unitsPerSize / size, lines);
+            if (size <= floor || Fits(lines, size / unitsPerSize, size, box))
+            {
+                return size;
+            }
+            // A tenth smaller each time, and the written size at the last.
+            size = step < 4 ? Math.Max(floor, size * 0.9f) : floor;
+        }
+    }
+
+    private static bool Fits(List<Line> lines, float scale, float size, Vector2 box)
+    {
+        const float Slack = 1.0001f;
+        foreach (var line in lines)
+        {
+            if (line.Width * scale > box.X * Slack)
+            {
+                return false;
+            }
+        }
+        return Height(lines.Count, size) <= box.Y * HeightAllowance * Slack;
+    }
 
     /// <summary>The height of <paramref name="lines"/> lines at <paramref name="fontSize"/>.</summary>
     public static float Height(int lines, float fontSize) => (Math.Max(lines, 1) - 1) * fontSize * LineSpacing + fontSize;

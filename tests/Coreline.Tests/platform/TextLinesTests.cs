@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Linq;
+using System.Numerics;
 using Coreline.Platform.Drawing;
 using Xunit;
 
@@ -40,5 +41,29 @@ public sealed class TextLinesTests
     public void A_text_breaks_at_spaces_to_its_box_and_at_every_line_break(string text, float width, string expected)
     {
         Assert.Equal(expected, Lines(text, width));
+    }
+
+    [Theory]
+    // the text, the box (each character one unit wide at size 1), the size asked, the written size,
+    // the size it draws at and its lines there
+    // Fits as asked, on one line or broken.
+    [InlineData("one two", 11f, 2f, 1.5f, 1f, 1.5f, "one two")]
+    [InlineData("one two", 5f, 3f, 1.5f, 1f, 1.5f, "one|two")]
+    // Broken in two it is too tall at 1.5 (3.3 high where 2.5 is allowed), and at 1.35: on one line it fits at 1.215.
+    [InlineData("one two", 9f, 2f, 1.5f, 1f, 1.215f, "one two")]
+    // Nothing fits above the written size: the written size, broken as well as it can be.
+    [InlineData("extraordinary", 5f, 2f, 1.5f, 1f, 1f, "extraordinary")]
+    // At the written size nothing shrinks, whether it fits or not.
+    [InlineData("extraordinary", 5f, 2f, 1f, 1f, 1f, "extraordinary")]
+    public void A_text_draws_at_the_largest_size_that_fits_its_box_never_below_the_written_one(string text, float width, float height, float asked, float floor, float expected, string expectedLines)
+    {
+        var codepoints = text.Select(c => (int)c).ToArray();
+        var advances = text.Select(_ => 1f).ToArray();
+        var lines = new List<TextLines.Line>();
+
+        float size = TextLines.Fit(codepoints, advances, 1f, new Vector2(width, height), asked, floor, lines);
+
+        Assert.Equal(expected, size, 3);
+        Assert.Equal(expectedLines, string.Join("|", lines.Select(line => text.Substring(line.Start, line.Length))));
     }
 }
