@@ -72,13 +72,16 @@ public sealed class ValueSetter : Behaviour
         Refresh();
     }
 
-    /// <summary>The index of the value of <paramref name="choices"/> nearest <paramref name="value"/> (the first of two as near).</summary>
+    /// <summary>
+    /// The index of the value of <paramref name="choices"/> nearest <paramref name="value"/>; of two as
+    /// near, the later (the larger, in a list that rises), as the game speed reads a stored number.
+    /// </summary>
     public static int Nearest(int[] choices, int value)
     {
         int best = 0;
         for (int i = 1; i < choices.Length; i++)
         {
-            if (Math.Abs((long)choices[i] - value) < Math.Abs((long)choices[best] - value))
+            if (Math.Abs((long)choices[i] - value) <= Math.Abs((long)choices[best] - value))
             {
                 best = i;
             }

@@ -3,6 +3,7 @@ using System.IO;
 using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Settings;
+using Coreline.Stage;
 using Xunit;
 
 namespace Coreline.Tests.Menus;
@@ -61,6 +62,8 @@ public sealed class StoredValueTests : IDisposable
     [InlineData("i TextSize=-20", "TextSize", 100, "Plus", 125)]
     [InlineData("i TextSize=112", "TextSize", 100, "Plus", 125)]
     [InlineData("i GameSpeed=5", "GameSpeed", 70, "Plus", 80)]
+    // Halfway between two speeds: the faster, as the stage reads it too.
+    [InlineData("i GameSpeed=85", "GameSpeed", 90, "Minus", 80)]
     [InlineData("i GameSpeed=2147483647", "GameSpeed", 100, "Minus", 90)]
     public void A_stored_percent_that_is_none_of_the_bars_reads_as_the_nearest_and_the_buttons_work(string line, string bar, int shown, string button, int after)
     {
@@ -69,6 +72,8 @@ public sealed class StoredValueTests : IDisposable
         finger.Tap("Pages/Settings/Access");
         var setter = finger.Find("Pages/Settings/AccessPanel/" + bar).GetComponent<ValueSetter>()!;
         Assert.Equal(shown, setter.StoredValue);
+        // The bar shows what the game makes of the stored number.
+        Assert.Equal(shown, bar == "TextSize" ? TextSize.Stored(host.Engine.Settings) : GameSpeed.Stored(host.Engine.Settings));
         if (bar == "TextSize")
         {
             Assert.Equal(shown / 100f, host.Engine.Screen.TextScale);
