@@ -7,13 +7,15 @@ namespace Coreline.Authoring;
 
 /// <summary>
 /// Prints every spawn of a stage as it happens (frame, then the spawn line: style, position and
-/// survival time), so a content author sees what a pattern file does without a window.
+/// survival time, then the time on the patterns' timeline it was scheduled for), so a content
+/// author sees what a pattern file does without a window.
 /// </summary>
 public sealed class SpawnReport
 {
     private readonly Engine _engine;
     private readonly TextWriter _output;
     private ReplaySaver? _saver;
+    private PatternReader? _reader;
 
     private SpawnReport(Engine engine, TextWriter output)
     {
@@ -37,10 +39,11 @@ public sealed class SpawnReport
             _saver.Recorded -= OnRecorded;
         }
         _saver = _engine.FindFirst<ReplaySaver>();
+        _reader = _engine.FindFirst<PatternReader>();
         if (_saver is not null)
         {
             _saver.Recorded += OnRecorded;
-            _output.WriteLine($"# {scene}: frame, then the spawn line (style 0 first pool / 1 second pool, position, survival time)");
+            _output.WriteLine($"# {scene}: frame, then the spawn line (style 0 first pool / 1 second pool, position, survival time), then the time it was scheduled for");
         }
     }
 
@@ -51,6 +54,11 @@ public sealed class SpawnReport
             return;
         }
         Spawns++;
-        _output.WriteLine(_engine.Time.FrameCount.ToString(CultureInfo.InvariantCulture).PadLeft(7) + "  " + line);
+        string frame = _engine.Time.FrameCount.ToString(CultureInfo.InvariantCulture).PadLeft(7);
+        // A replay of a highlight file spawns what its record says, and a frame-stepped playback keeps no timeline.
+        double scheduled = _reader?.ScheduledTime ?? double.NaN;
+        _output.WriteLine(double.IsNaN(scheduled)
+            ? frame + "  " + line
+            : frame + "  " + line + "  @" + scheduled.ToString("0.000000", CultureInfo.InvariantCulture));
     }
 }

@@ -11,6 +11,13 @@ namespace Coreline.Stage;
 /// one main pattern at random, one sub pattern at random, a pause of <see cref="CyclePause"/>, and again. The end of
 /// the run is tested only when a cycle begins, so a cycle under way when the core dies plays to its
 /// end. Each spawn step asks the stage's node creator for a hazard.
+/// <para>
+/// A daily run keeps the steps to a timeline (<see cref="PatternTimeline"/>): a spawn's time is the
+/// sum of the waits before it, whatever the frames were, so every player meets the same hazards at
+/// the same moments. Other runs count each wait from the frame in which the one before it ended, as
+/// their highlight files have always been read back; so does the replay of a daily attempt's run
+/// file of format 1 or 2 (<see cref="FrameSteppedPatterns"/>).
+/// </para>
 /// </summary>
 public sealed class PatternReader : Behaviour
 {
@@ -21,11 +28,31 @@ public sealed class PatternReader : Behaviour
 
     private Func<int, int, Action?>? _actionFactory;
     private PlaybackRoutine? _playback;
+    private PatternTimeline? _timeline;
+    private readonly PatternStep _cyclePause = new() { WaitingTime = CyclePause };
 
     /// <summary>Unreadable lines of the last reading, with their files (for the content author).</summary>
     public List<string> Problems { get; } = new();
 
-    protected override void OnCreate() => Execute();
+    /// <summary>True when a daily run's stage plays its patterns as attempts of formats 1 and 2 did: each wait from the frame the one before it ended.</summary>
+    public bool FrameStepped { get; private set; }
+
+    /// <summary>True when the patterns keep to their timeline (a daily run's, unless <see cref="FrameStepped"/>).</summary>
+    public bool OnTimeline => _timeline is not null;
+
+    /// <summary>
+    /// The time on the timeline of the last spawn request, the one being made or the one before:
+    /// seconds of scaled time since the playback began, the sum of every wait before it. The frame
+    /// that makes it is the first to reach that time after the frame its step began in, so it comes
+    /// later by less than two frames. NaN before the first, and in a run off the timeline.
+    /// </summary>
+    public double ScheduledTime => _timeline?.LastSpawn ?? double.NaN;
+
+    protected override void OnCreate()
+    {
+        FrameStepped = FrameSteppedPatterns.Take(Engine);
+        Execute();
+    }
 
     protected override void OnStart()
     {
@@ -33,6 +60,11 @@ public sealed class PatternReader : Behaviour
         if (StageManager.instance is { IsReplay: true, IsRunReplay: false })
         {
             return;
+        }
+        if (!FrameStepped && DailyRun.Current(Engine) is not null)
+        {
+            _timeline ??= new PatternTimeline(Engine);
+            _timeline.Begin();
         }
         _playback ??= new PlaybackRoutine(this);
         _playback.Restart(this);
@@ -89,9 +121,11 @@ public sealed class PatternReader : Behaviour
     /// A pattern drawn uniformly among those the run's time allows ("//@from"); every pattern of a file
     /// without such lines can be drawn. When none is allowed yet, the earliest ones are drawn from.
     /// </summary>
-    public PatternData Pick(List<PatternData> patterns)
+    public PatternData Pick(List<PatternData> patterns) => Pick(patterns, StageManager.instance?.scoreManager?.TimeScore ?? 0f);
+
+    /// <summary>As <see cref="Pick(List{PatternData})"/>, for a run that has lasted <paramref name="time"/> seconds.</summary>
+    public PatternData Pick(List<PatternData> patterns, float time)
     {
-        float time = StageManager.instance?.scoreManager?.TimeScore ?? 0f;
         int eligible = 0;
         float earliest = float.MaxValue;
         for (int i = 0; i < patterns.Count; i++)
@@ -127,6 +161,8 @@ public sealed class PatternReader : Behaviour
     /// <summary>
     /// The playback routine: a cycle begins unless the core is dead; it plays a main pattern's steps
     /// one after another (each step a child routine), then a sub pattern's, then pauses <see cref="CyclePause"/>.
+    /// On the timeline the pause is a step too, and a pattern is drawn for the cycle's time on it;
+    /// frame-stepped, the pause is the playback's own wait and the draw is for the survival time.
     /// </summary>
     private sealed class PlaybackRoutine : ReusableRoutine
     {
@@ -175,6 +211,10 @@ public sealed class PatternReader : Behaviour
                             return subStep;
                         }
                         GoTo(CycleBegins);
+                        if (_reader._timeline is { } timeline)
+                        {
+                            return _reader._cyclePause.Execute(timeline).Start(_reader);
+                        }
                         return YieldInstructionCache.WaitingSeconds(CyclePause);
                 }
             }
@@ -188,7 +228,8 @@ public sealed class PatternReader : Behaviour
                 _reader.Engine.Log.WarningOnce(key, emptyWarning);
                 return false;
             }
-            _steps = _reader.Pick(patterns).PatternSteps;
+            float time = _reader._timeline is { } timeline ? (float)timeline.Time : StageManager.instance?.scoreManager?.TimeScore ?? 0f;
+            _steps = _reader.Pick(patterns, time).PatternSteps;
             _index = 0;
             return true;
         }
@@ -201,7 +242,7 @@ public sealed class PatternReader : Behaviour
                 return null;
             }
             GoTo(phase);
-            return _steps[_index++].Execute().Start(_reader);
+            return _steps[_index++].Execute(_reader._timeline).Start(_reader);
         }
     }
 }

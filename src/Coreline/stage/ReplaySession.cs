@@ -63,6 +63,7 @@ public static class ReplaySession
         {
             engine.Scenes.ResumeAtNextLoad(run.Start);
             DailyRun.Follow(engine, run);
+            FrameSteppedPatterns.AtNextStage(engine, run.Format);
         }
         engine.Scenes.LoadScene(SceneOf(mapName));
     }
@@ -78,6 +79,7 @@ public static class ReplaySession
         {
             engine.Scenes.ResumeAtNextLoad(run.Start);
             DailyRun.Follow(engine, run);
+            FrameSteppedPatterns.AtNextStage(engine, run.Format);
         }
         try
         {
@@ -86,6 +88,8 @@ public static class ReplaySession
         finally
         {
             state.PendingReplay = null;
+            // Nor is the timing asked for left to a later stage, should this one have failed to load.
+            FrameSteppedPatterns.Take(engine);
         }
     }
 

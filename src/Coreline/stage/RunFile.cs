@@ -18,7 +18,7 @@ public readonly record struct RunFrame(float Delta, InputFrame Input);
 /// the stage began (<see cref="SceneLoadPoint"/>), the streaks carried in from earlier runs, the
 /// settings that change play, then every frame's real time and input, and the run's end.
 /// <para>
-/// The text: a first line "coreline-run 2" (the format and its version), then "version", "map",
+/// The text: a first line "coreline-run 3" (the format and its version), then "version", "map",
 /// "start" (seed, samples drawn, time scale and both clocks), "input" (the input before the first
 /// frame), "streaks", "speed" (the game speed in percent; a file of format 1 has none and was played at 100 %), "daily" (the date, for an attempt at the daily run) and any "setting" lines; then "frames" and a line per frame holding only what
 /// changed from the frame before ("t" real time, "p" pointer, "b" buttons, "k" keys, "g" pad
@@ -26,11 +26,19 @@ public readonly record struct RunFrame(float Delta, InputFrame Input);
 /// like the one before (the frame that left the stage is not among them); last "marks" (<see cref="RunTrace"/>), "end" (the survival time and the
 /// frame count) and "hits" (the frames in which the core was hit). Every float is written as the hex of its bits, so it reads back exactly.
 /// </para>
+/// <para>
+/// Format 3 reads as format 2; it says that a daily attempt's patterns kept to their timeline
+/// (<see cref="PatternTimeline"/>). A daily attempt of an older format is replayed with the
+/// frame-stepped timing it was recorded with (<see cref="FrameSteppedPatterns"/>); other runs were timed alike in all.
+/// </para>
 /// </summary>
 public sealed class RunFile
 {
     public const string Magic = "coreline-run";
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
+
+    /// <summary>The first format whose daily attempts kept their patterns to the timeline.</summary>
+    public const int ExactPatternsFormat = 3;
 
     /// <summary>The most frames a run file may hold: six hours at 240 frames a second.</summary>
     public const long MaxFrames = 6L * 3600 * 240;
@@ -40,6 +48,9 @@ public sealed class RunFile
 
     /// <summary>The game version a development build writes and expects.</summary>
     public const string DevelopmentVersion = "development";
+
+    /// <summary>The format the file was written in (1 to 3): it says which lines it has and how a daily attempt's patterns were timed.</summary>
+    public int Format { get; init; } = FormatVersion;
 
     public string GameVersion { get; init; } = DevelopmentVersion;
     public string Map { get; init; } = string.Empty;
@@ -64,13 +75,13 @@ public sealed class RunFile
 
     // ---- writing ----
 
-    /// <summary>The header lines, up to and including "frames".</summary>
+    /// <summary>The header lines, up to and including "frames"; <paramref name="format"/> says how the run's patterns were timed.</summary>
     public static List<string> Header(string version, string map, SceneLoadPoint start, int normalStreak, int defenceStreak, bool maxHp,
-        int speed, IEnumerable<KeyValuePair<string, string>> settings, string? daily = null)
+        int speed, IEnumerable<KeyValuePair<string, string>> settings, string? daily = null, int format = FormatVersion)
     {
         var lines = new List<string>
         {
-            $"{Magic} {FormatVersion.ToString(CultureInfo.InvariantCulture)}",
+            $"{Magic} {format.ToString(CultureInfo.InvariantCulture)}",
             "version " + version,
             "map " + map,
             string.Create(CultureInfo.InvariantCulture, $"start {start.Seed} {start.RandomSamples} {Hex(start.TimeScale)} {Hex(start.ScaledClock)} {Hex(start.RealClock)}"),
@@ -364,6 +375,7 @@ public sealed class RunFile
         }
         return new RunFile
         {
+            Format = format,
             GameVersion = version,
             Map = map,
             Start = point,

@@ -39,6 +39,7 @@ public sealed class RunRecorder : Behaviour
     // The ship's place at the end of each frame of a daily attempt: the ghost a later attempt races.
     private readonly List<System.Numerics.Vector2> _path = new();
     private (int Normal, int Defence, bool MaxHp) _streaks;
+    private int _format = RunFile.FormatVersion;
 
     /// <summary>False while a recorded run is watched.</summary>
     public bool WritesFile { get; set; } = true;
@@ -52,7 +53,7 @@ public sealed class RunRecorder : Behaviour
     /// <summary>The whole file as it would be written now.</summary>
     public List<string> Lines()
     {
-        var lines = RunFile.Header(GameVersion.Release ?? RunFile.DevelopmentVersion, _map, _start, _streaks.Normal, _streaks.Defence, _streaks.MaxHp, _speed, _settings, _daily);
+        var lines = RunFile.Header(GameVersion.Release ?? RunFile.DevelopmentVersion, _map, _start, _streaks.Normal, _streaks.Defence, _streaks.MaxHp, _speed, _settings, _daily, _format);
         lines.AddRange(_lines);
         if (_repeat > 0)
         {
@@ -85,6 +86,12 @@ public sealed class RunRecorder : Behaviour
 
     private void Record(Engine engine)
     {
+        if (_frames == 0 && engine.FindFirst<PatternReader>() is { FrameStepped: true })
+        {
+            // The file says how its patterns were timed: a stage built to replay a daily attempt of
+            // format 2 times them as that attempt did (and writes the lines of format 2).
+            _format = RunFile.ExactPatternsFormat - 1;
+        }
         if (engine.Scenes.LoadPending)
         {
             // The frame that leaves the stage is no part of its run: played again, it would leave the replay.

@@ -49,6 +49,7 @@ public sealed class RunReplay
         var replay = new RunReplay(engine, file);
         engine.Scenes.ResumeAtNextLoad(file.Start);
         DailyRun.Follow(engine, file);
+        FrameSteppedPatterns.AtNextStage(engine, file.Format);
         NormalNode.DefenseStreak = file.NormalStreak;
         DefenceNode.DefenseStreak = file.DefenceStreak;
         HoldAchivement.IsMaxHp = file.MaxHp;

@@ -40,13 +40,54 @@ public sealed class PatternPlaybackTests : IDisposable
 
     private long[] SpawnFrames => _spawns.Select(s => s.Frame).ToArray();
 
-    [Fact]
-    public void Spawn_lines_follow_each_other_frame_by_frame_and_a_spawn_after_a_wait_comes_one_frame_after_it()
+    [Theory]
+    // The step of line 3 starts in frame 3 and waits 0.5 s (30 frames) until frame 33.
+    [InlineData(false, new long[] { 2, 3, 34 })]
+    // A daily run's timeline: the wait ends 0.5 s after the playback began in frame 1, in frame 31,
+    // whatever frames the spawn lines before it took; the spawn after it a frame later.
+    [InlineData(true, new long[] { 2, 3, 32 })]
+    public void Spawn_lines_follow_each_other_frame_by_frame_and_a_spawn_after_a_wait_comes_one_frame_after_it(bool daily, long[] frames)
     {
+        if (daily)
+        {
+            DailyRun.Prepare(_host.Engine, "2027-01-05", "Test");
+        }
         Load("0/0\n1/0\n#0.5\n2/0", "#5");
         Run(60);
-        // The step of line 3 starts in frame 3 and waits 0.5 s (30 frames) until frame 33.
-        Assert.Equal(new long[] { 2, 3, 34 }, SpawnFrames);
+        Assert.Equal(frames, SpawnFrames);
+        Assert.Equal(daily ? 0.5 : double.NaN, Reader.ScheduledTime);
+    }
+
+    [Fact]
+    public void On_the_timeline_slow_motion_and_long_frames_move_no_spawn_off_the_sum_of_its_waits()
+    {
+        DailyRun.Prepare(_host.Engine, "2027-01-05", "Test");
+        Load("#0.3\n0/0\n#0.45\n1/0\n#0.25\n2/0", "#0.7\n3/0");
+        var scheduled = new List<double>();
+        var late = new List<(double By, double TwoFrames)>();
+        _host.Step();
+        // The playback began in the first frame.
+        double origin = _host.Engine.Time.ScaledClock;
+        double before = 0;
+        for (int frame = 2; frame <= 400; frame++)
+        {
+            // Slow motion now and then, and hitches: frame times no wait is a whole number of.
+            _host.Engine.Time.Scale = frame % 50 < 20 ? 0.1f : 1f;
+            _host.Step(frame % 97 == 0 ? 0.25f : 1f / 60f * 1.07f);
+            double delta = _host.Engine.Time.DeltaTime;
+            for (int n = _spawns.Count; n < Lines.Count; n++)
+            {
+                _spawns.Add((_host.Engine.Time.FrameCount, Lines[n]));
+                scheduled.Add(Reader.ScheduledTime);
+                late.Add((_host.Engine.Time.ScaledClock - origin - Reader.ScheduledTime, before + delta));
+            }
+            before = delta;
+        }
+        // 0.3, 0.75, 1.0, then the sub pattern's 1.7; the next cycle 1.4 s after that.
+        Assert.Equal(new[] { 0.3, 0.75, 1.0, 1.7, 3.4, 3.85, 4.1, 4.8 }, scheduled.Take(8).Select(t => Math.Round(t, 6)));
+        // Each comes in the frame after the one that reached its time: never early, and later by
+        // less than those two frames.
+        Assert.All(late, l => Assert.InRange(l.By, -1e-6, l.TwoFrames));
     }
 
     [Theory]
