@@ -15,6 +15,7 @@ public static class Program
         ("--worst-case", "a stage with both pools busy, slow motion, 300 after-images ([STAGE] [--frames N] [--warmup N] [--alloc-types] [--write-input FILE])", WorstCaseBench.Run),
         ("--soak", "the whole game played by the seeded bot headless ([hours] [seed]; 2 hours)", SoakBench.Run),
         ("--difficulty", "how long the seeded soak bot survives each stage: median and quartiles ([runs] [--jobs N]; 40)", DifficultyBench.Run),
+        ("--daily-drift", "how far apart two players of one daily run meet the same hazards, one dashing in slow motion, one at 144 Hz ([seconds] [map] [date]; 120)", DailyDriftBench.Run),
         ("--highlight", "writing the highlight file of a ten-minute run ([lines]; 36,000)", HighlightBench.Run),
         ("--startup", "process start to the first drawn frame, under xvfb-run ([runs] [program]; 10)", StartupBench.Run),
         ("--smoothness", "how evenly the steered character is drawn at 60, 75, 144 and 240 Hz, at normal speed and in slow motion", SmoothnessBench.Run),
