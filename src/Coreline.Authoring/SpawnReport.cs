@@ -7,7 +7,7 @@ namespace Coreline.Authoring;
 
 /// <summary>
 /// Prints every spawn of a stage as it happens (frame, then the spawn line: style, position and
-/// survival time, then the time on the patterns' timeline it was scheduled for), so a content
+/// survival time, then in a daily run the time on the patterns' timeline it was scheduled for), so a content
 /// author sees what a pattern file does without a window.
 /// </summary>
 public sealed class SpawnReport
@@ -43,7 +43,7 @@ public sealed class SpawnReport
         if (_saver is not null)
         {
             _saver.Recorded += OnRecorded;
-            _output.WriteLine($"# {scene}: frame, then the spawn line (style 0 first pool / 1 second pool, position, survival time), then the time it was scheduled for");
+            _output.WriteLine($"# {scene}: frame, then the spawn line (style 0 first pool / 1 second pool, position, survival time), in a daily run then @ the time it was scheduled for");
         }
     }
 

@@ -42,6 +42,7 @@ public sealed class DesktopOptions
           --pattern FILE     play FILE as the stage's main and sub pattern file (with --scene STAGE);
                              a relative FILE is found from the folder the game was started in
           --report-spawns    print every spawn as it happens: frame, survival time, style, position
+                             (in a daily run also "@" and the time it was scheduled for)
           --content DIR      read the game's content from DIR
           --check-content    check every record, scene, template, pattern file and animation
                              of the content and print one line per problem (exit 1 on errors)
