@@ -180,21 +180,8 @@ public sealed class MenuFocusTests : IDisposable
         Assert.Equal("False", _host.Engine.Settings.GetString("Hints", ""));
         Do(scheme, "up", times: 3);
         AssertFocus("Pages/Settings/Music/Plus");
+        // Right from the music to the accessibility panel: every control of it in turn, then back.
         Do(scheme, "right");
-        AssertFocus("Pages/Settings/Language");
-        Do(scheme, "press");
-        Assert.True(Find("Pages/Settings/Language/Korean").ActiveSelf);
-        AssertFocus("Pages/Settings/Language/Korean");
-        Do(scheme, "down");
-        AssertFocus("Pages/Settings/Language/English");
-        Do(scheme, "press");
-        Assert.Equal("English", manager.currentLanguage.fileKey);
-        Do(scheme, "back");
-        Assert.False(Find("Pages/Settings/Language/Korean").ActiveSelf);
-        AssertFocus("Pages/Settings/Language");
-
-        // Down from the language to the accessibility panel: every control of it in turn, then back.
-        Do(scheme, "down");
         AssertFocus("Pages/Settings/Access");
         Do(scheme, "press");
         Assert.True(Find("Pages/Settings/AccessPanel").ActiveInHierarchy);
@@ -227,6 +214,20 @@ public sealed class MenuFocusTests : IDisposable
         Do(scheme, "back");
         Assert.False(Find("Pages/Settings/AccessPanel").ActiveInHierarchy);
         AssertFocus("Pages/Settings/Access");
+
+        // Down from the accessibility button to the language list.
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/Language");
+        Do(scheme, "press");
+        Assert.True(Find("Pages/Settings/Language/Korean").ActiveSelf);
+        AssertFocus("Pages/Settings/Language/Korean");
+        Do(scheme, "down");
+        AssertFocus("Pages/Settings/Language/English");
+        Do(scheme, "press");
+        Assert.Equal("English", manager.currentLanguage.fileKey);
+        Do(scheme, "back");
+        Assert.False(Find("Pages/Settings/Language/Korean").ActiveSelf);
+        AssertFocus("Pages/Settings/Language");
 
         // Then the page bar's arrow, which pages on and then hides on the last page.
         Do(scheme, "down");
@@ -262,7 +263,7 @@ public sealed class MenuFocusTests : IDisposable
         AssertPage(0);
         AssertFocus("Pages/Map/Previous");
         Do(scheme, "next-page", times: 2);
-        AssertFocus("Pages/Settings/Access");
+        AssertFocus("Pages/Settings/Language");
         Do(scheme, "next-page");
         AssertFocus("Pages/Info/Credits");
         Do(scheme, "previous-page", times: 3);
