@@ -140,44 +140,16 @@ public sealed class PadBindings
         return new PadBindings(buttons);
     }
 
-    private static readonly PadBindings Standard = Defaults;
-    // The last text read and what it gave, so a frame does not read it again (one object: tests run side by side).
-    private static ReadText? _read;
-
-    private sealed record ReadText(string Text, PadBindings Bindings);
+    private static readonly StoredBindings<PadBindings> Stored = new(SettingKey, Defaults, "the default pad buttons", Parse);
 
     /// <summary>The buttons kept in <paramref name="settings"/> (the defaults when none are kept or they do not read).</summary>
-    public static PadBindings Of(SettingsStore settings, EngineLog? log = null) =>
-        settings.HasKey(SettingKey) ? Read(settings.GetString(SettingKey), $"Settings file {settings.FilePath ?? "(in memory)"}", log) : Standard;
+    public static PadBindings Of(SettingsStore settings, EngineLog? log = null) => Stored.Of(settings, log);
 
     /// <summary>
     /// The buttons a stage reads: the player's, or while a run file plays, those its run was played with
     /// (the defaults where it kept none), so a replay in the window plays as the run did.
     /// </summary>
-    public static PadBindings InStage(Engine engine)
-    {
-        if (!Stage.ReplaySession.PlaysRun(engine, SettingKey, out string? text))
-        {
-            return Of(engine.Settings, engine.Log);
-        }
-        return text is null ? Standard : Read(text, "Run file", engine.Log);
-    }
-
-    private static PadBindings Read(string text, string source, EngineLog? log)
-    {
-        if (_read is { } read && read.Text == text)
-        {
-            return read.Bindings;
-        }
-        var bindings = Parse(text, out string? problem);
-        if (bindings is null)
-        {
-            log?.Warning($"{source}: {SettingKey}: {problem}; the default pad buttons are used.");
-            bindings = Standard;
-        }
-        _read = new ReadText(text, bindings);
-        return bindings;
-    }
+    public static PadBindings InStage(Engine engine) => Stored.InStage(engine);
 
     /// <summary>Keeps <paramref name="bindings"/> in <paramref name="settings"/>.</summary>
     public static void Keep(SettingsStore settings, PadBindings bindings) => settings.SetString(SettingKey, bindings.Text());
