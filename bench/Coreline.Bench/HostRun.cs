@@ -105,8 +105,10 @@ internal sealed class HostRun : IDisposable
                 continue;
             }
             var parts = line.Split(' ');
+            bool work = parts.Length >= 11;
             frames.Add(new LoggedFrame(
-                long.Parse(parts[1], c), parts[2], parts[3][0], float.Parse(parts[4], c), float.Parse(parts[5], c), int.Parse(parts[6], c)));
+                long.Parse(parts[1], c), parts[2], parts[3][0], float.Parse(parts[4], c), float.Parse(parts[5], c), int.Parse(parts[6], c),
+                work ? int.Parse(parts[7], c) : 0, work ? int.Parse(parts[8], c) : 0, work ? long.Parse(parts[9], c) : 0, work ? int.Parse(parts[10], c) : 0));
         }
         return frames;
     }
@@ -160,9 +162,12 @@ internal sealed class HostRun : IDisposable
 
 /// <summary>
 /// One presented frame of a host's frame log: its present time (Stopwatch ticks), scene, the stage's
-/// core ('1' alive, '0' dead, '-' no stage), the ship's place and the buttons pressed in the scene.
+/// core ('1' alive, '0' dead, '-' no stage), the ship's place and the buttons pressed in the scene;
+/// the game's own work on the main thread before the drawing and the drawing up to the present
+/// (µs), the bytes the main thread allocated in the frame and the garbage collections in it.
 /// </summary>
-internal readonly record struct LoggedFrame(long Ticks, string Scene, char Alive, float ShipX, float ShipY, int Presses);
+internal readonly record struct LoggedFrame(long Ticks, string Scene, char Alive, float ShipX, float ShipY, int Presses,
+    int StepUs, int DrawUs, long Allocated, int Collections);
 
 /// <summary>Frame periods of presented frames: the figures the pacing and session benches print.</summary>
 internal static class FramePeriods

@@ -150,5 +150,52 @@ public static class SessionBench
             where.Append(c, $" {scene} {atEntry}/{inPlay}");
         }
         Console.WriteLine(where.ToString());
+        // The game's own work in the frames that swap a scene (the script, the input, the engine's
+        // steps and the load, on the main thread before the drawing), apart from the drawing, which
+        // llvmpipe makes slow whatever the game does.
+        var swaps = new StringBuilder("  swap frames, the game's own work / drawing (ms), allocated, collections:");
+        double worstSwap = 0;
+        double worstOther = 0;
+        int worstOtherFrame = 0;
+        for (int f = 60; f < frames.Count; f++)
+        {
+            var frame = frames[f];
+            bool swapped = frame.Scene != frames[f - 1].Scene || (frame.Alive == '1' && frames[f - 1].Alive == '0');
+            double step = frame.StepUs / 1000.0;
+            if (swapped)
+            {
+                worstSwap = Math.Max(worstSwap, step);
+                swaps.Append(c, $"\n    frame {f + 1} {frame.Scene}: {step:0.0} / {frame.DrawUs / 1000.0:0.0}, {frame.Allocated / 1048576.0:0.00} MB, {frame.Collections}");
+                swaps.Append(c, $"; next 9 frames' work at most {MaxStep(frames, f + 1, 9):0.0}");
+            }
+            else if (step > worstOther)
+            {
+                worstOther = step;
+                worstOtherFrame = f + 1;
+            }
+        }
+        Console.WriteLine(swaps.ToString());
+        Console.WriteLine(string.Create(c,
+            $"  the game's own work in a frame: swap frames at most {worstSwap:0.0} ms; other frames at most {worstOther:0.0} ms (frame {worstOtherFrame}), p99 {StepPercentile(frames, 60, 99):0.00} ms"));
+    }
+
+    private static double MaxStep(List<LoggedFrame> frames, int from, int count)
+    {
+        double max = 0;
+        for (int f = from; f < Math.Min(frames.Count, from + count); f++)
+        {
+            max = Math.Max(max, frames[f].StepUs / 1000.0);
+        }
+        return max;
+    }
+
+    private static double StepPercentile(List<LoggedFrame> frames, int from, double percentile)
+    {
+        var steps = new double[Math.Max(0, frames.Count - from)];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            steps[i] = frames[from + i].StepUs / 1000.0;
+        }
+        return BenchStats.Percentile(steps, percentile);
     }
 }

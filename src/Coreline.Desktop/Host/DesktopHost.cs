@@ -62,6 +62,9 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
     private FrameLog? _frameLog;
     private FramePacer? _pacer;
     private float _frameTime;
+    private long _frameBegan;
+    private long _allocatedBefore;
+    private int _collectionsBefore;
 
     /// <summary>A host for the command line; <paramref name="start"/> is built in place of the content's first scene if given.</summary>
     public DesktopHost(DesktopOptions options, ScriptedInput? script, IStartScene? start = null)
@@ -186,6 +189,12 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
 
     public float BeginFrame()
     {
+        if (_frameLog is not null)
+        {
+            _frameBegan = Stopwatch.GetTimestamp();
+            _allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            _collectionsBefore = GC.CollectionCount(0);
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             ToggleFullScreen();
@@ -235,9 +244,11 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
             _allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             _timeAtMeasure = _clock.Elapsed.TotalMilliseconds;
         }
+        long drawn = Stopwatch.GetTimestamp();
         Draw(last, loop.Commands.Shots);
         var pacer = _pacer!;
-        _frameLog?.Presented(_engine!, pacer.PresentedAt);
+        _frameLog?.Presented(_engine!, _frameBegan, drawn, pacer.PresentedAt,
+            GC.GetAllocatedBytesForCurrentThread() - _allocatedBefore, GC.CollectionCount(0) - _collectionsBefore);
         _frameTime = pacer.WaitAndPoll();
         if (loop.Frames == 1)
         {
