@@ -35,6 +35,11 @@ public sealed class ResourceStore
     private readonly Dictionary<string, string> _memoryFiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
 
+    // Scenes are checked on a worker while the frame goes on (SceneManager.Prepare), so the caches
+    // are shared between threads: every load holds the gate, a record's nested loads included
+    // (the same thread takes it again), and nobody sees a half-made cache.
+    private readonly object _gate = new();
+
     internal ResourceStore(Engine engine, string contentRoot)
     {
         _engine = engine;
@@ -66,87 +71,93 @@ public sealed class ResourceStore
     /// <summary>The record at <c>content/&lt;path&gt;.json</c> (the ".json" may be given), read once and shared.</summary>
     public T Load<T>(string path) where T : class
     {
-        string key = RecordKey(path);
-        string file = key + JsonExtension;
-        if (_records.TryGetValue(key, out var cached))
+        lock (_gate)
         {
-            return cached as T ?? throw new ContentException(file, $"was loaded as {cached.GetType().Name}, not as {typeof(T).Name}");
-        }
-        if (!_loading.Add(key))
-        {
-            throw new ContentException(file, "the record refers back to itself");
-        }
-        try
-        {
-            string text = ReadText(file);
-            T? value;
+            string key = RecordKey(path);
+            string file = key + JsonExtension;
+            if (_records.TryGetValue(key, out var cached))
+            {
+                return cached as T ?? throw new ContentException(file, $"was loaded as {cached.GetType().Name}, not as {typeof(T).Name}");
+            }
+            if (!_loading.Add(key))
+            {
+                throw new ContentException(file, "the record refers back to itself");
+            }
             try
             {
-                value = JsonSerializer.Deserialize<T>(text, JsonOptions);
+                string text = ReadText(file);
+                T? value;
+                try
+                {
+                    value = JsonSerializer.Deserialize<T>(text, JsonOptions);
+                }
+                catch (JsonException exception)
+                {
+                    throw FromJson(file, exception);
+                }
+                catch (Exception exception) when (exception is NotSupportedException or InvalidOperationException)
+                {
+                    throw new ContentException(file, $"{typeof(T).Name} cannot be read from JSON: {exception.Message}", exception);
+                }
+                if (value is null)
+                {
+                    throw new ContentException(file, 1, $"expected a {typeof(T).Name} record, found null");
+                }
+                _records[key] = value;
+                return value;
             }
-            catch (JsonException exception)
+            finally
             {
-                throw FromJson(file, exception);
+                _loading.Remove(key);
             }
-            catch (Exception exception) when (exception is NotSupportedException or InvalidOperationException)
-            {
-                throw new ContentException(file, $"{typeof(T).Name} cannot be read from JSON: {exception.Message}", exception);
-            }
-            if (value is null)
-            {
-                throw new ContentException(file, 1, $"expected a {typeof(T).Name} record, found null");
-            }
-            _records[key] = value;
-            return value;
-        }
-        finally
-        {
-            _loading.Remove(key);
         }
     }
 
     /// <summary>Every record directly in <paramref name="folder"/>, ordered by file name (ordinal), each shared as by <see cref="Load{T}"/>.</summary>
     public T[] LoadAll<T>(string folder) where T : class
     {
-        string normalized = ContentPaths.Normalize(folder, allowEmpty: true);
-        var names = new SortedSet<string>(StringComparer.Ordinal);
-        bool found = false;
-        string full = ContentPaths.FullPath(ContentRoot, normalized);
-        if (Directory.Exists(full))
+        lock (_gate)
         {
-            found = true;
-            foreach (var entry in Directory.EnumerateFiles(full, "*" + JsonExtension, SearchOption.TopDirectoryOnly))
-            {
-                names.Add(Path.GetFileName(entry));
-            }
-        }
-        foreach (var path in _memoryFiles.Keys)
-        {
-            if (path.EndsWith(JsonExtension, StringComparison.Ordinal) && ContentPaths.FolderOf(path) == normalized)
+            string normalized = ContentPaths.Normalize(folder, allowEmpty: true);
+            var names = new SortedSet<string>(StringComparer.Ordinal);
+            bool found = false;
+            string full = ContentPaths.FullPath(ContentRoot, normalized);
+            if (Directory.Exists(full))
             {
                 found = true;
-                names.Add(path[(path.LastIndexOf('/') + 1)..]);
+                foreach (var entry in Directory.EnumerateFiles(full, "*" + JsonExtension, SearchOption.TopDirectoryOnly))
+                {
+                    names.Add(Path.GetFileName(entry));
+                }
             }
-        }
-        foreach (var key in _records.Keys)
-        {
-            if (ContentPaths.FolderOf(key) == normalized)
+            foreach (var path in _memoryFiles.Keys)
             {
-                found = true;
-                names.Add(key[(key.LastIndexOf('/') + 1)..] + JsonExtension);
+                if (path.EndsWith(JsonExtension, StringComparison.Ordinal) && ContentPaths.FolderOf(path) == normalized)
+                {
+                    found = true;
+                    names.Add(path[(path.LastIndexOf('/') + 1)..]);
+                }
             }
+            foreach (var key in _records.Keys)
+            {
+                if (ContentPaths.FolderOf(key) == normalized)
+                {
+                    found = true;
+                    names.Add(key[(key.LastIndexOf('/') + 1)..] + JsonExtension);
+                }
+            }
+            if (!found)
+            {
+                throw new ContentException(normalized.Length == 0 ? "." : normalized + "/", "no such folder");
+            }
+            var results = new T[names.Count];
+            int i = 0;
+            foreach (var name in names)
+            {
+                results[i++] = Load<T>(ContentPaths.Join(normalized, name));
+            }
+            return results;
         }
-        if (!found)
-        {
-            throw new ContentException(normalized.Length == 0 ? "." : normalized + "/", "no such folder");
-        }
-        var results = new T[names.Count];
-        int i = 0;
-        foreach (var name in names)
-        {
-            results[i++] = Load<T>(ContentPaths.Join(normalized, name));
-        }
-        return results;
     }
 
     /// <summary>
@@ -155,35 +166,38 @@ public sealed class ResourceStore
     /// </summary>
     public Sprite LoadSprite(string path)
     {
-        string normalized = ContentPaths.Normalize(path);
-        if (!normalized.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        lock (_gate)
         {
-            normalized += ".png";
-        }
-        if (_sprites.TryGetValue(normalized, out var cached))
-        {
-            return cached;
-        }
-        int width;
-        int height;
-        using (var stream = OpenFile(normalized))
-        {
-            (width, height) = MediaHeaders.ReadPngSize(stream, normalized);
-        }
-        float pixelsPerUnit = DefaultPixelsPerUnit;
-        string sidecar = normalized + JsonExtension;
-        if (FileExists(sidecar))
-        {
-            var settings = ReadJson<SpriteImport>(sidecar);
-            if (!(settings.pixelsPerUnit > 0f) || float.IsInfinity(settings.pixelsPerUnit))
+            string normalized = ContentPaths.Normalize(path);
+            if (!normalized.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
-                throw new ContentException(sidecar, $"pixelsPerUnit must be a positive number, not {settings.pixelsPerUnit}");
+                normalized += ".png";
             }
-            pixelsPerUnit = settings.pixelsPerUnit;
+            if (_sprites.TryGetValue(normalized, out var cached))
+            {
+                return cached;
+            }
+            int width;
+            int height;
+            using (var stream = OpenFile(normalized))
+            {
+                (width, height) = MediaHeaders.ReadPngSize(stream, normalized);
+            }
+            float pixelsPerUnit = DefaultPixelsPerUnit;
+            string sidecar = normalized + JsonExtension;
+            if (FileExists(sidecar))
+            {
+                var settings = ReadJson<SpriteImport>(sidecar);
+                if (!(settings.pixelsPerUnit > 0f) || float.IsInfinity(settings.pixelsPerUnit))
+                {
+                    throw new ContentException(sidecar, $"pixelsPerUnit must be a positive number, not {settings.pixelsPerUnit}");
+                }
+                pixelsPerUnit = settings.pixelsPerUnit;
+            }
+            var sprite = new Sprite(normalized, width, height, pixelsPerUnit);
+            _sprites[normalized] = sprite;
+            return sprite;
         }
-        var sprite = new Sprite(normalized, width, height, pixelsPerUnit);
-        _sprites[normalized] = sprite;
-        return sprite;
     }
 
     /// <summary>
@@ -192,70 +206,79 @@ public sealed class ResourceStore
     /// </summary>
     public AudioClip LoadAudio(string path)
     {
-        string normalized = ContentPaths.Normalize(path);
-        string extension = Path.GetExtension(normalized).ToLowerInvariant();
-        if (extension is not (".wav" or ".qoa" or ".ogg"))
+        lock (_gate)
         {
-            if (FileExists(normalized + ".wav"))
+            string normalized = ContentPaths.Normalize(path);
+            string extension = Path.GetExtension(normalized).ToLowerInvariant();
+            if (extension is not (".wav" or ".qoa" or ".ogg"))
             {
-                normalized += ".wav";
+                if (FileExists(normalized + ".wav"))
+                {
+                    normalized += ".wav";
+                }
+                else if (FileExists(normalized + ".qoa"))
+                {
+                    normalized += ".qoa";
+                }
+                else if (FileExists(normalized + ".ogg"))
+                {
+                    normalized += ".ogg";
+                }
+                else if (!FileExists(normalized))
+                {
+                    throw new ContentException(normalized, "no such sound (looked for .wav, .qoa and .ogg)" + RootNote());
+                }
+                else
+                {
+                    throw new ContentException(normalized, "unsupported sound format; use WAV, QOA or Ogg Vorbis");
+                }
+                extension = Path.GetExtension(normalized);
             }
-            else if (FileExists(normalized + ".qoa"))
+            if (_audio.TryGetValue(normalized, out var cached))
             {
-                normalized += ".qoa";
+                return cached;
             }
-            else if (FileExists(normalized + ".ogg"))
+            float length;
+            using (var stream = OpenFile(normalized))
             {
-                normalized += ".ogg";
+                length = extension switch
+                {
+                    ".wav" => MediaHeaders.ReadWavLength(stream, normalized),
+                    ".ogg" => MediaHeaders.ReadOggLength(stream, normalized),
+                    _ => MediaHeaders.ReadQoaLength(stream, normalized),
+                };
             }
-            else if (!FileExists(normalized))
-            {
-                throw new ContentException(normalized, "no such sound (looked for .wav, .qoa and .ogg)" + RootNote());
-            }
-            else
-            {
-                throw new ContentException(normalized, "unsupported sound format; use WAV, QOA or Ogg Vorbis");
-            }
-            extension = Path.GetExtension(normalized);
+            bool isStream = normalized.StartsWith("Audio/Music/", StringComparison.Ordinal) || length > StreamAfterSeconds;
+            var clip = new AudioClip(normalized, length, isStream);
+            _audio[normalized] = clip;
+            return clip;
         }
-        if (_audio.TryGetValue(normalized, out var cached))
-        {
-            return cached;
-        }
-        float length;
-        using (var stream = OpenFile(normalized))
-        {
-            length = extension switch
-            {
-                ".wav" => MediaHeaders.ReadWavLength(stream, normalized),
-                ".ogg" => MediaHeaders.ReadOggLength(stream, normalized),
-                _ => MediaHeaders.ReadQoaLength(stream, normalized),
-            };
-        }
-        bool isStream = normalized.StartsWith("Audio/Music/", StringComparison.Ordinal) || length > StreamAfterSeconds;
-        var clip = new AudioClip(normalized, length, isStream);
-        _audio[normalized] = clip;
-        return clip;
     }
 
     /// <summary>A UTF-8 text file (pattern files) with its byte-order mark stripped.</summary>
     public TextAsset LoadText(string path)
     {
-        string normalized = ContentPaths.Normalize(path);
-        if (_texts.TryGetValue(normalized, out var cached))
+        lock (_gate)
         {
-            return cached;
+            string normalized = ContentPaths.Normalize(path);
+            if (_texts.TryGetValue(normalized, out var cached))
+            {
+                return cached;
+            }
+            var asset = new TextAsset(normalized, ReadText(normalized));
+            _texts[normalized] = asset;
+            return asset;
         }
-        var asset = new TextAsset(normalized, ReadText(normalized));
-        _texts[normalized] = asset;
-        return asset;
     }
 
     /// <summary>True if a file exists at the path (for a record, the ".json" may be left out).</summary>
     public bool Exists(string path)
     {
-        string normalized = ContentPaths.Normalize(path);
-        return FileExists(normalized) || FileExists(normalized + JsonExtension) || _records.ContainsKey(RecordKey(normalized));
+        lock (_gate)
+        {
+            string normalized = ContentPaths.Normalize(path);
+            return FileExists(normalized) || FileExists(normalized + JsonExtension) || _records.ContainsKey(RecordKey(normalized));
+        }
     }
 
     /// <summary>
@@ -296,26 +319,29 @@ public sealed class ResourceStore
     /// </summary>
     internal void Put(string path, object value)
     {
-        string normalized = ContentPaths.Normalize(path);
-        switch (value)
+        lock (_gate)
         {
-            case string text:
-                _memoryFiles[normalized] = text;
-                _texts.Remove(normalized);
-                _records.Remove(RecordKey(normalized));
-                break;
-            case Sprite sprite:
-                _sprites[normalized] = sprite;
-                break;
-            case AudioClip clip:
-                _audio[normalized] = clip;
-                break;
-            case TextAsset asset:
-                _texts[normalized] = asset;
-                break;
-            default:
-                _records[RecordKey(normalized)] = value;
-                break;
+            string normalized = ContentPaths.Normalize(path);
+            switch (value)
+            {
+                case string text:
+                    _memoryFiles[normalized] = text;
+                    _texts.Remove(normalized);
+                    _records.Remove(RecordKey(normalized));
+                    break;
+                case Sprite sprite:
+                    _sprites[normalized] = sprite;
+                    break;
+                case AudioClip clip:
+                    _audio[normalized] = clip;
+                    break;
+                case TextAsset asset:
+                    _texts[normalized] = asset;
+                    break;
+                default:
+                    _records[RecordKey(normalized)] = value;
+                    break;
+            }
         }
     }
 

@@ -133,6 +133,7 @@ internal sealed partial class SceneBuilder
             }
             return PlannedRoot(name, live);
         }
+        _sceneLookups?.Add(name);
         foreach (var root in _liveRoots)
         {
             if (root.Name == name)

@@ -94,10 +94,18 @@ internal sealed partial class SceneBuilder
     /// <summary>
     /// Converts every field value and resolves every reference (pass 2). The first fault throws, or,
     /// when <paramref name="faults"/> is given, every faulty value is added to it and the rest are
-    /// still checked (the content checker; such a plan is not built).
+    /// still checked (the content checker; such a plan is not built). After
+    /// <see cref="CheckDetached"/>, only the values that named an object alive now are converted
+    /// again (in their order, so the first fault is the one a whole check would find first).
     /// </summary>
     public void Check(List<ContentException>? faults = null)
     {
+        if (_detached is { } detached)
+        {
+            _detached = null;
+            RecheckLive(detached);
+            return;
+        }
         foreach (var planned in _all)
         {
             foreach (var component in planned.Components)
@@ -115,6 +123,73 @@ internal sealed partial class SceneBuilder
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Pass 2 on a worker, before the live scene is known: every value is converted (the
+    /// serializer's work and the resource loads) as if no object were alive. A value whose
+    /// references looked for an object at the scene's top level notes the names it looked for;
+    /// <see cref="Check"/> on the main thread converts such a value again if an object alive then
+    /// bears one of those names (a persistent object comes before the scene's own of that name).
+    /// The first fault throws, and the load then does the whole check itself.
+    /// </summary>
+    public void CheckDetached()
+    {
+        var detached = new List<(PlannedComponent Component, int Index, string[] Names)>();
+        _sceneLookups = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            foreach (var planned in _all)
+            {
+                foreach (var component in planned.Components)
+                {
+                    foreach (var field in component.Fields)
+                    {
+                        _sceneLookups.Clear();
+                        var context = new ValueContext(planned, component.Type.Name + "." + field.Field.Name, field.File, field.Line);
+                        component.Values.Add((field.Field, Convert(field.Field.FieldType, field.Value, context)));
+                        if (_sceneLookups.Count > 0)
+                        {
+                            detached.Add((component, component.Values.Count - 1, [.. _sceneLookups]));
+                        }
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _sceneLookups = null;
+        }
+        _detached = detached;
+    }
+
+    /// <summary>Names looked for at the scene's top level while a detached check converts a value, or null.</summary>
+    private HashSet<string>? _sceneLookups;
+
+    /// <summary>The values of a detached check that looked at the scene's top level, or null.</summary>
+    private List<(PlannedComponent Component, int Index, string[] Names)>? _detached;
+
+    private void RecheckLive(List<(PlannedComponent Component, int Index, string[] Names)> detached)
+    {
+        if (_liveRoots.Count == 0)
+        {
+            return;
+        }
+        var live = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var root in _liveRoots)
+        {
+            live.Add(root.Name);
+        }
+        foreach (var (component, index, names) in detached)
+        {
+            if (!live.Overlaps(names))
+            {
+                continue;
+            }
+            var field = component.Fields[index];
+            var context = new ValueContext(component.Owner, component.Type.Name + "." + field.Field.Name, field.File, field.Line);
+            component.Values[index] = (field.Field, Convert(field.Field.FieldType, field.Value, context));
         }
     }
 

@@ -125,6 +125,7 @@ public sealed partial class SceneManager
                 var description = SceneDescription.Parse(Read(_file), _file);
                 var builder = new SceneBuilder(_engine, _file, Template);
                 builder.Plan(description.Objects);
+                builder.CheckDetached();
                 Builder = builder;
             }
             catch (Exception)

@@ -95,6 +95,37 @@ public sealed class ScenePreparationTests : IDisposable
         Assert.Equal(3, probes.Select(p => p.weights).Distinct().Count());
     }
 
+    [Fact]
+    public void A_reference_checked_on_the_worker_finds_the_persistent_object_that_the_scene_names_as_its_own()
+    {
+        // The scene brings its own "Keeper", but one alive across loads comes first for "@/Keeper".
+        _content.Write("Scenes/Kept.json", """
+            { "objects": [ { "name": "Keeper", "components": [ { "type": "PreparedProbe", "label": "own" } ] },
+                           { "name": "Stage", "components": [ { "type": "PreparedProbe", "label": "stage", "other": "@/Keeper:PreparedProbe", "effect": "@/Keeper" } ] } ] }
+            """);
+        Prepare("Kept");
+        var keeper = _host.Engine.CreateObject("Keeper");
+        keeper.AddComponent<PreparedProbe>().label = "live";
+        _host.Engine.MarkPersistent(keeper);
+
+        Scenes.LoadScene("Kept");
+        _host.Step();
+
+        var stage = _host.Engine.Find("Stage")!.GetComponent<PreparedProbe>()!;
+        Assert.Same(keeper, stage.other!.Object);
+        Assert.Same(keeper.Transform, stage.effect);
+
+        // Without a persistent one, the same prepared scene points at its own.
+        _host.Engine.Destroy(keeper);
+        _host.Step();
+        Prepare("Kept");
+        Scenes.LoadScene("Kept");
+        _host.Step();
+        var own = _host.Engine.Find("Stage")!.GetComponent<PreparedProbe>()!;
+        Assert.Equal("own", own.other!.label);
+        Assert.False(own.other.Object.PersistentFlag);
+    }
+
     [Theory]
     [InlineData("Scenes/Stage.json")]
     [InlineData("Templates/Node.json")]
@@ -112,7 +143,7 @@ public sealed class ScenePreparationTests : IDisposable
 
     [Theory]
     [InlineData("\"Templates/Node\"", "\"Templates/Nod\"")] // fails while planning, on the worker
-    [InlineData("\"@../Nodes/Node (2)\"", "\"@../Nodes/Node (9)\"")] // fails while checking, on the frame
+    [InlineData("\"@../Nodes/Node (2)\"", "\"@../Nodes/Node (9)\"")] // fails while checking, on the worker too
     public void A_broken_prepared_scene_reports_the_same_fault_as_an_unprepared_load(string from, string to)
     {
         string file = System.IO.Path.Combine(_content.Root, "Scenes/Stage.json");
