@@ -108,7 +108,8 @@ internal sealed class HostRun : IDisposable
             bool work = parts.Length >= 11;
             frames.Add(new LoggedFrame(
                 long.Parse(parts[1], c), parts[2], parts[3][0], float.Parse(parts[4], c), float.Parse(parts[5], c), int.Parse(parts[6], c),
-                work ? int.Parse(parts[7], c) : 0, work ? int.Parse(parts[8], c) : 0, work ? long.Parse(parts[9], c) : 0, work ? int.Parse(parts[10], c) : 0));
+                work ? int.Parse(parts[7], c) : 0, work ? int.Parse(parts[8], c) : 0, work ? long.Parse(parts[9], c) : 0, work ? int.Parse(parts[10], c) : 0,
+                parts.Length >= 12 ? int.Parse(parts[11], c) : 0));
         }
         return frames;
     }
@@ -164,10 +165,11 @@ internal sealed class HostRun : IDisposable
 /// One presented frame of a host's frame log: its present time (Stopwatch ticks), scene, the stage's
 /// core ('1' alive, '0' dead, '-' no stage), the ship's place and the buttons pressed in the scene;
 /// the game's own work on the main thread before the drawing and the drawing up to the present
-/// (µs), the bytes the main thread allocated in the frame and the garbage collections in it.
+/// (µs), the bytes the main thread allocated in the frame, the garbage collections in it and the
+/// scene loads done by its end.
 /// </summary>
 internal readonly record struct LoggedFrame(long Ticks, string Scene, char Alive, float ShipX, float ShipY, int Presses,
-    int StepUs, int DrawUs, long Allocated, int Collections);
+    int StepUs, int DrawUs, long Allocated, int Collections, int Loads);
 
 /// <summary>Frame periods of presented frames: the figures the pacing and session benches print.</summary>
 internal static class FramePeriods

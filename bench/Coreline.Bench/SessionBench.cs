@@ -160,7 +160,7 @@ public static class SessionBench
         for (int f = 60; f < frames.Count; f++)
         {
             var frame = frames[f];
-            bool swapped = frame.Scene != frames[f - 1].Scene || (frame.Alive == '1' && frames[f - 1].Alive == '0');
+            bool swapped = frame.Loads != frames[f - 1].Loads;
             double step = frame.StepUs / 1000.0;
             if (swapped)
             {

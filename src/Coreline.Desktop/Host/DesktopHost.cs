@@ -156,6 +156,10 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         sceneLoad.GetAwaiter().GetResult();
         _sceneLoad = null;
         _startup?.Mark("scene");
+        // A scene change that finds its scene not yet read and checked on a worker waits for it
+        // with the frames going on, so no frame does that work.
+        engine.Scenes.LoadsWaitForPreparation = true;
+        _frameLog?.Follow(engine);
 
         _replay = new ReplayViewer(engine);
         long limit = _options.Frames ?? long.MaxValue;

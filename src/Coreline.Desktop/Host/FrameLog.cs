@@ -16,7 +16,8 @@ namespace Coreline.Desktop.Host;
 /// stage ran (-), the ship's place and the buttons pressed so far in the scene; then the game's own
 /// work on the main thread that frame (from the read of the events to the drawing, in µs: the
 /// script, the input and the engine's steps, a scene swap included), the drawing up to the present
-/// (µs), the bytes the main thread allocated and the garbage collections that ran. The lines are
+/// (µs), the bytes the main thread allocated, the garbage collections that ran and the scene
+/// loads done so far. The lines are
 /// kept in memory and written when the run ends, so the log costs a frame nothing but a few stores.
 /// </summary>
 internal sealed class FrameLog
@@ -33,6 +34,8 @@ internal sealed class FrameLog
     private int[] _drawUs = new int[4096];
     private long[] _allocated = new long[4096];
     private int[] _collections = new int[4096];
+    private int[] _loads = new int[4096];
+    private int _loadsDone;
     private int _count;
 
     public FrameLog(string path, int cap)
@@ -40,6 +43,9 @@ internal sealed class FrameLog
         _path = path;
         _cap = cap;
     }
+
+    /// <summary>Counts the engine's scene loads from now on (once no other thread builds its scenes).</summary>
+    public void Follow(Engine engine) => engine.Scenes.SceneLoaded += _ => _loadsDone++;
 
     /// <summary>
     /// Notes the frame presented at <paramref name="now"/> (Stopwatch ticks) whose step began at
@@ -61,6 +67,7 @@ internal sealed class FrameLog
             Array.Resize(ref _drawUs, size);
             Array.Resize(ref _allocated, size);
             Array.Resize(ref _collections, size);
+            Array.Resize(ref _loads, size);
         }
         var ship = engine.FindFirst<PlayerCharacterController>();
         var position = ship is null ? default : ship.Transform.Position;
@@ -75,6 +82,7 @@ internal sealed class FrameLog
         _drawUs[_count] = Micros(now - drawn);
         _allocated[_count] = allocated;
         _collections[_count] = collections;
+        _loads[_count] = _loadsDone;
         _count++;
     }
 
@@ -86,10 +94,10 @@ internal sealed class FrameLog
         var c = CultureInfo.InvariantCulture;
         var text = new StringBuilder();
         text.Append(c, $"# frame-log ticks-per-second {Stopwatch.Frequency} cap {_cap}\n");
-        text.Append("# frame ticks scene alive ship-x ship-y presses step-us draw-us allocated-bytes collections\n");
+        text.Append("# frame ticks scene alive ship-x ship-y presses step-us draw-us allocated-bytes collections loads\n");
         for (int i = 0; i < _count; i++)
         {
-            text.Append(c, $"{i + 1} {_ticks[i]} {_scenes[i] ?? "-"} {_alive[i]} {_x[i]:0.####} {_y[i]:0.####} {_presses[i]} {_stepUs[i]} {_drawUs[i]} {_allocated[i]} {_collections[i]}\n");
+            text.Append(c, $"{i + 1} {_ticks[i]} {_scenes[i] ?? "-"} {_alive[i]} {_x[i]:0.####} {_y[i]:0.####} {_presses[i]} {_stepUs[i]} {_drawUs[i]} {_allocated[i]} {_collections[i]} {_loads[i]}\n");
         }
         try
         {

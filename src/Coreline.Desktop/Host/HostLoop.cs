@@ -7,7 +7,8 @@ namespace Coreline.Desktop.Host;
 /// <summary>
 /// The frame loop both hosts run. Each frame it carries out the script's host commands, picks the
 /// input the game sees (the script's, else the soak bot's, else the host's own), steps the engine
-/// and stops after --frames frames or the script's quit. While the content is broken the engine
+/// and stops after --frames frames or the script's quit. While a scene load waits for its
+/// preparation on a worker, the frames go on without stepping the engine. While the content is broken the engine
 /// stands still and the frames go on, so the window can say why.
 /// </summary>
 internal sealed class HostLoop
@@ -86,6 +87,12 @@ internal sealed class HostLoop
             if (_engine.FatalError is not null)
             {
                 Halted = true;
+            }
+            else if (!_engine.Scenes.TryFinishHeldLoad())
+            {
+                // The next scene is still being prepared on a worker: the frame shows the picture
+                // again and the game waits, as if the load had taken no time at the end of its frame.
+                host.AfterStep();
             }
             else
             {

@@ -26,7 +26,10 @@ internal interface IHostWindow
     /// <summary>The seconds the next step of the frame lasts, given the frame's own; the frame's unless the host says otherwise.</summary>
     float StepTime(float frameTime) => frameTime;
 
-    /// <summary>Called after the engine stepped (not on a frame it stood still because of broken content).</summary>
+    /// <summary>
+    /// Called after the engine stepped, or stood still while a scene load waited for its preparation
+    /// (not on a frame it stood still because of broken content).
+    /// </summary>
     void AfterStep();
 
     /// <summary>True while the window is minimised (the run pauses then, as it does without the focus).</summary>

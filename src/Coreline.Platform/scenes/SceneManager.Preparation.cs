@@ -40,9 +40,64 @@ public sealed partial class SceneManager
         {
             return;
         }
-        var prepared = new PreparedScene(_engine, file, new Dictionary<string, ObjectDescription>(_templates, StringComparer.Ordinal));
+        var prepared = new PreparedScene(_engine, file, new Dictionary<string, ObjectDescription>(_templates, StringComparer.Ordinal), PreparationGate);
         prepared.Start();
         _prepared.Add(file, prepared);
+    }
+
+    /// <summary>
+    /// When true (the window host), a queued load whose scene is still being prepared, or was never
+    /// prepared, does not do the work in the frame: its preparation is started if need be and the
+    /// load waits (<see cref="LoadHeld"/>) while the host goes on presenting frames without stepping
+    /// the engine, until <see cref="TryFinishHeldLoad"/> finds the preparation done. The engine sees
+    /// the same frames as with a load at the end of the frame, so runs play and replay the same.
+    /// Off (headless runs, tests), a load does the unfinished work itself.
+    /// </summary>
+    public bool LoadsWaitForPreparation { get; set; }
+
+    /// <summary>True while a queued load waits for its scene's preparation (the host steps nothing meanwhile).</summary>
+    public bool LoadHeld { get; private set; }
+
+    /// <summary>A test's gate: while set and closed, preparations wait on their worker before they read anything.</summary>
+    internal System.Threading.ManualResetEventSlim? PreparationGate { get; set; }
+
+    /// <summary>
+    /// Carries out a held load if its preparation has finished (however it ended; a fault is then
+    /// reported as by any load). Returns false while it still waits. Call it before stepping the engine.
+    /// </summary>
+    public bool TryFinishHeldLoad()
+    {
+        if (!LoadHeld)
+        {
+            return true;
+        }
+        LoadHeld = false;
+        ProcessPendingLoad();
+        return !LoadHeld;
+    }
+
+    /// <summary>True if the load of <paramref name="name"/> is to wait for its preparation (which this starts if need be).</summary>
+    private bool HoldFor(string name)
+    {
+        if (!LoadsWaitForPreparation || _engine.Resources.HasMemoryFiles)
+        {
+            return false;
+        }
+        string file;
+        try
+        {
+            file = ResolveScene(name).File;
+        }
+        catch (ContentException)
+        {
+            // The load reports the name as it always has.
+            return false;
+        }
+        if (!_prepared.ContainsKey(file))
+        {
+            Prepare(name);
+        }
+        return _prepared.TryGetValue(file, out var prepared) && !prepared.Finished;
     }
 
     /// <summary>True when a preparation of the scene file has finished and can serve its next load (tests, benches).</summary>
@@ -83,14 +138,16 @@ public sealed partial class SceneManager
         private readonly string _file;
         private readonly Dictionary<string, ObjectDescription> _known;
         private readonly List<(string Full, long Length, DateTime Written)> _stamps = new();
+        private readonly System.Threading.ManualResetEventSlim? _gate;
         private Task? _task;
         private bool _failed;
 
-        public PreparedScene(Engine engine, string file, Dictionary<string, ObjectDescription> known)
+        public PreparedScene(Engine engine, string file, Dictionary<string, ObjectDescription> known, System.Threading.ManualResetEventSlim? gate)
         {
             _engine = engine;
             _file = file;
             _known = known;
+            _gate = gate;
         }
 
         /// <summary>Templates this preparation parsed itself, in the order it met them.</summary>
@@ -99,6 +156,9 @@ public sealed partial class SceneManager
         public SceneBuilder? Builder { get; private set; }
 
         public bool Ready => _task is { IsCompletedSuccessfully: true } && !_failed;
+
+        /// <summary>True once the worker has ended, ready or failed.</summary>
+        public bool Finished => _task is null || _task.IsCompleted;
 
         public void Start() => _task = Task.Run(Run);
 
@@ -120,6 +180,7 @@ public sealed partial class SceneManager
 
         private void Run()
         {
+            _gate?.Wait();
             try
             {
                 var description = SceneDescription.Parse(Read(_file), _file);

@@ -161,6 +161,11 @@ public sealed partial class SceneManager
         {
             return;
         }
+        if (HoldFor(_pendingLoad))
+        {
+            LoadHeld = true;
+            return;
+        }
         string name = _pendingLoad;
         bool stops = _pendingStops;
         _pendingLoad = null;

@@ -151,4 +151,68 @@ public sealed class HostLoopTests
 
         public void EndFrame(bool last) => inner.EndFrame(last);
     }
+
+    /// <summary>
+    /// A window whose frames are counted as they end, with what the engine stood at in each, and
+    /// which opens the test's gate after <paramref name="openAfter"/> frames and closes once the scene
+    /// <paramref name="until"/> is in (or after a bound, so a lost load cannot hang the suite).
+    /// </summary>
+    private sealed class GatedLoadHost(TestHost test, System.Threading.ManualResetEventSlim gate, int openAfter, string until) : IHostWindow
+    {
+        public List<(string? Scene, long EngineFrame, bool Held)> Ended { get; } = new();
+
+        public bool KeepsRunning => Ended.Count < 1_000_000 && (Ended.Count == 0 || Ended[^1].Scene != until);
+
+        public float BeginFrame() => 1f / 60f;
+
+        public InputFrame SampleInput() => default;
+
+        public void AfterStep()
+        {
+        }
+
+        public void EndFrame(bool last)
+        {
+            var scenes = test.Engine.Scenes;
+            Ended.Add((scenes.ActiveSceneName, test.Engine.Time.FrameCount, scenes.LoadHeld));
+            if (Ended.Count == openAfter)
+            {
+                gate.Set();
+            }
+        }
+    }
+
+    [Fact]
+    public void Frames_go_on_being_presented_while_a_scene_change_waits_for_its_preparation()
+    {
+        using var content = new TempContent();
+        content.Write("Scenes/First.json", """{ "objects": [ { "name": "First" } ] }""");
+        content.Write("Scenes/Next.json", """{ "objects": [ { "name": "Next", "children": [ { "name": "Child" } ] } ] }""");
+        using var test = new TestHost(content.Root, inMemorySettings: true);
+        using var gate = new System.Threading.ManualResetEventSlim(false);
+        var scenes = test.Engine.Scenes;
+        scenes.LoadSceneNow("First");
+        scenes.LoadsWaitForPreparation = true;
+        scenes.PreparationGate = gate;
+        scenes.LoadScene("Next");
+        var host = new GatedLoadHost(test, gate, openAfter: 30, until: "Next");
+
+        Loop(test, null, long.MaxValue).Run(host);
+
+        // The first frame asked for the load at its end; its preparation is held on the worker by
+        // the gate for the next 29 frames, which are presented with the engine standing still.
+        Assert.Equal(("First", 1L, true), host.Ended[0]);
+        for (int i = 1; i < 30; i++)
+        {
+            Assert.Equal(("First", 1L, true), host.Ended[i]);
+        }
+        // Once the gate opens, the worker finishes in its own time while frames still come; the
+        // swap happens before a frame's step, and the engine steps on from the frame it had reached.
+        var (scene, engineFrame, held) = host.Ended[^1];
+        Assert.Equal(("Next", 2L, false), (scene, engineFrame, held));
+        Assert.True(host.Ended.Count > 30);
+        Assert.All(host.Ended.GetRange(0, host.Ended.Count - 1), frame => Assert.Equal(("First", 1L), (frame.Scene, frame.EngineFrame)));
+        Assert.NotNull(test.Engine.Find("Next/Child"));
+        Assert.Null(test.Engine.Find("First"));
+    }
 }
