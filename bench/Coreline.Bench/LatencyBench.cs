@@ -14,8 +14,10 @@ namespace Coreline.Bench;
 /// focus the window). The inputs are real X events, sent through the XTest extension at times
 /// spread over the frame; the host's frame log says when each frame was presented and what it
 /// showed. Two cases, each with vsync on (the host's default cap) and off (--no-vsync):
-/// - key: in a stage with no hazards, D is pressed (A the next time); its effect is the first frame whose ship stands
-///   elsewhere than in the last frame presented before the press;
+/// - key: in a stage with no hazards, D is pressed (A the next time); its effect is the first frame
+///   that shows the ship moving the pressed way (drawn further right, or left, than in the frame
+///   before it). The ship keeps its last direction when no key is held, so it is moving the other
+///   way when the key comes: a ship merely standing elsewhere says nothing of the key;
 /// - click: on the stage select, a page tab is clicked; its effect is the first frame whose
 ///   count of pressed buttons went up.
 /// A case's figure is the number of presents from the event to the first that shows it (1: the next
@@ -124,10 +126,11 @@ public static class LatencyBench
             }
             var last = frames[before];
             int shown = -1;
+            float way = events.IndexOf(sent) % 2 == 0 ? 1f : -1f;
             for (int f = before + 1; f < frames.Count && f <= before + 60; f++)
             {
                 bool effect = key
-                    ? frames[f].ShipX != last.ShipX || frames[f].ShipY != last.ShipY
+                    ? (frames[f].ShipX - frames[f - 1].ShipX) * way > 0f
                     : frames[f].Presses > last.Presses || frames[f].Scene != last.Scene;
                 if (effect)
                 {
@@ -144,11 +147,20 @@ public static class LatencyBench
             delays.Add((frames[shown].Ticks - sent) * 1000.0 / Stopwatch.Frequency);
         }
         var c = CultureInfo.InvariantCulture;
+        // The share of each frame from the read of the events to the present: an event that comes
+        // then is read by the frame after, so it adds that share to the mean.
+        double busy = 0;
+        for (int f = 61; f < frames.Count; f++)
+        {
+            double period = (frames[f].Ticks - frames[f - 1].Ticks) * 1000.0 / Stopwatch.Frequency;
+            busy += period > 0 ? Math.Min(1.0, (frames[f].StepUs + frames[f].DrawUs) / 1000.0 / period) : 0;
+        }
+        busy /= Math.Max(1, frames.Count - 61);
         double[] n = counts.ToArray();
         double[] ms = delays.ToArray();
         Console.WriteLine(string.Create(c, $"latency {name} frames {BenchStats.Mean(n):0.00} {BenchStats.Max(n):0}"));
         Console.WriteLine(string.Create(c,
-            $"  {n.Length} of {events.Count} events shown ({missed} not seen within 60 frames); from the event to the present that showed it: mean {BenchStats.Mean(ms):0.0} ms, max {BenchStats.Max(ms):0.0} ms; frame period p50 {BenchStats.Percentile(FramePeriods.Of(frames, 60), 50):0.00} ms"));
+            $"  {n.Length} of {events.Count} events shown ({missed} not seen within 60 frames); from the event to the present that showed it: mean {BenchStats.Mean(ms):0.0} ms, max {BenchStats.Max(ms):0.0} ms; frame period p50 {BenchStats.Percentile(FramePeriods.Of(frames, 60), 50):0.00} ms; a frame's work and drawing take {100 * busy:0} % of its period"));
         return true;
     }
 

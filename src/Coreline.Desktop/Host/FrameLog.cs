@@ -13,7 +13,7 @@ namespace Coreline.Desktop.Host;
 /// that measure the window from outside (pacing, input latency, a scripted session). A frame's
 /// line is taken just after its present (before the frame cap's wait): the monotonic clock (the one Stopwatch reads, the same in
 /// every process of the machine), the scene, whether a stage's core was alive (1), dead (0) or no
-/// stage ran (-), the ship's place and the buttons pressed so far in the scene; then the game's own
+/// stage ran (-), where the ship was drawn and the buttons pressed so far in the scene; then the game's own
 /// work on the main thread that frame (from the read of the events to the drawing, in µs: the
 /// script, the input and the engine's steps, a scene swap included), the drawing up to the present
 /// (µs), the bytes the main thread allocated, the garbage collections that ran and the scene
@@ -70,7 +70,8 @@ internal sealed class FrameLog
             Array.Resize(ref _loads, size);
         }
         var ship = engine.FindFirst<PlayerCharacterController>();
-        var position = ship is null ? default : ship.Transform.Position;
+        // Where the frame drew the ship (between its physics states), which is what the player saw.
+        var position = ship is null ? default : ship.Transform.DrawnPosition;
         _ticks[_count] = now;
         _x[_count] = position.X;
         _y[_count] = position.Y;
