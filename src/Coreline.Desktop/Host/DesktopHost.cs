@@ -159,6 +159,8 @@ internal sealed class DesktopHost : IHostWindow, IDisposable
         // A scene change that finds its scene not yet read and checked on a worker waits for it
         // with the frames going on, so no frame does that work.
         engine.Scenes.LoadsWaitForPreparation = true;
+        // Nor does the frame that leaves a stage wait for the disk (the engine waits at its end).
+        engine.PlayerWrites.InBackground = true;
         _frameLog?.Follow(engine);
 
         _replay = new ReplayViewer(engine);

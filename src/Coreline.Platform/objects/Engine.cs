@@ -39,6 +39,7 @@ public sealed partial class Engine : IDisposable
             ? SettingsStore.InMemory(Log)
             : SettingsStore.Open(AppDirectories.ConfigDirectory(Options.ConfigDir), Log);
         DataDirectory = AppDirectories.DataDirectory(Options.DataDir);
+        PlayerWrites = new PlayerFileWrites(Log);
         Scenes = new SceneManager(this);
         _current.Value = this;
     }
@@ -58,6 +59,9 @@ public sealed partial class Engine : IDisposable
     public void MakeCurrent() => _current.Value = this;
 
     public EngineOptions Options { get; }
+
+    /// <summary>Where the files a run leaves at its end are written: on a worker in the window, at once elsewhere.</summary>
+    public PlayerFileWrites PlayerWrites { get; }
     public EngineLog Log { get; }
     public GameTime Time { get; }
     public InputState Input { get; }
@@ -140,6 +144,7 @@ public sealed partial class Engine : IDisposable
         {
             DestroyEverything();
             Settings.Flush();
+            PlayerWrites.WaitForAll();
         }
         finally
         {

@@ -49,7 +49,13 @@ public sealed class ReplaySaver : Behaviour
             return;
         }
         int stageIndex = GameManager.HasInstance ? GameManager.instance.stageIndex : 0;
-        Write(HighlightPath(Engine.DataDirectory, stageIndex));
+        string path = HighlightPath(Engine.DataDirectory, stageIndex);
+        LastPath = path;
+        // The lines as the run left them; the disk's part is off the frame in the window.
+        var lines = new List<string>(replayInformation);
+        var speed = SpeedLines();
+        var log = Engine.Log;
+        Engine.PlayerWrites.Write(() => WriteLines(path, lines, speed, log));
     }
 
     /// <summary>
@@ -59,28 +65,32 @@ public sealed class ReplaySaver : Behaviour
     public bool Write(string path)
     {
         LastPath = path;
+        return WriteLines(path, replayInformation, SpeedLines(), Engine.Log);
+    }
+
+    private List<string> SpeedLines() => HighlightSpeed.Lines(GetComponent<StageManager>()?.Speed ?? GameSpeed.Full, replayInformation.Count);
+
+    private static bool WriteLines(string path, List<string> lines, List<string> speed, EngineLog log)
+    {
         try
         {
-            PlayerFile.Replace(path, WriteLines);
+            PlayerFile.Replace(path, stream => LineFileWriter.Write(stream, lines));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Engine.Log.Warning($"The highlight file could not be written to {path}: {exception.Message}");
+            log.Warning($"The highlight file could not be written to {path}: {exception.Message}");
             return false;
         }
         string besides = HighlightSpeed.PathOf(path);
         try
         {
-            var speed = HighlightSpeed.Lines(GetComponent<StageManager>()?.Speed ?? GameSpeed.Full, replayInformation.Count);
             PlayerFile.Replace(besides, stream => LineFileWriter.Write(stream, speed));
             return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Engine.Log.Warning($"The speed of the highlight file could not be written to {besides}: {exception.Message}");
+            log.Warning($"The speed of the highlight file could not be written to {besides}: {exception.Message}");
             return false;
         }
     }
-
-    private void WriteLines(Stream stream) => LineFileWriter.Write(stream, replayInformation);
 }

@@ -138,26 +138,35 @@ public sealed class RunRecorder : Behaviour
             return;
         }
         int stageIndex = GameManager.HasInstance ? GameManager.instance.stageIndex : 0;
-        Write(RunPath(Engine.DataDirectory, stageIndex));
-        if (_alsoAt is not null && Write(_alsoAt))
+        string path = RunPath(Engine.DataDirectory, stageIndex);
+        LastPath = _alsoAt ?? path;
+        // The file's lines as the run left them; the disk's part is off the frame in the window.
+        var lines = Lines();
+        var ghost = _alsoAt is null ? null : DailyGhost.Lines(_path);
+        string? alsoAt = _alsoAt;
+        var log = Engine.Log;
+        Engine.PlayerWrites.Write(() =>
         {
-            WriteGhost(DailyGhost.PathOf(_alsoAt));
-        }
+            WriteLines(path, lines, log);
+            if (alsoAt is not null && WriteLines(alsoAt, lines, log))
+            {
+                WriteGhost(DailyGhost.PathOf(alsoAt), ghost!, log);
+            }
+        });
     }
 
     /// <summary>Writes the run file to <paramref name="path"/> as well when the stage ends (the day's best daily attempt).</summary>
     public void KeepAlsoAt(string path) => _alsoAt = path;
 
-    private void WriteGhost(string path)
+    private static void WriteGhost(string path, List<string> lines, EngineLog log)
     {
         try
         {
-            var lines = DailyGhost.Lines(_path);
             PlayerFile.Replace(path, stream => LineFileWriter.Write(stream, lines));
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Engine.Log.Warning($"The ghost file could not be written to {path}: {exception.Message}");
+            log.Warning($"The ghost file could not be written to {path}: {exception.Message}");
         }
     }
 
@@ -165,15 +174,19 @@ public sealed class RunRecorder : Behaviour
     public bool Write(string path)
     {
         LastPath = path;
+        return WriteLines(path, Lines(), Engine.Log);
+    }
+
+    private static bool WriteLines(string path, List<string> lines, EngineLog log)
+    {
         try
         {
-            var lines = Lines();
             PlayerFile.Replace(path, stream => LineFileWriter.Write(stream, lines));
             return true;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Engine.Log.Warning($"The run file could not be written to {path}: {exception.Message}");
+            log.Warning($"The run file could not be written to {path}: {exception.Message}");
             return false;
         }
     }

@@ -113,6 +113,8 @@ public sealed class StageManager : Behaviour
             return;
         }
         string path = DailyGhost.PathOf(DailyRun.RunPath(Engine.DataDirectory, daily.Date, daily.Map));
+        // The attempt just ended may still be writing it.
+        Engine.PlayerWrites.WaitForAll();
         if (System.IO.File.Exists(path))
         {
             ((DailyGhost)Engine.CreateObject("DailyGhost").AddComponent(typeof(DailyGhost))).Load(path);

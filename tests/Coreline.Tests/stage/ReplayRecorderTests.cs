@@ -111,6 +111,33 @@ public sealed class ReplayRecorderTests : IDisposable
         Assert.Equal("second run\n", File.ReadAllText(HighlightFile));
     }
 
+    [Fact]
+    public void In_the_window_a_run_s_files_are_written_off_the_frame_in_order_and_all_there_when_the_engine_ends()
+    {
+        string data = Path.Combine(_host.Root, "kept-data");
+        var writes = new TestHost(inMemorySettings: true, dataDir: data);
+        using var gate = new System.Threading.ManualResetEventSlim(false);
+        writes.Engine.PlayerWrites.InBackground = true;
+        // A write ahead of the run's holds the worker until the test lets it go.
+        writes.Engine.PlayerWrites.Write(gate.Wait);
+        TestStage.Load(writes, """{ "template": "Templates/Nodes/NormalNode", "count": 1 }""");
+        writes.Step();
+        TestStage.Stage.AddReplayData("first run");
+        TestStage.Stage.Retry();
+        writes.Step();
+        TestStage.Stage.AddReplayData("second run");
+        writes.Engine.Scenes.LoadFromJson("""{ "objects": [] }""", "Scenes/Empty.json");
+
+        // Both stages have been left and the frames went on; nothing is on the disk yet.
+        string highlight = ReplaySaver.HighlightPath(data, 0);
+        Assert.False(File.Exists(highlight));
+        gate.Set();
+        writes.Dispose();
+
+        Assert.Equal("second run\n", File.ReadAllText(highlight));
+        Assert.True(File.Exists(RunRecorder.RunPath(data, 0)));
+    }
+
     [Theory]
     [InlineData("highlight name is a folder")]
     [InlineData("data directory is a file")]
