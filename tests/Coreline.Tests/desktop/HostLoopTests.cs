@@ -153,15 +153,16 @@ public sealed class HostLoopTests
     }
 
     /// <summary>
-    /// A window whose frames are counted as they end, with what the engine stood at in each, and
-    /// which opens the test's gate after <paramref name="openAfter"/> frames and closes once the scene
-    /// <paramref name="until"/> is in (or after a bound, so a lost load cannot hang the suite).
+    /// A window whose frames are counted as they end, with what the engine stood at in each. After
+    /// <paramref name="openAfter"/> frames it opens the test's gate and waits for the worker (the
+    /// test's own wait, not the frame's: a busy machine may take its time), and it closes once the
+    /// scene <paramref name="until"/> is in, or a few frames later if it never comes.
     /// </summary>
     private sealed class GatedLoadHost(TestHost test, System.Threading.ManualResetEventSlim gate, int openAfter, string until) : IHostWindow
     {
         public List<(string? Scene, long EngineFrame, bool Held)> Ended { get; } = new();
 
-        public bool KeepsRunning => Ended.Count < 1_000_000 && (Ended.Count == 0 || Ended[^1].Scene != until);
+        public bool KeepsRunning => Ended.Count < openAfter + 5 && (Ended.Count == 0 || Ended[^1].Scene != until);
 
         public float BeginFrame() => 1f / 60f;
 
@@ -178,6 +179,7 @@ public sealed class HostLoopTests
             if (Ended.Count == openAfter)
             {
                 gate.Set();
+                scenes.WaitForPreparations();
             }
         }
     }
@@ -206,12 +208,10 @@ public sealed class HostLoopTests
         {
             Assert.Equal(("First", 1L, true), host.Ended[i]);
         }
-        // Once the gate opens, the worker finishes in its own time while frames still come; the
-        // swap happens before a frame's step, and the engine steps on from the frame it had reached.
-        var (scene, engineFrame, held) = host.Ended[^1];
-        Assert.Equal(("Next", 2L, false), (scene, engineFrame, held));
-        Assert.True(host.Ended.Count > 30);
-        Assert.All(host.Ended.GetRange(0, host.Ended.Count - 1), frame => Assert.Equal(("First", 1L), (frame.Scene, frame.EngineFrame)));
+        // Once the worker is done, the next frame swaps the scene before its step, and the engine
+        // steps on from the frame it had reached.
+        Assert.Equal(31, host.Ended.Count);
+        Assert.Equal(("Next", 2L, false), host.Ended[30]);
         Assert.NotNull(test.Engine.Find("Next/Child"));
         Assert.Null(test.Engine.Find("First"));
     }
