@@ -35,8 +35,8 @@ public sealed class CameraShake : Behaviour
     public const float HitStrength = 0.5f;
     public const float HitTime = 0.5f;
 
-    /// <summary>The part of the way to its new point the camera moves each frame.</summary>
-    public const float Follow = 0.3f;
+    /// <summary>The part of the way to its new point the camera moves each frame (at 0.3 the full shake still flashed three times a second under constant interceptions).</summary>
+    public const float Follow = 0.2f;
 
     /// <summary>How far the camera goes for a strength of one, in world units.</summary>
     public const float Reach = 0.3f;
