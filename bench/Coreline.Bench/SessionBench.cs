@@ -177,6 +177,28 @@ public static class SessionBench
         Console.WriteLine(swaps.ToString());
         Console.WriteLine(string.Create(c,
             $"  the game's own work in a frame: swap frames at most {worstSwap:0.0} ms; other frames at most {worstOther:0.0} ms (frame {worstOtherFrame}), p99 {StepPercentile(frames, 60, 99):0.00} ms"));
+        // What the long frames spent their time on: the game's own work, the drawing calls, or the rest
+        // of the period (the present, where llvmpipe rasterizes, and the machine's other work).
+        int longFrames = 0;
+        double work = 0;
+        double drawing = 0;
+        double rest = 0;
+        for (int i = 0; i < periods.Length; i++)
+        {
+            if (periods[i] > 25.0)
+            {
+                var frame = frames[i + 60];
+                longFrames++;
+                work += frame.StepUs / 1000.0;
+                drawing += frame.DrawUs / 1000.0;
+                rest += periods[i] - ((frame.StepUs + frame.DrawUs) / 1000.0);
+            }
+        }
+        if (longFrames > 0)
+        {
+            Console.WriteLine(string.Create(c,
+                $"  the {longFrames} frames over 25 ms, on average: the game's own work {work / longFrames:0.0} ms, drawing {drawing / longFrames:0.0} ms, present and the rest {rest / longFrames:0.0} ms"));
+        }
     }
 
     private static double MaxStep(List<LoggedFrame> frames, int from, int count)
