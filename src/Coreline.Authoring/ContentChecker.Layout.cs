@@ -6,8 +6,11 @@ using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Content;
 using Coreline.Platform.Drawing;
+using Coreline.Platform.Input;
 using Coreline.Platform.Physics;
 using Coreline.Platform.Scenes;
+using Coreline.Player;
+using Coreline.Progression;
 
 namespace Coreline.Authoring;
 
@@ -175,12 +178,26 @@ public sealed partial class ContentChecker
                 {
                     if (Text(tip, "key") is { Value.Length: > 0 } first)
                     {
+                        int before = shown.Count;
                         AddEntry(table, first.Value, false, shown);
+                        if (PlanLayout.Number(tip, "line") is { } line && line >= 0 && shown.Count > before)
+                        {
+                            shown[^1] = shown[^1] with { Text = TipText.OneLine(shown[^1].Text, (int)line) };
+                        }
                     }
                     if (Flag(tip, "key2Exists") && Text(tip, "key2") is { Value.Length: > 0 } second)
                     {
                         AddEntry(table, second.Value, false, shown);
                         CheckHeight(entry, table, shown, fontSize, box);
+                    }
+                }
+                if (layout.Fields(entry, typeof(KeyBindButton)) is { } bind && Text(bind, "action") is { Value.Length: > 0 } action)
+                {
+                    // The button shows its action's key, whichever the player gives it.
+                    string name = (Flag(bind, "pad") ? "Pad" : "") + action.Value;
+                    if (KeyText.IsKnown(name))
+                    {
+                        shown.Add(new BoxText(WidestKeys("{" + name + "}", table.Table), action.File, action.Line));
                     }
                 }
                 if (titles.Contains(entry.Path))
@@ -277,7 +294,7 @@ public sealed partial class ContentChecker
         {
             if (items[i] is { } item && item.key == key)
             {
-                string text = useId ? item.id : item.description;
+                string text = WidestKeys(useId ? item.id : item.description, table.Table);
                 if (!string.IsNullOrEmpty(text))
                 {
                     shown.Add(new BoxText(text, table.File, Lines(table.File).NearestLine(JsonLineMap.Item("Items", i))));
@@ -285,6 +302,61 @@ public sealed partial class ContentChecker
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> as wide as the player's keys can make it: each placeholder filled with
+    /// the widest name in <paramref name="language"/> of a key (or pad button) its action may take,
+    /// each action its own key, as the Controls panel never gives one key to two actions.
+    /// </summary>
+    internal static string WidestKeys(string text, LanguageSetting language)
+    {
+        if (string.IsNullOrEmpty(text) || text.IndexOf('{') < 0)
+        {
+            return text;
+        }
+        language.Initialize();
+        var usedKeys = new HashSet<Key>();
+        var usedButtons = new HashSet<PadButton>();
+        var chosen = new Dictionary<string, string>(StringComparer.Ordinal);
+        return KeyText.Fill(text, name =>
+        {
+            if (chosen.TryGetValue(name, out var already))
+            {
+                return already;
+            }
+            var (action, pad) = KeyText.Meaning(name);
+            string widest = "";
+            float widestWidth = -1f;
+            if (pad)
+            {
+                var pick = PadButton.None;
+                foreach (var button in Enum.GetValues<PadButton>())
+                {
+                    string shown = KeyText.PadName(button, language);
+                    if (PadBindings.MayTake(action, button) && !usedButtons.Contains(button) && TextWidths.Width(shown, 1f) > widestWidth)
+                    {
+                        (pick, widest, widestWidth) = (button, shown, TextWidths.Width(shown, 1f));
+                    }
+                }
+                usedButtons.Add(pick);
+            }
+            else
+            {
+                var pick = Key.None;
+                foreach (var key in Enum.GetValues<Key>())
+                {
+                    string shown = KeyText.KeyName(key, language);
+                    if (!KeyBindings.IsReserved(key) && !usedKeys.Contains(key) && TextWidths.Width(shown, 1f) > widestWidth)
+                    {
+                        (pick, widest, widestWidth) = (key, shown, TextWidths.Width(shown, 1f));
+                    }
+                }
+                usedKeys.Add(pick);
+            }
+            chosen[name] = widest;
+            return widest;
+        });
     }
 
     private static void AddReference(PlanEntry owner, IReadOnlyList<FieldValue> fields, string name, HashSet<string> paths)

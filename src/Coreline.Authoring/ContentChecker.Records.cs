@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using Coreline.Frame;
+using Coreline.Menus;
 using Coreline.Platform.Content;
 using Coreline.Progression;
 using Coreline.Stage;
@@ -22,6 +23,23 @@ public sealed partial class ContentChecker
     private sealed record MapRecord(string File, MapInformation Map);
 
     private sealed record PlayerRecord(string File, PlayerData Data, HashSet<string> Counters);
+
+    /// <summary>A name in braces that is no key placeholder would show as written, braces and all.</summary>
+    private void CheckPlaceholders(string file, JsonLineMap lines, string at, string member, string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return;
+        }
+        foreach (var (name, _) in KeyText.Placeholders(text))
+        {
+            if (!KeyText.IsKnown(name))
+            {
+                Error(file, lines.NearestLine(JsonLineMap.Member(at, member)),
+                    $"unknown placeholder '{{{name}}}': the keys a text can name are {{{string.Join("}, {", KeyText.Names)}}}");
+            }
+        }
+    }
 
     private List<LanguageTable> CheckLanguages()
     {
@@ -53,6 +71,8 @@ public sealed partial class ContentChecker
                 {
                     Warning(file, lines.NearestLine(JsonLineMap.Member(at, "key")), $"the key '{key}' is already in this table; the first entry is used");
                 }
+                CheckPlaceholders(file, lines, at, "id", table.Items[i]?.id);
+                CheckPlaceholders(file, lines, at, "description", table.Items[i]?.description);
             }
             if (table.fileKey.Length == 0)
             {

@@ -63,7 +63,8 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
     }
 
     /// <summary>
-    /// Raised when the player picks another language, so texts on screen follow at once. Texts listen
+    /// Raised when the player picks another language, or gives an action another key (texts name
+    /// the keys: <see cref="Menus.KeyText"/>), so texts on screen follow at once. Texts listen
     /// while they are shown and pages show and hide them at every swipe, so the listeners are kept in
     /// a list: subscribing allocates nothing once it has grown (a delegate's own list would be copied
     /// at every change).
@@ -89,6 +90,9 @@ public sealed class GameManager : DontDestroySingleton<GameManager>
 
     private readonly List<Action> _languageListeners = new();
     private Action[] _notifying = Array.Empty<Action>();
+
+    /// <summary>Tells the texts on screen that a key or pad button changed, so those that name it follow.</summary>
+    public void KeysChanged() => RaiseLanguageChanged();
 
     private void RaiseLanguageChanged()
     {

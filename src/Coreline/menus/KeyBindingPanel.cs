@@ -80,6 +80,7 @@ public sealed class KeyBindingPanel : LanguageFollower
         KeyBindings.Keep(Engine.Settings, KeyBindings.Defaults);
         PadBindings.Keep(Engine.Settings, PadBindings.Defaults);
         Say("Keys_ResetDone");
+        GameManager.instance.KeysChanged();
     }
 
     protected override void OnDisable()
@@ -160,6 +161,7 @@ public sealed class KeyBindingPanel : LanguageFollower
         }
         KeyBindings.Keep(Engine.Settings, next);
         Say("Keys_Set", action, key);
+        GameManager.instance.KeysChanged();
         return true;
     }
 
@@ -188,6 +190,7 @@ public sealed class KeyBindingPanel : LanguageFollower
         }
         PadBindings.Keep(Engine.Settings, next);
         Say("Keys_PadSet", action, button);
+        GameManager.instance.KeysChanged();
         return true;
     }
 
@@ -233,7 +236,7 @@ public sealed class KeyBindingPanel : LanguageFollower
         }
         if (message is not null)
         {
-            string format = GameManager.instance.Text(_messageKey);
+            string format = WithKeys(GameManager.instance.Text(_messageKey));
             // Names of actions and keys are looked up now, so a change of language renames them too.
             var args = new object[_messageArgs.Length];
             for (int i = 0; i < args.Length; i++)
@@ -252,29 +255,9 @@ public sealed class KeyBindingPanel : LanguageFollower
 
     private static string ActionText(KeyAction action) => GameManager.instance.Text("Keys_" + action);
 
-    /// <summary>
-    /// What the panel calls <paramref name="key"/> in the language shown: the table's name for keys
-    /// that have one ("Key_Space"), else the letter or digit on the key.
-    /// </summary>
-    public static string KeyName(Key key)
-    {
-        string name = key.ToString();
-        var language = GameManager.instance.currentLanguage;
-        if (language.HasKey("Key_" + name))
-        {
-            return language.GetValue("Key_" + name).description;
-        }
-        return name.StartsWith("Digit", StringComparison.Ordinal) ? name["Digit".Length..] : name;
-    }
+    /// <summary>What the panel calls <paramref name="key"/> in the language shown (<see cref="KeyText.KeyName"/>).</summary>
+    public static string KeyName(Key key) => KeyText.KeyName(key, GameManager.instance.currentLanguage);
 
-    /// <summary>
-    /// What the panel calls pad <paramref name="button"/>: the table's name where it has one
-    /// ("Pad_LeftBumper" is LB), else the name printed on the button (A, B, X, Y, Start, Back).
-    /// </summary>
-    public static string PadName(PadButton button)
-    {
-        string name = button.ToString();
-        var language = GameManager.instance.currentLanguage;
-        return language.HasKey("Pad_" + name) ? language.GetValue("Pad_" + name).description : name;
-    }
+    /// <summary>What the panel calls pad <paramref name="button"/> in the language shown (<see cref="KeyText.PadName"/>).</summary>
+    public static string PadName(PadButton button) => KeyText.PadName(button, GameManager.instance.currentLanguage);
 }

@@ -1,6 +1,7 @@
 using System;
 using Coreline.Frame;
 using Coreline.Platform.Objects;
+using Coreline.Player;
 
 namespace Coreline.Menus;
 
@@ -15,6 +16,21 @@ public abstract class LanguageFollower : Behaviour
 
     /// <summary>Writes the texts again in the current language.</summary>
     public abstract void Refresh();
+
+    /// <summary>The player's keys and pad buttons, which texts name (<see cref="KeyText"/>).</summary>
+    protected (KeyBindings Keys, PadBindings Pad) Bindings() =>
+        (KeyBindings.Of(Engine.Settings, Engine.Log), PadBindings.Of(Engine.Settings, Engine.Log));
+
+    /// <summary><paramref name="text"/> naming the player's keys where it has a place for them.</summary>
+    protected string WithKeys(string text)
+    {
+        if (text.IndexOf('{') < 0)
+        {
+            return text;
+        }
+        var (keys, pad) = Bindings();
+        return KeyText.Fill(text, GameManager.instance.currentLanguage, keys, pad);
+    }
 
     protected override void OnEnable()
     {

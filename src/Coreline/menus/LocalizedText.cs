@@ -3,7 +3,7 @@ using Coreline.Platform.Drawing;
 
 namespace Coreline.Menus;
 
-/// <summary>A label whose text is the current language's entry for <see cref="key"/>; it follows language changes.</summary>
+/// <summary>A label whose text is the current language's entry for <see cref="key"/>; it follows language changes and names the player's keys.</summary>
 public sealed class LocalizedText : LanguageFollower
 {
     [LanguageKey]
@@ -22,6 +22,6 @@ public sealed class LocalizedText : LanguageFollower
             return;
         }
         var entry = GameManager.instance.currentLanguage.GetValue(key);
-        _text.text = useId ? entry.id : entry.description;
+        _text.text = WithKeys(useId ? entry.id : entry.description);
     }
 }

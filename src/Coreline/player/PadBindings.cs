@@ -75,7 +75,8 @@ public sealed class PadBindings
         return new PadBindings(buttons);
     }
 
-    private static bool MayTake(KeyAction action, PadButton button) =>
+    /// <summary>True when <paramref name="action"/> may have <paramref name="button"/> at all (not the D-pad, not A for pause).</summary>
+    public static bool MayTake(KeyAction action, PadButton button) =>
         button != PadButton.None && Enum.IsDefined(button) && !IsSteering(button) && !(action == KeyAction.Pause && button == PadButton.A);
 
     public string Text()

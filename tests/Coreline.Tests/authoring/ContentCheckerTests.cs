@@ -336,6 +336,9 @@ public sealed class ContentCheckerTests
         // Every text must fit at each text size a player can choose: on one line at 100 %, two lines too many at a larger size.
         { "English text too wide at 125 %", "PlayerSetting/Language/English.json", "\"description\": \"Title\"", "\"description\": \"A much wider title\"", "PlayerSetting/Language/English.json", "A much wider", "text too wide: 'A much wider title' takes 2 line(s), 1.38 high, at font size 0.63 (text size 125%) in the width 4 of Caption" },
         { "Korean text too wide at 150 %", "PlayerSetting/Language/Korean.json", "\"description\": \"제목\"", "\"description\": \"제목이 꽤 긴 편\"", "PlayerSetting/Language/Korean.json", "꽤", "text too wide: '제목이 꽤 긴 편' takes 2 line(s), 1.65 high, at font size 0.75 (text size 150%)" },
+        // A text naming a key: a placeholder the game does not fill, and one filled with the widest names an action may take.
+        { "unknown key placeholder", "PlayerSetting/Language/English.json", "\"description\": \"Title\"", "\"description\": \"Press {Jump}\"", "PlayerSetting/Language/English.json", "{Jump}", "unknown placeholder '{Jump}'" },
+        { "key placeholders at their widest", "PlayerSetting/Language/English.json", "\"description\": \"Title\"", "\"description\": \"{Dash} or {Pause}\"", "PlayerSetting/Language/English.json", "{Dash} or", "text too wide: 'RightControl or LeftControl'" },
         { "tip lines too tall", "Scenes/01.StageSelectScene.json", "{ \"type\": \"UiText\" },\n      { \"type\": \"TipText\"", "{ \"type\": \"UiText\", \"size\": [200, 40] },\n      { \"type\": \"TipText\"", "Scenes/01.StageSelectScene.json", "\"Tip\"", "text too tall: the two lines of Tip" },
 
         // Animations.

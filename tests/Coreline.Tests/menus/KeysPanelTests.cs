@@ -45,6 +45,37 @@ public sealed class KeysPanelTests : IDisposable
     private string Label(KeyAction action) => Find(PanelPath + "/" + action).GetComponent<UiText>()!.text;
 
     [Fact]
+    public void Texts_that_name_a_key_name_the_players_own_at_once_in_both_languages()
+    {
+        _host.Engine.Scenes.LoadSceneNow("01.StageSelectScene");
+        _host.Run(2);
+        var manager = GameManager.instance;
+        string Shown(string path) => Find(path).GetComponent<UiText>()!.text;
+        Press("E");
+        Press("E");
+        Press("E");
+        Find("Pages/Info/Controls").GetComponent<CreditButton>()!.Execute();
+        _host.Run(1);
+        Assert.Equal("스페이스 두 번, 누른 채 떼기", Shown("Pages/Info/ControlsPanel/Row1/Keys"));
+
+        // Shown while the key changes: the tip and the table follow without being shown again.
+        var panel = Find(PanelPath).GetComponent<KeyBindingPanel>()!;
+        Assert.True(panel.Take(KeyAction.Dash, Key.X));
+        Assert.True(panel.TakePad(KeyAction.Pause, PadButton.Back));
+        foreach (var language in new[] { "English", "Korean" })
+        {
+            manager.currentLanguage = manager.LanguageSettingDictionary[language];
+            Assert.StartsWith("X ", Shown("Pages/Info/ControlsPanel/Row1/Keys"), StringComparison.Ordinal);
+            Assert.Equal("Back", Shown("Pages/Info/ControlsPanel/Row2/Pad"));
+            Assert.Contains("X", Shown("Pages/Info/Dash"), StringComparison.Ordinal);
+            Assert.DoesNotContain("{", Shown("Pages/Info/Dash"), StringComparison.Ordinal);
+            Assert.Contains("Back", Shown("Pages/Info/Pause"), StringComparison.Ordinal);
+        }
+        manager.currentLanguage = manager.LanguageSettingDictionary["English"];
+        Assert.Equal("Double-tap, X or A twice and hold to slow time; let go to dash", Shown("Pages/Info/Dash"));
+    }
+
+    [Fact]
     public void A_key_pressed_after_the_button_is_taken_and_no_menu_reads_it()
     {
         var panel = Open();
