@@ -231,6 +231,11 @@ internal sealed partial class RaylibRenderer
             run.Set(text, chars, _fonts, asked, floor, box);
         }
         float size = run.Size;
+        var align = text.alignment;
+        if (text.follows is { } lead && Follow(lead, world, size, ref center, box))
+        {
+            align = TextAlign.Left;
+        }
         var color = RlConvert.Color(text.color);
         _painter.Use(_fonts.Font.Texture.Id);
         if (text.outline)
@@ -243,13 +248,42 @@ internal sealed partial class RaylibRenderer
                 {
                     if (dx != 0 || dy != 0)
                     {
-                        DrawRun(run, center + new Vector2(dx * o, dy * o), box, size, text.alignment, dark, !world);
+                        DrawRun(run, center + new Vector2(dx * o, dy * o), box, size, align, dark, !world);
                     }
                 }
             }
         }
-        DrawRun(run, center, box, size, text.alignment, color, !world);
+        DrawRun(run, center, box, size, align, color, !world);
         _painter.Done();
+    }
+
+    /// <summary>
+    /// Moves the box centre of a text that follows <paramref name="lead"/> so that, drawn from the left,
+    /// it starts a third of its size past the end of the lead's last line and shares that line's
+    /// bottom. False (the text stays in its box) when the lead shows nothing or has not been drawn.
+    /// </summary>
+    private bool Follow(UiText lead, bool world, float size, ref Vector2 center, Vector2 box)
+    {
+        if (lead.Chars.IsEmpty || !_texts.TryGetValue(lead, out var leadRun) || leadRun.LineCount == 0)
+        {
+            return false;
+        }
+        var (leadLayoutCenter, leadLayoutSize) = lead.Layout();
+        var leadCenter = LayoutPoint(leadLayoutCenter, world);
+        var leadBox = new Vector2(MathF.Abs(leadLayoutSize.X), MathF.Abs(leadLayoutSize.Y));
+        float leadSize = leadRun.Size;
+        float scale = leadSize / _fonts.Font.BaseSize;
+        int last = leadRun.LineCount - 1;
+        float width = leadRun.LineWidth(last) * scale;
+        float left = lead.alignment switch
+        {
+            TextAlign.Left => leadCenter.X - leadBox.X * 0.5f,
+            TextAlign.Right => leadCenter.X + leadBox.X * 0.5f - width,
+            _ => leadCenter.X - width * 0.5f,
+        };
+        float leadBottom = leadCenter.Y + ((last * leadSize * LineSpacing) + leadSize) * 0.5f;
+        center = new Vector2(left + width + size / 3f + box.X * 0.5f, leadBottom - size * 0.5f);
+        return true;
     }
 
     /// <summary>Lines aligned in the box (left, centre or right), the block centred vertically.</summary>

@@ -29,6 +29,14 @@ public sealed class UiText : UiElement
     public bool outline;
 
     /// <summary>
+    /// A text this one stands right after: the renderer puts this text's first line just past the
+    /// end of that text's last line, on its baseline, however wide it draws (a mark beside a time
+    /// whose digits and size vary). It must draw first (a lower sorting order). Null: the text stays
+    /// in its own box.
+    /// </summary>
+    public UiText? follows;
+
+    /// <summary>
     /// The font size the text draws at: <see cref="fontSize"/> (world units, or reference pixels
     /// scaled to the window on the canvas) times the player's text size, <see cref="Screen.TextScale"/>.
     /// </summary>
