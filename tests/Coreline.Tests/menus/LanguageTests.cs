@@ -5,6 +5,7 @@ using System.Linq;
 using Coreline.Frame;
 using Coreline.Menus;
 using Coreline.Platform.Drawing;
+using Coreline.Player;
 using Xunit;
 
 namespace Coreline.Tests.Menus;
@@ -28,7 +29,11 @@ public sealed class LanguageTests : IDisposable
     private void AssertShownIn(string fileKey)
     {
         var table = GameManager.instance.LanguageSettingDictionary[fileKey];
-        var entries = new HashSet<string>(table.Items.SelectMany(i => new[] { i.description, i.id }), StringComparer.Ordinal);
+        // As shown: naming the default keys, and the controls table's cells one line of an entry each.
+        var entries = new HashSet<string>(table.Items
+            .SelectMany(i => new[] { i.description, i.id })
+            .Select(t => KeyText.Fill(t, table, KeyBindings.Defaults, PadBindings.Defaults))
+            .SelectMany(t => t.Split('\n').Append(t)), StringComparer.Ordinal);
         int checkedTexts = 0;
         foreach (var text in _host.Engine.FindAll<UiText>())
         {

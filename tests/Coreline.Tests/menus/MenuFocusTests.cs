@@ -241,7 +241,7 @@ public sealed class MenuFocusTests : IDisposable
         AssertFocus("Pages/Info/Controls");
         Do(scheme, "press");
         Assert.True(Find("Pages/Info/ControlsPanel").ActiveInHierarchy);
-        Assert.Equal(manager.Text("Controls_Pad"), Find("Pages/Info/ControlsPanel/Pad").GetComponent<UiText>()!.text);
+        Assert.Equal(TipText.OneLine(manager.Text("Controls_Pad"), 3), Find("Pages/Info/ControlsPanel/Row3/Pad").GetComponent<UiText>()!.text);
         Do(scheme, "right");
         AssertFocus("Pages/Info/Controls");
         Do(scheme, "back");
