@@ -33,10 +33,10 @@ results=$(mktemp -d)
 export CORELINE_TEST_TEMP="$results"
 trap 'rm -rf "$results"' EXIT
 # The counts come from the test results file, which reads the same in every language.
-# A test that hangs ends the run after five minutes and is named (the suite takes one or two),
-# rather than holding the machine until an outside timeout.
+# A test that hangs ends the run after ten minutes and is named (the suite takes one or two;
+# a release test waits for all three archives to build), rather than holding the machine.
 dotnet test Coreline.slnx -c Release --nologo --logger "trx;LogFileName=results.trx" --results-directory "$results" \
-  --blame-hang-timeout 5m --blame-hang-dump-type none 2>&1
+  --blame-hang-timeout 10m --blame-hang-dump-type none 2>&1
 status=$?
 
 # One summary line, summed over every test assembly.
