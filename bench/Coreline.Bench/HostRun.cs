@@ -146,7 +146,8 @@ internal sealed class HostRun : IDisposable
         }
     }
 
-    private static string DotnetHost()
+    /// <summary>The dotnet executable running the bench (the CLI sets DOTNET_HOST_PATH for its children).</summary>
+    internal static string DotnetHost()
     {
         var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))

@@ -84,7 +84,7 @@ public static class StartupBench
     internal static (double Own, double Outside) Launch(string program, string root, StartupPhases? phases = null, string[]? extra = null)
     {
         bool managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
-        var info = new ProcessStartInfo(managed ? DotnetHost() : program)
+        var info = new ProcessStartInfo(managed ? HostRun.DotnetHost() : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -124,16 +124,5 @@ public static class StartupBench
             process.Kill(entireProcessTree: true);
         }
         return (own, outside);
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
-        var self = Environment.ProcessPath;
-        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
