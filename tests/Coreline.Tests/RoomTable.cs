@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Text.RegularExpressions;
 using Coreline.Platform.Content;
+using Xunit;
 
 namespace Coreline.Tests;
 
@@ -130,5 +131,25 @@ internal sealed class RoomTable
             parts[i] = char.ToUpperInvariant(parts[i][0]) + parts[i][1..];
         }
         return string.Join('.', parts);
+    }
+}
+
+/// <summary>The two checks of a project's table of rooms; each project's rooms test gives its table.</summary>
+public abstract class RoomsTests
+{
+    internal abstract RoomTable Table { get; }
+
+    [Fact]
+    public void Every_file_lies_in_a_room_of_the_table_and_its_namespace()
+    {
+        var faults = Table.LayoutFaults();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Rooms_use_only_the_rooms_their_row_allows()
+    {
+        var faults = Table.UseFaults();
+        Assert.True(faults.Count == 0, "uses outside the table of rooms:\n" + string.Join("\n", faults));
     }
 }

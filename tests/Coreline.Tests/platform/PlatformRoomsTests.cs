@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using Xunit;
 
 namespace Coreline.Tests.Platform;
 
@@ -10,9 +9,9 @@ namespace Coreline.Tests.Platform;
 /// the rooms in its row. (That the engine never reaches the game, the compiler keeps: the engine's
 /// assembly does not reference the game's.)
 /// </summary>
-public sealed class PlatformRoomsTests
+public sealed class PlatformRoomsTests : RoomsTests
 {
-    private static readonly RoomTable Table = new("src/Coreline.Platform", "Coreline.Platform", new Dictionary<string, string[]>(StringComparer.Ordinal)
+    private static readonly RoomTable Rooms = new("src/Coreline.Platform", "Coreline.Platform", new Dictionary<string, string[]>(StringComparer.Ordinal)
     {
         ["Objects"] = new[] { "Time", "Physics", "Scenes", "Content", "Drawing", "Animation", "Input", "Audio", "Settings" },
         ["Time"] = new[] { "Objects", "Drawing" },
@@ -26,17 +25,5 @@ public sealed class PlatformRoomsTests
         ["Animation"] = new[] { "Objects", "Content", "Drawing", "Physics" },
     });
 
-    [Fact]
-    public void Every_file_lies_in_a_room_of_the_table_and_its_namespace()
-    {
-        var faults = Table.LayoutFaults();
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
-    }
-
-    [Fact]
-    public void Rooms_use_only_the_rooms_their_row_allows()
-    {
-        var faults = Table.UseFaults();
-        Assert.True(faults.Count == 0, "uses outside the table of rooms:\n" + string.Join("\n", faults));
-    }
+    internal override RoomTable Table => Rooms;
 }
