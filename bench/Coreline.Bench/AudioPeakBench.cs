@@ -110,7 +110,7 @@ public static class AudioPeakBench
                         $"audio-peak {stage} {mode}: peak {figures.PeakDb:0.00} dBFS over {figures.Seconds:0.0} s; {figures.FullScale} samples at full scale, {figures.OverLimit} above {LimitDb:0} dBFS; busiest second at {figures.BusiestAt:0.0} s: RMS {figures.BusiestRmsDb:0.0} dBFS, peak {figures.BusiestPeakDb:0.00} dBFS"));
                     if (keep is not null)
                     {
-                        File.WriteAllBytes(Path.Combine(keep, $"{stage}-{mode}.wav"), Wav(File.ReadAllBytes(raw)));
+                        File.WriteAllBytes(Path.Combine(keep, $"{stage}-{mode}.wav"), WaveFile.Pcm16(2, Rate, File.ReadAllBytes(raw)));
                     }
                 }
             }
@@ -270,27 +270,6 @@ public static class AudioPeakBench
     }
 
     private static double Db(double level) => level <= 0 ? double.NegativeInfinity : 20 * Math.Log10(level / 32768.0);
-
-    private static byte[] Wav(byte[] raw)
-    {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + raw.Length);
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)2);
-        writer.Write(Rate);
-        writer.Write(Rate * 4);
-        writer.Write((short)4);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(raw.Length);
-        writer.Write(raw);
-        writer.Flush();
-        return stream.ToArray();
-    }
 
     private static Process Start(string program, Dictionary<string, string> env, string? directory, params string[] args)
     {

@@ -140,7 +140,7 @@ internal sealed class DemoAssets : IStartScene
             float frequency = 880f + 600f * (1f - t / DemoMedia.BlipLength);
             samples[i] = (short)(MathF.Sin(2f * MathF.PI * frequency * t) * envelope * 0.35f * short.MaxValue);
         }
-        WriteWave(path, rate, samples);
+        File.WriteAllBytes(path, WaveFile.Mono16(rate, samples));
     }
 
     private static void WriteLoop(string path)
@@ -159,29 +159,7 @@ internal sealed class DemoAssets : IStartScene
             float envelope = MathF.Min(1f, local * 40f) * MathF.Exp(-local * 4f);
             samples[i] = (short)(MathF.Sin(2f * MathF.PI * f * t) * envelope * 0.2f * short.MaxValue);
         }
-        WriteWave(path, rate, samples);
-    }
-
-    private static void WriteWave(string path, int rate, short[] samples)
-    {
-        using var writer = new BinaryWriter(File.Create(path));
-        writer.Write("RIFF"u8);
-        writer.Write(36 + samples.Length * 2);
-        writer.Write("WAVE"u8);
-        writer.Write("fmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(rate);
-        writer.Write(rate * 2);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples.Length * 2);
-        foreach (short sample in samples)
-        {
-            writer.Write(sample);
-        }
+        File.WriteAllBytes(path, WaveFile.Mono16(rate, samples));
     }
 
     public void Dispose()
