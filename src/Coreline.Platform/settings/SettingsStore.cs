@@ -145,6 +145,24 @@ public sealed class SettingsStore
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var entry) && entry.Kind == EntryKind.Text ? entry.Text! : defaultValue;
 
+    /// <summary>
+    /// The index of the choice nearest <paramref name="value"/>, for a stored number that is none of the
+    /// choices a setting offers (a hand-edited file); of two as near, the later (the larger, in a list
+    /// that rises). Every reader of a setting of given choices, the game and its bars alike, reads with this.
+    /// </summary>
+    public static int NearestChoice(ReadOnlySpan<int> choices, int value)
+    {
+        int best = 0;
+        for (int i = 1; i < choices.Length; i++)
+        {
+            if (Math.Abs((long)choices[i] - value) <= Math.Abs((long)choices[best] - value))
+            {
+                best = i;
+            }
+        }
+        return best;
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var entry) && entry.Kind == EntryKind.Int ? entry.Int : defaultValue;
 

@@ -1,4 +1,3 @@
-using Coreline.Menus;
 using Coreline.Platform.Objects;
 using Coreline.Platform.Settings;
 
@@ -20,11 +19,11 @@ public static class TextSize
     public static readonly int[] Percents = { 100, 125, 150 };
 
     /// <summary>The stored size; a number that is none of <see cref="Percents"/> reads as the nearest of them.</summary>
-    public static int Stored(SettingsStore settings) => Percents[ValueSetter.Nearest(Percents, settings.GetInt(SettingKey, Default))];
+    public static int Stored(SettingsStore settings) => Percents[SettingsStore.NearestChoice(Percents, settings.GetInt(SettingKey, Default))];
 
     /// <summary>Makes every text draw at <paramref name="percent"/> (the nearest of <see cref="Percents"/>).</summary>
     public static void Apply(Engine engine, float percent) =>
-        engine.Screen.TextScale = Percents[ValueSetter.Nearest(Percents, (int)System.MathF.Round(percent))] / 100f;
+        engine.Screen.TextScale = Percents[SettingsStore.NearestChoice(Percents, (int)System.MathF.Round(percent))] / 100f;
 
     /// <summary>Makes every text draw at the stored size.</summary>
     public static void ApplyStored(Engine engine) => Apply(engine, Stored(engine.Settings));

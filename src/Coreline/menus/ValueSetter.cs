@@ -4,6 +4,7 @@ using Coreline.Frame;
 using Coreline.Platform.Content;
 using Coreline.Platform.Drawing;
 using Coreline.Platform.Objects;
+using Coreline.Platform.Settings;
 
 namespace Coreline.Menus;
 
@@ -68,25 +69,8 @@ public sealed class ValueSetter : Behaviour
     {
         int stored = Engine.Settings.GetInt(StorageKey, defaultValue);
         // A hand-edited or foreign file may hold any number; outside the steps the bar's buttons would refuse every step.
-        currentValue = values.Length > 0 ? Nearest(values, stored) : Math.Clamp(stored, 0, maxValue - 1);
+        currentValue = values.Length > 0 ? SettingsStore.NearestChoice(values, stored) : Math.Clamp(stored, 0, maxValue - 1);
         Refresh();
-    }
-
-    /// <summary>
-    /// The index of the value of <paramref name="choices"/> nearest <paramref name="value"/>; of two as
-    /// near, the later (the larger, in a list that rises), as the game speed reads a stored number.
-    /// </summary>
-    public static int Nearest(int[] choices, int value)
-    {
-        int best = 0;
-        for (int i = 1; i < choices.Length; i++)
-        {
-            if (Math.Abs((long)choices[i] - value) <= Math.Abs((long)choices[best] - value))
-            {
-                best = i;
-            }
-        }
-        return best;
     }
 
     private void Refresh()

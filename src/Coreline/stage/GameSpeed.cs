@@ -1,4 +1,3 @@
-using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Coreline.Frame;
@@ -47,19 +46,11 @@ public static class GameSpeed
         return false;
     }
 
+    // The speeds rising, so that of two as near the faster is read, as the bar reads it.
+    private static readonly int[] Rising = System.Linq.Enumerable.ToArray(System.Linq.Enumerable.Reverse(Steps));
+
     /// <summary>The offered speed nearest to <paramref name="percent"/> (between two, the faster).</summary>
-    public static int Nearest(int percent)
-    {
-        int best = Steps[0];
-        for (int i = 1; i < Steps.Count; i++)
-        {
-            if (Math.Abs((long)Steps[i] - percent) < Math.Abs((long)best - percent))
-            {
-                best = Steps[i];
-            }
-        }
-        return best;
-    }
+    public static int Nearest(int percent) => Rising[SettingsStore.NearestChoice(Rising, percent)];
 
     /// <summary>The stored speed; a value that is not one of <see cref="Steps"/> reads as the nearest one.</summary>
     public static int Stored(SettingsStore settings) => Nearest(settings.GetInt(SettingKey, Full));
